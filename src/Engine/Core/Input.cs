@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Tubeshift.Engine;
+
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Space, Enter, Escape, Backspace, Left, Right, Up, Down, F1, F2, F12,
+}
+
+/// <summary>
+/// Input of one engine. The host queues raw events from any moment; each frame takes at most one press, so a
+/// press released within the same frame is still seen exactly once, and two quick presses land on two frames.
+/// </summary>
+public sealed class InputState
+{
+    private enum Kind : byte { Down, Up, Move, Key, Scroll }
+
+    private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll);
+
+    private readonly ConcurrentQueue<RawEvent> _queue = new();
+    private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
+    private bool _pressConsumed;
+
+    /// <summary>Primary pointer position in screen pixels, origin top-left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The primary pointer went down this frame (before the user interface takes it).</summary>
+    public bool RawPointerDown { get; private set; }
+
+    /// <summary>The primary pointer went up this frame.</summary>
+    public bool PointerUp { get; private set; }
+
+    /// <summary>The primary pointer is held.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>Wheel or drag scroll this frame, in notches (positive scrolls content up).</summary>
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>The pointer went down this frame and no widget or modal panel took it: the world may react.</summary>
+    public bool PointerDown => RawPointerDown && !_pressConsumed;
+
+    public bool KeyDown(Key key) => _keysDown[(int)key];
+
+    /// <summary>The user interface marks this frame's press as its own.</summary>
+    public void ConsumePress() => _pressConsumed = true;
+
+    public bool PressConsumed => _pressConsumed;
+
+    // Host side: thread-safe.
+    public void QueuePointerDown(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Down, screen, Key.None, 0));
+    public void QueuePointerUp(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Up, screen, Key.None, 0));
+    public void QueuePointerMove(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Move, screen, Key.None, 0));
+    public void QueueKeyDown(Key key) => _queue.Enqueue(new RawEvent(Kind.Key, default, key, 0));
+    public void QueueScroll(float notches) => _queue.Enqueue(new RawEvent(Kind.Scroll, default, Key.None, notches));
+
+    internal void BeginFrame()
+    {
+        RawPointerDown = false;
+        PointerUp = false;
+        _pressConsumed = false;
+        ScrollDelta = 0;
+        Array.Clear(_keysDown);
+        bool sawDown = false;
+        while (_queue.TryPeek(out var e))
+        {
+            // A second press waits for the next frame so that each press is seen on a frame of its own.
+            if (e.Kind == Kind.Down && (sawDown || PointerUp)) break;
+            if (e.Kind == Kind.Up && PointerUp) break;
+            _queue.TryDequeue(out _);
+            switch (e.Kind)
+            {
+                case Kind.Down:
+                    sawDown = true;
+                    RawPointerDown = true;
+                    PointerHeld = true;
+                    PointerPosition = e.Position;
+                    break;
+                case Kind.Up:
+                    PointerUp = true;
+                    PointerHeld = false;
+                    PointerPosition = e.Position;
+                    break;
+                case Kind.Move:
+                    PointerPosition = e.Position;
+                    break;
+                case Kind.Key:
+                    _keysDown[(int)e.Key] = true;
+                    break;
+                case Kind.Scroll:
+                    ScrollDelta += e.Scroll;
+                    break;
+            }
+        }
+    }
+
+    internal void EndFrame() { }
+}
+
+/// <summary>Static access to the running engine's input.</summary>
+public static class Input
+{
+    public static bool PointerDown => GameEngine.Current.Input.PointerDown;
+    public static Vector2 PointerPosition => GameEngine.Current.Input.PointerPosition;
+    public static bool KeyDown(Key key) => GameEngine.Current.Input.KeyDown(key);
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Tubeshift.Engine;
+
+/// <summary>
+/// Pixels made by the game's own code: straight-alpha RGBA, row 0 at the top. The host uploads a texture when
+/// it first sees it and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture : EngineObject
+{
+    private static int _nextId;
+
+    public Texture(string name, int width, int height, uint[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new uint[width * height];
+        if (Pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public uint[] Pixels { get; }
+    public int Version { get; private set; }
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Call after changing <see cref="Pixels"/>.</summary>
+    public void MarkChanged() => Version++;
+
+    public Color GetPixel(int x, int y) => Color.FromRgba32(Pixels[y * Width + x]);
+}
+
+/// <summary>A region of a texture drawn in the world (at <see cref="PixelsPerUnit"/>) or on the user interface.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, string? name = null, float pixelsPerUnit = 100f, Vector2? pivot = null, RectI? rect = null, Vector4 border = default)
+    {
+        Texture = texture;
+        Name = name ?? texture.Name;
+        PixelsPerUnit = pixelsPerUnit;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        Rect = rect ?? new RectI(0, 0, texture.Width, texture.Height);
+        Border = border;
+    }
+
+    public string Name { get; }
+    public Texture Texture { get; }
+    public RectI Rect { get; }
+
+    /// <summary>Pivot as a fraction of the sprite, (0, 0) bottom-left, (1, 1) top-right.</summary>
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
+
+    /// <summary>Size in world units at scale 1.</summary>
+    public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    /// <summary>Half the world size.</summary>
+    public Vector2 Extents => WorldSize * 0.5f;
+}
+
+public readonly record struct RectI(int X, int Y, int Width, int Height);
+
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public RectF Intersect(RectF o)
+    {
+        float x = Math.Max(X, o.X), y = Math.Max(Y, o.Y);
+        float r = Math.Min(Right, o.Right), b = Math.Min(Bottom, o.Bottom);
+        return new RectF(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
+    }
+}
+
+/// <summary>Draws a sprite at its object's transform, ordered by <see cref="SortingOrder"/>.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public int SortingOrder { get; set; }
+    public bool FlipX { get; set; }
+
+    /// <summary>When set, the sprite is stretched to this world size instead of its natural one.</summary>
+    public Vector2? Size { get; set; }
+}
