@@ -47,6 +47,7 @@ public sealed class GameEngine
     public UiSystem Ui { get; }
     public MainThreadQueue MainThread { get; } = new();
     public PerEngineStatics Statics { get; } = new();
+    public Services.ServiceRegistry Services { get; } = new();
 
     internal readonly List<Collider2D> Colliders = new();
     internal readonly List<Camera> Cameras = new();
