@@ -1,6 +1,90 @@
+using System.Runtime.InteropServices;
+using Tubeshift.Engine;
+
 namespace Tubeshift.Desktop;
 
+/// <summary>Starts the desktop game: reads the command line, builds the engine and the game, opens the window.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private const int UsageError = 2;
+    private const int MissingFont = 3;
+    private const int Crash = 70;
+
+    private static int Main(string[] args)
+    {
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return args.Contains("--help") || args.Contains("-h") ? 0 : UsageError;
+        }
+
+        var fonts = SystemFonts.Find();
+        if (fonts == null)
+        {
+            Console.Error.WriteLine("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint);
+            return MissingFont;
+        }
+
+        var dataDir = DataFolders.PersistentDataPath();
+        var engine = new GameEngine(new EngineOptions
+        {
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            LogToConsole = true,
+            LogFile = options.LogFile ?? Path.Combine(dataDir, "tubeshift.log"),
+            PreferenceStorage = new FilePreferenceStorage(Path.Combine(dataDir, "prefs.json")),
+            PersistentDataPath = dataDir,
+            ForcedReachability = ReadNetworkOverride(out var networkWarning),
+        });
+        if (networkWarning != null) engine.Log.Warning(networkWarning);
+        engine.Platform.LinkOpener = new DesktopLinkOpener();
+
+        try
+        {
+            var scene = Tubeshift.GameSetup.Install(engine, options.Scene);
+            if (!engine.Scenes.Has(scene))
+            {
+                engine.Log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}.");
+                return UsageError;
+            }
+            using var game = new TubeshiftGame(engine, options, fonts);
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
+            engine.Log.Info($"Tubeshift starting: scene '{scene}', window {options.Width}x{options.Height}, data in {dataDir}");
+            engine.Scenes.LoadImmediately(scene);
+            game.Run();
+            if (engine.Preferences.IsDirty) engine.Preferences.Save();
+            engine.Log.Info($"Tubeshift stopped after {engine.Clock.FrameCount} frames (exit code {game.ExitCode}).");
+            return game.ExitCode;
+        }
+        catch (Exception e)
+        {
+            engine.Log.Exception(e, "the desktop host");
+            return Crash;
+        }
+        finally
+        {
+            engine.Log.Close();
+        }
+    }
+
+    private static NetworkReachability? ReadNetworkOverride(out string? warning)
+    {
+        warning = null;
+        var value = Environment.GetEnvironmentVariable("TUBESHIFT_NETWORK");
+        switch (value?.Trim().ToLowerInvariant())
+        {
+            case null or "":
+                return null;
+            case "online":
+                return NetworkReachability.ReachableViaLocalAreaNetwork;
+            case "offline":
+                return NetworkReachability.NotReachable;
+            default:
+                warning = $"TUBESHIFT_NETWORK='{value}' is neither 'online' nor 'offline'; following the machine's network.";
+                return null;
+        }
+    }
 }

@@ -1,0 +1,150 @@
+using Microsoft.Xna.Framework.Audio;
+using Tubeshift.Engine;
+
+namespace Tubeshift.Desktop;
+
+/// <summary>
+/// Plays the engine's sound requests through MonoGame. A machine without an audio device plays nothing: the
+/// failure is logged once and the game goes on silently.
+/// </summary>
+public sealed class AudioPlayer : IDisposable
+{
+    private const int MinRate = 8000, MaxRate = 48000;
+    private const int SourceSweepThreshold = 128;
+
+    private readonly EngineLog _log;
+    private readonly Dictionary<int, SoundEffect?> _effects = new();
+    private readonly Dictionary<int, Source> _sources = new();
+    private readonly List<int> _sweepScratch = new();
+    private bool _enabled;
+    private bool _warned;
+
+    private sealed class Source(SoundEffectInstance instance, int clipId)
+    {
+        public readonly SoundEffectInstance Instance = instance;
+        public readonly int ClipId = clipId;
+    }
+
+    public AudioPlayer(EngineLog log)
+    {
+        _log = log;
+        try
+        {
+            SoundEffect.Initialize();
+            _enabled = true;
+        }
+        catch (Exception e)
+        {
+            Disable(e);
+        }
+    }
+
+    public bool Enabled => _enabled;
+
+    /// <summary>Plays everything the engine asked for since the last call.</summary>
+    public void Drain(AudioOutput output)
+    {
+        while (output.TryDequeue(out var r))
+        {
+            if (!_enabled) continue;
+            try { Play(r); }
+            catch (InstancePlayLimitException) { }
+            catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException) { Disable(e); }
+        }
+    }
+
+    private void Play(in AudioRequest r)
+    {
+        float volume = Math.Clamp(r.Volume, 0f, 1f);
+        switch (r.Kind)
+        {
+            case AudioRequestKind.OneShot:
+                // At the voice limit Play returns false: the sound is dropped, the game goes on.
+                Effect(r.Clip)?.Play(volume, 0f, 0f);
+                break;
+            case AudioRequestKind.SourcePlay:
+                var source = SourceFor(r.SourceId, r.Clip);
+                if (source == null) break;
+                source.Instance.Stop();
+                source.Instance.Volume = volume;
+                source.Instance.Play();
+                break;
+            case AudioRequestKind.SourceStop:
+                if (_sources.TryGetValue(r.SourceId, out var s)) s.Instance.Stop();
+                break;
+        }
+    }
+
+    private Source? SourceFor(int id, AudioClip clip)
+    {
+        if (_sources.TryGetValue(id, out var s))
+        {
+            if (s.ClipId == clip.Id) return s;
+            s.Instance.Dispose();
+            _sources.Remove(id);
+        }
+        var effect = Effect(clip);
+        if (effect == null) return null;
+        if (_sources.Count >= SourceSweepThreshold) SweepStoppedSources();
+        s = new Source(effect.CreateInstance(), clip.Id);
+        _sources[id] = s;
+        return s;
+    }
+
+    /// <summary>Sources of destroyed objects linger here; the silent ones are let go before the map grows far.</summary>
+    private void SweepStoppedSources()
+    {
+        _sweepScratch.Clear();
+        foreach (var kv in _sources)
+            if (kv.Value.Instance.State == SoundState.Stopped) _sweepScratch.Add(kv.Key);
+        foreach (var id in _sweepScratch)
+        {
+            _sources[id].Instance.Dispose();
+            _sources.Remove(id);
+        }
+    }
+
+    private SoundEffect? Effect(AudioClip clip)
+    {
+        if (_effects.TryGetValue(clip.Id, out var cached)) return cached;
+        SoundEffect? effect = null;
+        if (clip.Samples.Length == 0) { }
+        else if (clip.SampleRate is < MinRate or > MaxRate)
+            _log.Warning($"Audio: clip '{clip.Name}' has a sample rate of {clip.SampleRate} Hz; only {MinRate}-{MaxRate} Hz can play.");
+        else
+            effect = new SoundEffect(ToPcm16(clip.Samples), clip.SampleRate, AudioChannels.Mono);
+        _effects[clip.Id] = effect;
+        return effect;
+    }
+
+    /// <summary>Mono float samples to 16-bit signed little-endian PCM; values beyond [-1, 1] are clipped.</summary>
+    public static byte[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = samples[i];
+            if (float.IsNaN(v)) v = 0;
+            short s = (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+            bytes[2 * i] = (byte)s;
+            bytes[2 * i + 1] = (byte)(s >> 8);
+        }
+        return bytes;
+    }
+
+    private void Disable(Exception e)
+    {
+        if (!_warned)
+            _log.Warning($"Audio: no audio device ({e.GetType().Name}: {e.Message}); the game runs silently.");
+        _warned = true;
+        _enabled = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sources.Values) s.Instance.Dispose();
+        _sources.Clear();
+        foreach (var e in _effects.Values) e?.Dispose();
+        _effects.Clear();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Tubeshift.Desktop;
+
+/// <summary>The host's command line: window size, first scene and the automation switches used by tests.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? Scene { get; private set; }
+    public string? LogFile { get; private set; }
+
+    /// <summary>Frames stepped as fast as the machine allows, each still 1/60 s of game time.</summary>
+    public bool Fast { get; private set; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public long ExitAfter { get; private set; }
+
+    /// <summary>Screenshots to write after the given frame has been drawn, sorted by frame.</summary>
+    public List<(long Frame, string Path)> ScreenshotsAt { get; } = new();
+
+    public const string Usage =
+        "Usage: Tubeshift [--scene NAME] [--size WxH] [--log FILE] [--fast|--no-vsync]\n" +
+        "                 [--screenshot-at FRAME PATH]... [--exit-after FRAMES]";
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene":
+                    o.Scene = Next();
+                    break;
+                case "--size":
+                    (o.Width, o.Height) = ParseSize(Next());
+                    break;
+                case "--log":
+                    o.LogFile = Next();
+                    break;
+                case "--fast":
+                case "--no-vsync":
+                    o.Fast = true;
+                    break;
+                case "--exit-after":
+                    o.ExitAfter = ParseFrame(a, Next());
+                    break;
+                case "--screenshot-at":
+                    long frame = ParseFrame(a, Next());
+                    o.ScreenshotsAt.Add((frame, Path.GetFullPath(Next())));
+                    break;
+                case "-h":
+                case "--help":
+                    throw new ArgumentException(Usage);
+                default:
+                    throw new ArgumentException($"Unknown argument '{a}'.\n{Usage}");
+            }
+        }
+        o.ScreenshotsAt.Sort(static (x, y) => x.Frame.CompareTo(y.Frame));
+        return o;
+    }
+
+    private static (int, int) ParseSize(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        throw new ArgumentException($"--size expects WIDTHxHEIGHT between 64 and 8192 pixels, not '{s}'.");
+    }
+
+    private static long ParseFrame(string option, string s)
+    {
+        if (long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0) return n;
+        throw new ArgumentException($"{option} expects a positive frame count, not '{s}'.");
+    }
+}

@@ -1,0 +1,148 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Tubeshift.Engine.Rendering;
+
+namespace Tubeshift.Desktop;
+
+/// <summary>
+/// Draws the draw list's text with the system font. Sizes snap to a few steps (each step is its own glyph
+/// cache) and are scaled to the asked size; line breaks are worked out once per text, size and width.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    private static readonly int[] SizeSteps = [8, 10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
+    private const int MaxCachedLayouts = 4096;
+
+    private readonly FontSystem _regular;
+    private readonly FontSystem? _bold;
+    private readonly Dictionary<LayoutKey, Layout> _layouts = new();
+    private readonly List<string> _lineScratch = new();
+    private readonly List<float> _widthScratch = new();
+
+    private readonly record struct LayoutKey(string Text, int Step, bool Bold, int WrapWidth);
+
+    private sealed class Layout(string[] lines, float[] widths, float lineHeight)
+    {
+        public readonly string[] Lines = lines;
+        public readonly float[] Widths = widths;
+        public readonly float LineHeight = lineHeight;
+    }
+
+    public TextRenderer(SystemFonts.Faces faces)
+    {
+        _regular = Load(faces.Regular);
+        if (faces.Bold != null) _bold = Load(faces.Bold);
+    }
+
+    private static FontSystem Load(string file)
+    {
+        var fs = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        fs.AddFont(File.ReadAllBytes(file));
+        return fs;
+    }
+
+    /// <summary>The smallest cached size at least as large as the asked one (downscaling keeps glyphs sharp).</summary>
+    public static int StepFor(float size)
+    {
+        for (int i = 0; i < SizeSteps.Length; i++)
+            if (SizeSteps[i] >= size) return SizeSteps[i];
+        return SizeSteps[^1];
+    }
+
+    public void Draw(SpriteBatch batch, in DrawCommand c, Color tint)
+    {
+        if (c.FontSize <= 0.5f || (c.Wrap && c.Rect.Width <= 0)) return;
+        int step = StepFor(c.FontSize);
+        float scale = c.FontSize / step;
+        var font = (c.Bold && _bold != null ? _bold : _regular).GetFont(step);
+        var scaleV = new Vector2(scale);
+        if (c.Text == null)
+        {
+            if (c.TextBuilder == null || c.TextBuilder.Length == 0) return;
+            // Live text changes every frame: no caching, and no wrapping beyond its own line breaks.
+            var size = font.MeasureString(c.TextBuilder) * scale;
+            var pos = Place(c, size.X, size.Y);
+            batch.DrawString(font, c.TextBuilder, Round(pos), tint, 0, Vector2.Zero, scaleV);
+            return;
+        }
+        if (c.Text.Length == 0) return;
+        int wrapWidth = c.Wrap ? Math.Max(1, (int)(c.Rect.Width / scale)) : -1;
+        var layout = GetLayout(new LayoutKey(c.Text, step, c.Bold && _bold != null, wrapWidth), font);
+        float lineHeight = layout.LineHeight * scale;
+        float blockHeight = lineHeight * layout.Lines.Length;
+        for (int i = 0; i < layout.Lines.Length; i++)
+        {
+            var pos = Place(c, layout.Widths[i] * scale, blockHeight);
+            pos.Y += i * lineHeight;
+            batch.DrawString(font, layout.Lines[i], Round(pos), tint, 0, Vector2.Zero, scaleV);
+        }
+    }
+
+    private static Vector2 Place(in DrawCommand c, float width, float blockHeight)
+    {
+        var r = c.Rect;
+        float x = c.HAlign switch
+        {
+            HAlign.Left => r.X,
+            HAlign.Right => r.Right - width,
+            _ => r.X + (r.Width - width) * 0.5f,
+        };
+        float y = c.VAlign switch
+        {
+            VAlign.Top => r.Y,
+            VAlign.Bottom => r.Bottom - blockHeight,
+            _ => r.Y + (r.Height - blockHeight) * 0.5f,
+        };
+        return new Vector2(x, y);
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
+
+    private Layout GetLayout(LayoutKey key, DynamicSpriteFont font)
+    {
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        // Text that changes every frame would grow the cache without end; starting afresh is cheap.
+        if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
+        _lineScratch.Clear();
+        foreach (var paragraph in key.Text.Split('\n'))
+        {
+            var p = paragraph.TrimEnd('\r');
+            if (key.WrapWidth < 0) _lineScratch.Add(p);
+            else WrapParagraph(p, key.WrapWidth, font, _lineScratch);
+        }
+        _widthScratch.Clear();
+        foreach (var line in _lineScratch) _widthScratch.Add(line.Length == 0 ? 0 : font.MeasureString(line).X);
+        var layout = new Layout(_lineScratch.ToArray(), _widthScratch.ToArray(), font.LineHeight);
+        _layouts[key] = layout;
+        return layout;
+    }
+
+    /// <summary>Greedy word wrap; a word wider than the line stands on a line of its own.</summary>
+    internal static void WrapParagraph(string paragraph, float maxWidth, DynamicSpriteFont font, List<string> lines) =>
+        WrapParagraph(paragraph, maxWidth, s => font.MeasureString(s).X, lines);
+
+    internal static void WrapParagraph(string paragraph, float maxWidth, Func<string, float> measure, List<string> lines)
+    {
+        var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0) { lines.Add(""); return; }
+        string current = words[0];
+        for (int i = 1; i < words.Length; i++)
+        {
+            string candidate = current + " " + words[i];
+            if (measure(candidate) <= maxWidth) current = candidate;
+            else
+            {
+                lines.Add(current);
+                current = words[i];
+            }
+        }
+        lines.Add(current);
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold?.Dispose();
+    }
+}

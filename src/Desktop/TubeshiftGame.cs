@@ -1,0 +1,163 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Tubeshift.Engine;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Tubeshift.Desktop;
+
+/// <summary>
+/// The MonoGame window around one engine: a fixed step of game time per update, the engine's draw list
+/// replayed each draw, input and sound handed across, screenshots and quitting on request.
+/// </summary>
+public sealed class TubeshiftGame : Game
+{
+    private readonly GameEngine _engine;
+    private readonly HostOptions _options;
+    private readonly SystemFonts.Faces _fonts;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly KeyboardAndMouse _keys;
+    private TextRenderer? _text;
+    private DrawListRenderer? _renderer;
+    private AudioPlayer? _audio;
+    private SdlPointerEvents? _pointer;
+    private int _frameRate;
+    private long _frames;
+    private int _nextShot;
+    private bool _quitPending;
+    private volatile bool _signalledQuit;
+
+    public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts)
+    {
+        _engine = engine;
+        _options = options;
+        _fonts = fonts;
+        _keys = new KeyboardAndMouse(engine.Input);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = !options.Fast,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = !options.Fast;
+        IsMouseVisible = true;
+        Window.Title = "Tubeshift";
+        Window.AllowUserResizing = true;
+        ApplyFrameRate();
+    }
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Asks the loop to end at the next frame (from a signal handler or another thread).</summary>
+    public void RequestQuit() => _signalledQuit = true;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _text = new TextRenderer(_fonts);
+        _renderer = new DrawListRenderer(GraphicsDevice, _text);
+        _audio = new AudioPlayer(_engine.Log);
+        _pointer = SdlPointerEvents.TryAttach(_engine.Input, out var failure);
+        if (_pointer == null)
+            _engine.Log.Warning($"Input: {failure}; polling the mouse instead, so a click shorter than a frame may be missed.");
+        Window.KeyDown += _keys.OnKeyDown;
+        Window.KeyUp += _keys.OnKeyUp;
+        SyncScreenSize();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_quitPending || _signalledQuit)
+        {
+            Exit();
+            return;
+        }
+        if (_pointer == null) _keys.PollMouse(IsActive, Window.ClientBounds);
+        SyncScreenSize();
+        _engine.Step(1f / _frameRate);
+        _frames++;
+        _audio!.Drain(_engine.Audio);
+        ApplyFrameRate();
+        if (_engine.Platform.QuitRequested)
+        {
+            ExitCode = _engine.Platform.ExitCode;
+            _quitPending = true;
+        }
+        if (_options.ExitAfter > 0 && _frames >= _options.ExitAfter) _quitPending = true;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        SyncScreenSize();
+        var list = _engine.Render();
+        _renderer!.Render(list);
+        TakeScreenshots();
+        base.Draw(gameTime);
+        if (_quitPending) Exit();
+    }
+
+    private void TakeScreenshots()
+    {
+        while (_engine.Platform.ScreenshotRequests.TryDequeue(out var path)) SaveScreenshot(path);
+        var shots = _options.ScreenshotsAt;
+        while (_nextShot < shots.Count && shots[_nextShot].Frame <= _frames) SaveScreenshot(shots[_nextShot++].Path);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            var pixels = new Color[w * h];
+            GraphicsDevice.GetBackBufferData(pixels);
+            // The window has no use for alpha; a picture viewer would show the blend's leftovers as holes.
+            for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+            using var tex = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+            tex.SetData(pixels);
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // Written beside and renamed, so whoever waits for the file never reads half of it.
+            var tmp = full + ".tmp";
+            using (var fs = File.Create(tmp)) tex.SaveAsPng(fs, w, h);
+            File.Move(tmp, full, overwrite: true);
+            _engine.Log.Info($"Screenshot saved: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _engine.Log.Error($"Screenshot {path} could not be written: {e.Message}");
+        }
+    }
+
+    private void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _engine.Screen.Width = Math.Max(1, pp.BackBufferWidth);
+        _engine.Screen.Height = Math.Max(1, pp.BackBufferHeight);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int rate = _engine.Clock.TargetFrameRate;
+        // Zero or less asks for the platform's default.
+        rate = rate <= 0 ? 60 : Math.Clamp(rate, 10, 240);
+        if (rate == _frameRate) return;
+        _frameRate = rate;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / rate);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            Window.KeyDown -= _keys.OnKeyDown;
+            Window.KeyUp -= _keys.OnKeyUp;
+            _pointer?.Dispose();
+            _audio?.Dispose();
+            _renderer?.Dispose();
+            _text?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}
