@@ -4,7 +4,7 @@ using Tubeshift.Engine.UI;
 
 namespace Tubeshift.Scenes;
 
-/// <summary>A small scene that proves drawing, text and taps until the real scenes exist.</summary>
+/// <summary>A small scene that proves drawing, text, taps, keys and sound until the real scenes exist.</summary>
 public static class DemoScene
 {
     public const string Name = "Demo";
@@ -38,16 +38,33 @@ public static class DemoScene
         text.Text = "Tubeshift";
         text.FontSize = 110;
         text.Color = Color.White;
+
+        var hint = engine.CreateObject("Hint", canvasObj);
+        var hintRect = hint.AddComponent<UiRect>();
+        hintRect.AnchorMin = new Vector2(0, 1);
+        hintRect.AnchorMax = new Vector2(1, 1);
+        hintRect.OffsetMin = new Vector2(140, -560);
+        hintRect.OffsetMax = new Vector2(-140, -240);
+        var hintText = hint.AddComponent<UiText>();
+        hintText.Text = "Tap the box to count the taps. Space logs a key press.";
+        hintText.FontSize = 52;
+        hintText.Wrap = true;
+        hintText.Color = Color.Hex("#C9CEF2");
     }
 }
 
-/// <summary>Counts taps on its collider and logs each one.</summary>
+/// <summary>Counts taps on its collider and Space presses, logs each one and plays a short blip for a tap.</summary>
 public sealed class DemoClickCounter : Component
 {
+    private AudioClip? _blip;
+
     public int Clicks { get; private set; }
+
+    protected override void Awake() => _blip = MakeBlip();
 
     protected override void Update()
     {
+        if (Input.KeyDown(Key.Space)) Log.Info("demo key Space");
         if (!Input.PointerDown) return;
         var cam = Engine.MainCamera;
         if (cam == null) return;
@@ -56,6 +73,20 @@ public sealed class DemoClickCounter : Component
         {
             Clicks++;
             Log.Info($"demo box clicked {Clicks}");
+            if (_blip != null) Sound.PlayClipAtPoint(_blip, cam.Position, 0.35f);
         }
+    }
+
+    /// <summary>A tenth of a second of a fading 880 Hz tone.</summary>
+    private static AudioClip MakeBlip()
+    {
+        const int rate = 44100;
+        var samples = new float[rate / 10];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            samples[i] = MathF.Sin(2 * MathF.PI * 880 * t) * (1 - i / (float)samples.Length);
+        }
+        return new AudioClip("demo-blip", samples, rate);
     }
 }
