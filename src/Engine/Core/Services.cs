@@ -172,7 +172,7 @@ public sealed class PlatformInfo
 
     public void CaptureScreenshot(string path) => ScreenshotRequests.Enqueue(path);
 
-    internal void RecordOpenedLink(string url) => _openedLinks.Add(url);
+    public void RecordOpenedLink(string url) => _openedLinks.Add(url);
 
     public static RuntimePlatform DetectPlatform() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
