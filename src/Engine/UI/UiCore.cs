@@ -23,14 +23,17 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
     {
         get
         {
-            var sw = Engine.Screen.Width;
-            var sh = Engine.Screen.Height;
+            float sw = Engine.Screen.Width, sh = Engine.Screen.Height;
+            // A minimised window has no area; a logarithm of zero would turn every rectangle into NaN.
+            if (sw <= 0 || sh <= 0 || ReferenceWidth <= 0 || ReferenceHeight <= 0) return 1f;
             float lw = MathF.Log2(sw / ReferenceWidth), lh = MathF.Log2(sh / ReferenceHeight);
-            return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
+            float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+            return MathF.Pow(2, lw + (lh - lw) * match);
         }
     }
 
@@ -92,6 +95,20 @@ public sealed class UiRect : Component
 
     public Vector2 SizeDelta => OffsetMax - OffsetMin;
 
+    /// <summary>
+    /// Sets the height in canvas units, keeping the pivot where it is (a top pivot keeps the top edge). Layouts
+    /// use it to fit a content rectangle to its children.
+    /// </summary>
+    public void SetHeight(float height)
+    {
+        ResolveParent(out var parentLocal, out _);
+        float d = height - LocalRect(parentLocal).Height;
+        if (d == 0) return;
+        OffsetMin = new Vector2(OffsetMin.X, OffsetMin.Y - d * Pivot.Y);
+        OffsetMax = new Vector2(OffsetMax.X, OffsetMax.Y + d * (1 - Pivot.Y));
+        if (LayoutOverride is { } o) LayoutOverride = o with { Y = o.Y - d * Pivot.Y, Height = height };
+    }
+
     /// <summary>This rectangle in screen pixels, through every parent's scale.</summary>
     public RectF ScreenRect
     {
@@ -102,24 +119,53 @@ public sealed class UiRect : Component
         }
     }
 
-    internal void Resolve(out RectF local, out UiAffine affine)
+    /// <summary>This rectangle in canvas units, in the frame its children are laid out in (its own scale not applied).</summary>
+    public RectF LocalArea
+    {
+        get
+        {
+            Resolve(out var local, out _);
+            return local;
+        }
+    }
+
+    /// <summary>Where this rectangle sits in <paramref name="parentLocal"/>, moved by the object's local position (y up).</summary>
+    internal RectF PlacedIn(RectF parentLocal)
+    {
+        var r = LocalRect(parentLocal);
+        var lp = SceneObject.LocalPosition;
+        return new RectF(r.X + lp.X, r.Y - lp.Y, r.Width, r.Height);
+    }
+
+    /// <summary>
+    /// The parent's frame: its rectangle and its mapping to the screen. Returns true when this rectangle is
+    /// the canvas itself, which always covers the whole canvas.
+    /// </summary>
+    internal bool ResolveParent(out RectF parentLocal, out UiAffine parentAffine)
     {
         var parentRect = SceneObject.Parent?.GetComponent<UiRect>();
-        RectF parentLocal;
-        UiAffine parentAffine;
-        if (parentRect != null) parentRect.Resolve(out parentLocal, out parentAffine);
-        else
+        if (parentRect != null)
         {
-            var canvas = SceneObject.GetComponentInParent<Canvas>();
-            float s = canvas?.ScaleFactor ?? 1f;
-            var size = canvas?.Size ?? new Vector2(Engine.Screen.Width, Engine.Screen.Height);
-            parentLocal = new RectF(0, 0, size.X, size.Y);
-            parentAffine = new UiAffine(new Vector2(s), Vector2.Zero);
-            if (canvas != null && canvas.SceneObject == SceneObject) { local = parentLocal; affine = parentAffine; return; }
+            parentRect.Resolve(out parentLocal, out parentAffine);
+            return false;
         }
-        local = LocalRect(parentLocal);
-        var lp = SceneObject.LocalPosition;
-        local = new RectF(local.X + lp.X, local.Y - lp.Y, local.Width, local.Height);
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        float s = canvas?.ScaleFactor ?? 1f;
+        var size = canvas?.Size ?? new Vector2(Engine.Screen.Width, Engine.Screen.Height);
+        parentLocal = new RectF(0, 0, size.X, size.Y);
+        parentAffine = new UiAffine(new Vector2(s), Vector2.Zero);
+        return canvas != null && canvas.SceneObject == SceneObject;
+    }
+
+    internal void Resolve(out RectF local, out UiAffine affine)
+    {
+        if (ResolveParent(out var parentLocal, out var parentAffine))
+        {
+            local = parentLocal;
+            affine = parentAffine;
+            return;
+        }
+        local = PlacedIn(parentLocal);
         affine = Compose(parentAffine, local, SceneObject.LocalScale);
     }
 
@@ -135,10 +181,14 @@ public sealed class UiRect : Component
 /// <summary>Opacity and raycast blocking for a widget and its children; animations drive its alpha.</summary>
 public sealed class UiGroup : Component, IAlphaTarget
 {
+    /// <summary>Multiplies the alpha of everything below, nested groups included.</summary>
     public float Alpha { get; set; } = 1f;
 
-    /// <summary>Whether widgets under this group take clicks.</summary>
+    /// <summary>Whether widgets under this group take clicks. A non-interactable subtree still blocks the world.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>When off, presses pass through this subtree as if it were not there.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
 }
 
 /// <summary>Base of drawn widgets.</summary>
@@ -149,7 +199,11 @@ public abstract class UiGraphic : Component
     /// <summary>Whether a press on this widget is the interface's (and not the world's).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    internal abstract void Emit(DrawList list, RectF screen, float alpha, float scale);
+    /// <summary>The button that named this graphic as its tinted graphic, if any.</summary>
+    internal UiButton? TintedBy;
+
+    /// <summary>Adds this graphic to <paramref name="list"/>; <paramref name="tint"/> carries the inherited alpha and any button tint.</summary>
+    internal abstract void Emit(DrawList list, RectF screen, Color tint, float scale);
 }
 
 public enum ImageKind { Simple, Sliced, Preserve }
@@ -163,15 +217,16 @@ public sealed class UiImage : UiGraphic
     /// <summary>Scale of nine-slice borders in canvas units per sprite pixel.</summary>
     public float BorderScale { get; set; } = 1f;
 
-    internal override void Emit(DrawList list, RectF r, float alpha, float scale)
+    internal override void Emit(DrawList list, RectF r, Color tint, float scale)
     {
-        var color = Color.WithAlpha(Color.a * alpha);
+        var color = Color * tint;
         if (color.a <= 0.001f) return;
         if (Sprite == null) { list.AddScreenRect(r, color); return; }
         if (Kind == ImageKind.Preserve)
         {
             float aspect = Sprite.Rect.Width / (float)Sprite.Rect.Height;
             float w = r.Width, h = r.Height;
+            if (w <= 0 || h <= 0) return;
             if (w / h > aspect) w = h * aspect; else h = w / aspect;
             list.AddScreenSprite(Sprite, new RectF(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h), color);
             return;
@@ -221,10 +276,10 @@ public sealed class UiText : UiGraphic
     public bool Wrap { get; set; }
     public bool Bold { get; set; }
 
-    internal override void Emit(DrawList list, RectF r, float alpha, float scale)
+    internal override void Emit(DrawList list, RectF r, Color tint, float scale)
     {
         if (string.IsNullOrEmpty(Text)) return;
-        var color = Color.WithAlpha(Color.a * alpha);
+        var color = Color * tint;
         if (color.a <= 0.001f) return;
         list.AddText(Text, r, FontSize * scale, color, HAlign, VAlign, Wrap, Bold);
     }
@@ -234,11 +289,22 @@ public sealed class UiText : UiGraphic
 public sealed class UiButton : Component, IPointerClickHandler
 {
     private readonly List<Action> _listeners = new();
+    private UiGraphic? _targetGraphic;
 
     public bool Interactable { get; set; } = true;
 
-    /// <summary>The graphic tinted when pressed or disabled (found on the same object when not set).</summary>
-    public UiGraphic? TargetGraphic { get; set; }
+    /// <summary>The graphic tinted when pressed or disabled; when not set, every graphic on the button's own object.</summary>
+    public UiGraphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (ReferenceEquals(_targetGraphic, value)) return;
+            if (_targetGraphic is { } old && ReferenceEquals(old.TintedBy, this)) old.TintedBy = null;
+            _targetGraphic = value;
+            if (value is not null) value.TintedBy = this;
+        }
+    }
 
     public Color NormalTint { get; set; } = Color.White;
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.55f);
@@ -267,4 +333,8 @@ public sealed class UiButton : Component, IPointerClickHandler
     }
 
     internal Color CurrentTint => !Interactable ? DisabledTint : Pressed ? PressedTint : NormalTint;
+
+    /// <summary>Whether this button tints <paramref name="g"/>.</summary>
+    internal bool Tints(UiGraphic g) =>
+        Enabled && !IsDestroyed && (_targetGraphic is null ? ReferenceEquals(g.SceneObject, SceneObject) : ReferenceEquals(_targetGraphic, g));
 }

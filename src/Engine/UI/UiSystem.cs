@@ -9,22 +9,24 @@ public interface IScrollHandler
     /// <summary>Pointer moved by <paramref name="screenDelta"/> pixels while held after pressing on this widget.</summary>
     void OnDrag(Vector2 screenDelta);
 
-    /// <summary>Wheel turned by <paramref name="notches"/> while the pointer is over this widget.</summary>
+    /// <summary>Wheel turned by <paramref name="notches"/> while the pointer is over this widget; positive is away from the user.</summary>
     void OnScroll(float notches);
 }
 
 /// <summary>
 /// Draws every canvas (by sort order, then hierarchy order) and routes the pointer: a press that lands on a
-/// widget that takes clicks is the interface's and never reaches the world; the click fires on release over
-/// the same handler, unless the press turned into a drag.
+/// raycast target is the interface's and never reaches the world; the click fires on release over the same
+/// handler, unless the press turned into a drag.
 /// </summary>
 public sealed class UiSystem
 {
-    private const float DragThreshold = 12f;
+    /// <summary>Pixels the pointer may wander from the press before the press becomes a drag.</summary>
+    public const float DragThreshold = 12f;
+
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
     private Component? _pressedHandler;
-    private IScrollHandler? _dragTarget;
+    private Component? _dragTarget;
     private Vector2 _pressPosition;
     private Vector2 _lastPointer;
     private bool _dragging;
@@ -32,8 +34,12 @@ public sealed class UiSystem
     // Hit-test state for one traversal.
     private Vector2 _hitPoint;
     private UiGraphic? _hit;
+    private bool _hitInteractable;
 
     internal UiSystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>Whether the current press has turned into a drag.</summary>
+    public bool Dragging => _dragging;
 
     internal void OnComponentAwake(Component c)
     {
@@ -42,103 +48,151 @@ public sealed class UiSystem
 
     internal void Compact() => _canvases.RemoveAll(static c => c.IsDestroyed);
 
-    /// <summary>The topmost widget that takes clicks at a screen point, or null.</summary>
-    public UiGraphic? HitTest(Vector2 screen)
+    /// <summary>The topmost raycast target at a screen point, or null.</summary>
+    public UiGraphic? HitTest(Vector2 screen) => HitTest(screen, out _);
+
+    /// <summary>
+    /// The topmost raycast target at a screen point, or null; <paramref name="interactable"/> tells whether it
+    /// may take clicks (no non-interactable group above it).
+    /// </summary>
+    public UiGraphic? HitTest(Vector2 screen, out bool interactable)
     {
         _hitPoint = screen;
         _hit = null;
+        _hitInteractable = false;
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
-            var rect = c.GetComponent<UiRect>();
-            if (rect == null) continue;
-            rect.Resolve(out var local, out var affine);
-            HitNode(c.SceneObject, local, affine, null);
+            if (!IsRootCanvas(c)) continue;
+            RootFrame(c, out var local, out var affine);
+            HitNode(c.SceneObject, local, affine, default, false, true);
         }
+        interactable = _hitInteractable;
         return _hit;
     }
 
-    private void HitNode(SceneObject o, RectF local, UiAffine affine, RectF? clip)
+    private void HitNode(SceneObject o, RectF local, UiAffine affine, RectF clip, bool clipped, bool interactable)
     {
         if (!o.ActiveInHierarchy) return;
         var group = o.GetComponent<UiGroup>();
-        if (group != null && (!group.Interactable || !group.Enabled)) return;
+        if (group != null && group.Enabled)
+        {
+            if (!group.BlocksRaycasts) return;
+            if (!group.Interactable) interactable = false;
+        }
         var screen = affine.Apply(local);
-        var graphic = o.GetComponent<UiGraphic>();
-        if (graphic != null && graphic.RaycastTarget && graphic.Enabled && screen.Contains(_hitPoint) && (clip == null || clip.Value.Contains(_hitPoint)))
-            _hit = graphic;
+        if (screen.Contains(_hitPoint) && (!clipped || clip.Contains(_hitPoint)))
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiGraphic g && g.RaycastTarget && g.Enabled && !g.IsDestroyed)
+                {
+                    // Later in the traversal means drawn later, so on top.
+                    _hit = g;
+                    _hitInteractable = interactable;
+                    break;
+                }
+        }
         var rect = o.GetComponent<UiRect>();
-        if (rect != null && rect.Clip) clip = clip == null ? screen : clip.Value.Intersect(screen);
+        if (rect != null && rect.Clip)
+        {
+            clip = clipped ? clip.Intersect(screen) : screen;
+            clipped = true;
+            if (!clip.Contains(_hitPoint)) return;
+        }
         for (int i = 0; i < o.ChildCount; i++)
         {
             var child = o.GetChild(i);
             var cr = child.GetComponent<UiRect>();
             if (cr == null || !child.ActiveInHierarchy) continue;
-            var cl = cr.LocalRect(local);
-            var lp = child.LocalPosition;
-            cl = new RectF(cl.X + lp.X, cl.Y - lp.Y, cl.Width, cl.Height);
-            HitNode(child, cl, cr.Compose(affine, cl, child.LocalScale), clip);
+            var cl = cr.PlacedIn(local);
+            HitNode(child, cl, cr.Compose(affine, cl, child.LocalScale), clip, clipped, interactable);
         }
     }
 
     internal void ProcessPointer(InputState input)
     {
+        var pointer = input.PointerPosition;
         if (input.RawPointerDown)
         {
-            var hit = HitTest(input.PointerPosition);
-            _pressPosition = _lastPointer = input.PointerPosition;
+            ReleasePressed();
+            _pressPosition = _lastPointer = pointer;
             _dragging = false;
-            _pressedHandler = null;
             _dragTarget = null;
+            var hit = HitTest(pointer, out bool interactable);
             if (hit != null)
             {
                 input.ConsumePress();
-                _pressedHandler = FindClickHandler(hit.SceneObject);
-                _dragTarget = hit.SceneObject.GetComponentInParent<IScrollHandler>();
+                _pressedHandler = interactable ? FindClickHandler(hit.SceneObject) : null;
+                _dragTarget = FindScrollHandler(hit.SceneObject);
                 if (_pressedHandler is UiButton b) b.Pressed = true;
             }
         }
-        else if (input.PointerHeld && _dragTarget != null)
+        else if ((input.PointerHeld || input.PointerUp) && _dragTarget != null)
         {
-            var delta = input.PointerPosition - _lastPointer;
-            if (!_dragging && Vector2.Distance(input.PointerPosition, _pressPosition) > DragThreshold) _dragging = true;
-            if (_dragging && delta != Vector2.Zero) _dragTarget.OnDrag(delta);
+            // A release counts too: a flick may move and lift within one frame.
+            if (!_dragging && Vector2.Distance(pointer, _pressPosition) > DragThreshold)
+            {
+                _dragging = true;
+                ReleasePressed();
+                // The movement up to the threshold belongs to the drag, so the content keeps up with the finger.
+                _lastPointer = _pressPosition;
+            }
+            var delta = pointer - _lastPointer;
+            if (_dragging && delta != Vector2.Zero && _dragTarget.Alive())
+            {
+                try { ((IScrollHandler)_dragTarget).OnDrag(delta); }
+                catch (Exception e) { _engine.Log.Exception(e, $"drag on '{_dragTarget.SceneObject.Name}'"); }
+            }
         }
-        _lastPointer = input.PointerPosition;
+        _lastPointer = pointer;
 
         if (input.ScrollDelta != 0)
         {
-            var hit = HitTest(input.PointerPosition);
-            hit?.SceneObject.GetComponentInParent<IScrollHandler>()?.OnScroll(input.ScrollDelta);
-        }
-
-        if (input.PointerUp && _pressedHandler != null)
-        {
-            var handler = _pressedHandler;
-            _pressedHandler = null;
-            if (handler is UiButton b) b.Pressed = false;
-            if (!_dragging && handler.Alive())
+            var hit = HitTest(pointer);
+            var target = hit == null ? null : FindScrollHandler(hit.SceneObject);
+            if (target != null)
             {
-                var hit = HitTest(input.PointerPosition);
-                if (hit != null && ReferenceEquals(FindClickHandler(hit.SceneObject), handler))
-                {
-                    try { ((IPointerClickHandler)handler).OnPointerClick(); }
-                    catch (Exception e) { _engine.Log.Exception(e, $"click on '{handler.SceneObject.Name}'"); }
-                }
+                try { ((IScrollHandler)target).OnScroll(input.ScrollDelta); }
+                catch (Exception e) { _engine.Log.Exception(e, $"wheel on '{target.SceneObject.Name}'"); }
             }
         }
-        if (input.PointerUp) { _dragTarget = null; _dragging = false; }
+
+        if (!input.PointerUp) return;
+        var handler = _pressedHandler;
+        ReleasePressed();
+        if (handler != null && !_dragging && handler.Alive())
+        {
+            var hit = HitTest(pointer, out bool interactable);
+            if (hit != null && interactable && ReferenceEquals(FindClickHandler(hit.SceneObject), handler))
+            {
+                try { ((IPointerClickHandler)handler).OnPointerClick(); }
+                catch (Exception e) { _engine.Log.Exception(e, $"click on '{handler.SceneObject.Name}'"); }
+            }
+        }
+        _dragTarget = null;
+        _dragging = false;
     }
 
-    private static Component? FindClickHandler(SceneObject o)
+    private void ReleasePressed()
+    {
+        if (_pressedHandler is UiButton b) b.Pressed = false;
+        _pressedHandler = null;
+    }
+
+    private static Component? FindClickHandler(SceneObject o) => FindHandler<IPointerClickHandler>(o);
+
+    private static Component? FindScrollHandler(SceneObject o) => FindHandler<IScrollHandler>(o);
+
+    /// <summary>The nearest enabled component of kind T on the object or its parents, up to the canvas.</summary>
+    private static Component? FindHandler<T>(SceneObject o) where T : class
     {
         for (var p = o; p != null; p = p.Parent)
         {
             var comps = p.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerClickHandler && !comps[i].IsDestroyed && comps[i].Enabled) return comps[i];
+                if (comps[i] is T && !comps[i].IsDestroyed && comps[i].Enabled) return comps[i];
             if (p.GetComponent<Canvas>() != null) break;
         }
         return null;
@@ -150,15 +204,13 @@ public sealed class UiSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
-            var rect = c.GetComponent<UiRect>();
-            if (rect == null) continue;
-            rect.Resolve(out var local, out var affine);
-            EmitNode(list, c.SceneObject, local, affine, 1f);
+            if (!IsRootCanvas(c)) continue;
+            RootFrame(c, out var local, out var affine);
+            EmitNode(list, c.SceneObject, local, affine, 1f, default, false);
         }
     }
 
-    private void EmitNode(DrawList list, SceneObject o, RectF local, UiAffine affine, float alpha)
+    private static void EmitNode(DrawList list, SceneObject o, RectF local, UiAffine affine, float alpha, RectF clip, bool clipped)
     {
         var group = o.GetComponent<UiGroup>();
         if (group != null && group.Enabled) alpha *= group.Alpha;
@@ -166,35 +218,50 @@ public sealed class UiSystem
         var screen = affine.Apply(local);
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiGraphic g && g.Enabled && !g.IsDestroyed)
-            {
-                float a = alpha;
-                var button = o.GetComponent<UiButton>();
-                if (button != null && (button.TargetGraphic == null || button.TargetGraphic == g))
-                {
-                    var tint = button.CurrentTint;
-                    var before = g.Color;
-                    g.Color = before * tint;
-                    g.Emit(list, screen, a, affine.Scale.Y);
-                    g.Color = before;
-                }
-                else g.Emit(list, screen, a, affine.Scale.Y);
-            }
+        {
+            if (comps[i] is not UiGraphic g || !g.Enabled || g.IsDestroyed) continue;
+            var tint = new Color(1, 1, 1, alpha);
+            var button = g.TintedBy ?? o.GetComponent<UiButton>();
+            if (button != null && button.Tints(g)) tint = button.CurrentTint * tint;
+            g.Emit(list, screen, tint, affine.Scale.Y);
+        }
         var rect = o.GetComponent<UiRect>();
-        bool clip = rect != null && rect.Clip;
-        if (clip) list.PushClip(screen);
+        bool clips = rect != null && rect.Clip;
+        if (clips)
+        {
+            // The host sets one scissor at a time, so a nested clip is pushed already cut by the outer one.
+            clip = clipped ? clip.Intersect(screen) : screen;
+            clipped = true;
+            list.PushClip(clip);
+        }
         for (int i = 0; i < o.ChildCount; i++)
         {
             var child = o.GetChild(i);
             if (!child.ActiveInHierarchy) continue;
             var cr = child.GetComponent<UiRect>();
             if (cr == null) continue;
-            var cl = cr.LocalRect(local);
-            var lp = child.LocalPosition;
-            cl = new RectF(cl.X + lp.X, cl.Y - lp.Y, cl.Width, cl.Height);
-            EmitNode(list, child, cl, cr.Compose(affine, cl, child.LocalScale), alpha);
+            var cl = cr.PlacedIn(local);
+            EmitNode(list, child, cl, cr.Compose(affine, cl, child.LocalScale), alpha, clip, clipped);
         }
-        if (clip) list.PopClip();
+        if (clips) list.PopClip();
+    }
+
+    /// <summary>A canvas inside another canvas is drawn as part of its parent's tree, not twice.</summary>
+    private static bool IsRootCanvas(Canvas c)
+    {
+        if (!c.IsActiveAndEnabled) return false;
+        for (var p = c.SceneObject.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } outer && !outer.IsDestroyed) return false;
+        return true;
+    }
+
+    private static void RootFrame(Canvas c, out RectF local, out UiAffine affine)
+    {
+        var rect = c.GetComponent<UiRect>();
+        if (rect != null) { rect.Resolve(out local, out affine); return; }
+        var size = c.Size;
+        local = new RectF(0, 0, size.X, size.Y);
+        affine = new UiAffine(new Vector2(c.ScaleFactor), Vector2.Zero);
     }
 
     private void SortCanvases()
