@@ -93,7 +93,17 @@ public sealed class UiRect : Component
         return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
-    public Vector2 SizeDelta => OffsetMax - OffsetMin;
+    /// <summary>The size beyond what the anchors span; setting it grows or shrinks the rectangle about its pivot.</summary>
+    public Vector2 SizeDelta
+    {
+        get => OffsetMax - OffsetMin;
+        set
+        {
+            var d = value - (OffsetMax - OffsetMin);
+            OffsetMin -= d * Pivot;
+            OffsetMax += d * (Vector2.One - Pivot);
+        }
+    }
 
     /// <summary>
     /// Sets the height in canvas units, keeping the pivot where it is (a top pivot keeps the top edge). Layouts
@@ -129,10 +139,14 @@ public sealed class UiRect : Component
         }
     }
 
-    /// <summary>Where this rectangle sits in <paramref name="parentLocal"/>, moved by the object's local position (y up).</summary>
+    /// <summary>
+    /// Where this rectangle sits in <paramref name="parentLocal"/>, moved by the object's local position (y up)
+    /// unless a layout owns it: a copy made at a world point must still land in its cell.
+    /// </summary>
     internal RectF PlacedIn(RectF parentLocal)
     {
         var r = LocalRect(parentLocal);
+        if (LayoutOverride != null) return r;
         var lp = SceneObject.LocalPosition;
         return new RectF(r.X + lp.X, r.Y - lp.Y, r.Width, r.Height);
     }

@@ -60,6 +60,17 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_tile_copied_in_with_a_stray_local_position_still_lands_in_its_cell()
+    {
+        var (scene, _, tiles) = Grid(2);
+        tiles[1].Object.LocalPosition = new Vector3(-123, 456, 0);
+        scene.Step();
+
+        UiScene.Equal(new RectF(230, 40, 200, 150), tiles[1].UiRect.ScreenRect);
+        Assert.Same(tiles[1].Get<UiImage>(), scene.Engine.Ui.HitTest(new Vector2(330, 115)));
+    }
+
+    [Fact]
     public void Empty_grid_is_as_tall_as_its_padding()
     {
         var (_, content, _) = Grid(0);

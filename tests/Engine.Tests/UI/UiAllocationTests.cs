@@ -1,0 +1,40 @@
+using System.Numerics;
+using Tubeshift.Engine.Rendering;
+using Tubeshift.Engine.UI;
+
+namespace Tubeshift.Engine.Tests.UI;
+
+public class UiAllocationTests
+{
+    [Fact]
+    public void A_still_level_grid_allocates_nothing_per_frame_to_lay_out_draw_or_hit_test()
+    {
+        var scene = new UiScene();
+        var bar = Ui.Panel(scene.Canvas, "Bar").Rect(Vector2.Zero, Vector2.Zero, new Vector2(1000, 300), new Vector2(1040, 1700))
+            .Image(null, Color.Black).Scrollbar(Color.White).Get<UiScrollbar>();
+        Ui.Panel(scene.Canvas, "Levels").Stretch(40, 300, 100, 220).Group(0.9f).ScrollView(out var content, bar);
+        content.Grid(new Vector2(220, 220), new Vector2(20, 20), 4, new UiPadding(10), HAlign.Center);
+        for (int i = 1; i <= 150; i++)
+        {
+            var tile = content.Child($"Tile{i}").Image(null, Color.White).Button(() => { }).Text(i.ToString(), 64, Color.Black);
+            tile.Child("Done").Centered(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(40, 40)).Image(null, Color.Green);
+        }
+        bar.Value = 0.4f;
+        scene.Step(3);
+        scene.Render();
+        var probe = new Vector2(500, 900);
+        scene.Engine.Ui.HitTest(probe);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            scene.Step();
+            scene.Render();
+            scene.Engine.Ui.HitTest(probe);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(scene.Render().Count > 150 * 3);
+    }
+}
