@@ -112,7 +112,7 @@ public sealed class UiNode
         return this;
     }
 
-    /// <summary>Makes the widget a button; an object without a graphic gets an invisible one to catch presses.</summary>
+    /// <summary>Makes the widget a button that takes presses anywhere in its rectangle (an object without a graphic gets an invisible one).</summary>
     public UiNode Button(Action? onClick = null)
     {
         var button = Object.GetComponent<UiButton>() ?? Object.AddComponent<UiButton>();
@@ -191,11 +191,16 @@ public sealed class UiNode
 
     private void EnsureRaycastTarget()
     {
+        UiGraphic? first = null;
         var comps = Object.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiGraphic { RaycastTarget: true }) return;
-        var existing = Object.GetComponent<UiImage>();
-        if (existing != null) { existing.RaycastTarget = true; return; }
-        Object.AddComponent<UiImage>().Color = Color.Clear;
+        {
+            if (comps[i] is not UiGraphic g) continue;
+            if (g.RaycastTarget) return;
+            first ??= g;
+        }
+        // A label-only button takes presses through its label.
+        if (first != null) first.RaycastTarget = true;
+        else Object.AddComponent<UiImage>().Color = Color.Clear;
     }
 }
