@@ -10,6 +10,7 @@ public abstract class Component : EngineObject
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    internal bool DestroyRequested;
     internal List<Sequence>? Sequences;
     internal int RegistrationIndex;
 

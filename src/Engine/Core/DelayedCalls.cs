@@ -24,8 +24,7 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component target, string methodName, float seconds)
     {
-        var method = MethodCache.GetOrAdd((target.GetType(), methodName), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+        var method = MethodCache.GetOrAdd((target.GetType(), methodName), static key => FindOperation(key.Item1, key.Item2));
         if (method == null)
         {
             _engine.Log.Error($"Delayed call: {target.GetType().Name} has no parameterless operation '{methodName}'.");
@@ -35,10 +34,36 @@ public sealed class DelayedCalls
         {
             Target = target,
             Name = methodName,
-            Call = (Action)Delegate.CreateDelegate(typeof(Action), target, method),
+            Call = MakeCall(target, method),
             Due = _engine.Clock.PreciseTime + Math.Max(0, seconds),
             ScheduledFrame = _engine.Clock.FrameCount,
         });
+    }
+
+    /// <summary>The parameterless instance operation of that name on the type or, private ones included, on its bases.</summary>
+    private static MethodInfo? FindOperation(Type type, string name)
+    {
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, Flags, Type.EmptyTypes);
+            if (m != null && !m.IsGenericMethodDefinition) return m;
+        }
+        return null;
+    }
+
+    private static Action MakeCall(Component target, MethodInfo method)
+    {
+        if (method.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        // An operation that returns a value is called for its effect; its result is dropped.
+        return () =>
+        {
+            try { method.Invoke(target, null); }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
+        };
     }
 
     internal void Cancel(Component target, string? methodName)

@@ -23,7 +23,7 @@ public sealed class GameEngine
     private readonly List<Component> _pendingAwake = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
-    private readonly List<Component> _scratch = new();
+    private readonly Stack<List<Component>> _listPool = new();
     private int _batchDepth;
     private int _objectCounter;
     private int _componentCounter;
@@ -93,8 +93,7 @@ public sealed class GameEngine
         RunUpdates(late: false);
         Sequencer.ResumeFrameWaits();
         DelayedCalls.RunDue();
-        for (int i = 0; i < Animators.Count; i++)
-            if (Animators[i].IsActiveAndEnabled) Animators[i].Advance(Clock.Delta);
+        AdvanceAnimators();
         RunUpdates(late: true);
         Sequencer.ResumeEndOfFrame();
         ApplyDeferredDestruction();
@@ -126,13 +125,25 @@ public sealed class GameEngine
         _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed);
     }
 
+    private void AdvanceAnimators()
+    {
+        for (int i = 0; i < Animators.Count; i++)
+        {
+            var a = Animators[i];
+            if (!a.IsActiveAndEnabled) continue;
+            try { a.Advance(Clock.Delta); }
+            catch (Exception e) { Log.Exception(e, $"animation on '{a.SceneObject.Name}'"); }
+        }
+    }
+
     private void RunUpdates(bool late)
     {
         int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            // An object marked for destruction earlier in this frame gets no further ticks.
+            if (!c.Started || c.DestroyRequested || c.SceneObject.DestroyRequested || !c.IsActiveAndEnabled) continue;
             if (late) Guard(c, "LateUpdate", static x => x.LateUpdate());
             else Guard(c, "Update", static x => x.Update());
         }
@@ -162,12 +173,33 @@ public sealed class GameEngine
     {
         if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
         if (--_batchDepth > 0) return;
-        for (int i = 0; i < _pendingAwake.Count; i++)
-        {
-            var c = _pendingAwake[i];
-            if (!c.IsDestroyed && !c.Awoken && c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
-        }
+        // Hooks may open batches of their own, so this batch's list is taken out first.
+        var batch = RentList();
+        batch.AddRange(_pendingAwake);
         _pendingAwake.Clear();
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
+        }
+        ReturnList(batch);
+    }
+
+    // Hooks can change any object's component list (and start nested activity changes) while one is walked.
+    private List<Component> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Component>(8);
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
+    }
+
+    private List<Component> SnapshotComponents(SceneObject o)
+    {
+        var list = RentList();
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) list.Add(comps[i]);
+        return list;
     }
 
     /// <summary>Copies a template; the position is in world space, or local to the parent when <paramref name="local"/>.</summary>
@@ -260,10 +292,10 @@ public sealed class GameEngine
             {
                 // Children go quiet first so a parent's disable hook sees them already off.
                 for (int i = 0; i < o.ChildCount; i++) Propagate(o.GetChild(i), false);
-                _scratch.Clear();
-                _scratch.AddRange(o.Components);
-                foreach (var c in _scratch)
+                var quiet = SnapshotComponents(o);
+                for (int i = 0; i < quiet.Count; i++)
                 {
+                    var c = quiet[i];
                     if (c.IsDestroyed) continue;
                     c.StopAllSequences();
                     if (c.EnabledCalled)
@@ -272,36 +304,52 @@ public sealed class GameEngine
                         Guard(c, "OnDisable", static x => x.OnDisable());
                     }
                 }
+                ReturnList(quiet);
                 return;
             }
             if (_batchDepth == 0)
             {
-                var list = new List<Component>(o.Components);
-                foreach (var c in list)
-                    if (!c.IsDestroyed && o.ActiveInHierarchyCached) WakeAndEnable(c);
+                var waking = SnapshotComponents(o);
+                for (int i = 0; i < waking.Count; i++)
+                    if (!waking[i].IsDestroyed && o.ActiveInHierarchyCached) WakeAndEnable(waking[i]);
+                ReturnList(waking);
             }
             else
             {
-                foreach (var c in o.Components)
-                    if (!c.Awoken && !_pendingAwake.Contains(c)) _pendingAwake.Add(c);
+                // Woken components switched back on inside a batch still owe their enable hook.
+                var comps = o.ComponentList;
+                for (int i = 0; i < comps.Count; i++)
+                    if (!comps[i].EnabledCalled && !_pendingAwake.Contains(comps[i])) _pendingAwake.Add(comps[i]);
             }
         }
+        // A hook above may have switched this object off again.
         for (int i = 0; i < o.ChildCount; i++)
         {
             var child = o.GetChild(i);
-            Propagate(child, active && child.ActiveSelf);
+            Propagate(child, o.ActiveInHierarchyCached && child.ActiveSelf);
         }
     }
 
     /// <summary>Destroys the object at the end of the frame.</summary>
     public void Destroy(SceneObject? o)
     {
-        if (o.Alive() && !_pendingDestroy.Contains(o)) _pendingDestroy.Add(o);
+        if (!o.Alive() || o.DestroyRequested) return;
+        MarkDestroyRequested(o);
+        _pendingDestroy.Add(o);
     }
 
+    private static void MarkDestroyRequested(SceneObject o)
+    {
+        o.DestroyRequested = true;
+        for (int i = 0; i < o.ChildCount; i++) MarkDestroyRequested(o.GetChild(i));
+    }
+
+    /// <summary>Destroys the component at the end of the frame.</summary>
     public void Destroy(Component? c)
     {
-        if (c.Alive() && !_pendingComponentDestroy.Contains(c)) _pendingComponentDestroy.Add(c);
+        if (!c.Alive() || c.DestroyRequested) return;
+        c.DestroyRequested = true;
+        _pendingComponentDestroy.Add(c);
     }
 
     /// <summary>Destroys the object and its children now.</summary>
@@ -370,14 +418,14 @@ public sealed class GameEngine
 
     internal void DestroySceneObjects()
     {
+        // Destruction asked for before the load still happens, kept objects included.
+        ApplyDeferredDestruction();
         for (int i = Roots.Count - 1; i >= 0; i--)
         {
             if (i >= Roots.Count) continue;
             var r = Roots[i];
             if (!r.SurvivesSceneLoadFlag) DestroyImmediate(r);
         }
-        _pendingDestroy.Clear();
-        _pendingComponentDestroy.Clear();
         Compact();
     }
 

@@ -15,6 +15,7 @@ public sealed class SceneObject : EngineObject
 
     internal bool ActiveInHierarchyCached;
     internal bool SurvivesSceneLoadFlag;
+    internal bool DestroyRequested;
     internal readonly int CreationIndex;
 
     public GameEngine Engine { get; }
@@ -31,6 +32,7 @@ public sealed class SceneObject : EngineObject
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
     public int ChildCount => _children.Count;
     public SceneObject GetChild(int i) => _children[i];
 
