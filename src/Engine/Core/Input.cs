@@ -65,9 +65,11 @@ public sealed class InputState
         bool sawDown = false;
         while (_queue.TryPeek(out var e))
         {
-            // A second press waits for the next frame so that each press is seen on a frame of its own.
-            if (e.Kind == Kind.Down && (sawDown || PointerUp)) break;
-            if (e.Kind == Kind.Up && PointerUp) break;
+            // A second press waits for the next frame so that each press is seen on a frame of its own; once
+            // this frame's press is released, later pointer events wait too, or the press would read the next
+            // press's position.
+            if (e.Kind == Kind.Down && sawDown) break;
+            if (PointerUp && e.Kind is Kind.Down or Kind.Up or Kind.Move) break;
             _queue.TryDequeue(out _);
             switch (e.Kind)
             {
