@@ -249,12 +249,20 @@ public sealed class GameEngine
     {
         switch (c)
         {
-            case Collider2D col: Colliders.Add(col); break;
-            case Camera cam: Cameras.Add(cam); break;
+            case Collider2D col: InsertByCreation(Colliders, col); break;
+            case Camera cam: InsertByCreation(Cameras, cam); break;
             case Animator an: Animators.Add(an); break;
         }
         Renderer.OnComponentAwake(c);
         Ui.OnComponentAwake(c);
+    }
+
+    // Components wake in activation order, but hit tests and the main camera go by creation order.
+    private static void InsertByCreation<T>(List<T> list, T c) where T : Component
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].RegistrationIndex > c.RegistrationIndex) i--;
+        list.Insert(i, c);
     }
 
     internal void RefreshEnabled(Component c)

@@ -49,13 +49,31 @@ public sealed class AnimationClip
         Length = Math.Max(length, 1e-4f);
         Tracks = tracks;
         Hash = Animator.StringToHash(name);
+        foreach (var t in tracks) Touches |= PoseParts.Of(t.Property);
     }
+
+    /// <summary>Which parts of the pose (<see cref="PoseParts"/>) the clip drives.</summary>
+    internal int Touches { get; }
 
     public string Name { get; }
     public int Hash { get; }
     public float Length { get; }
     public bool Loop { get; init; }
     public AnimationTrack[] Tracks { get; }
+}
+
+/// <summary>The parts of an object's pose a clip can drive, as bits.</summary>
+internal static class PoseParts
+{
+    public const int Scale = 1, Position = 2, Angle = 4, Alpha = 8;
+
+    public static int Of(AnimatedProperty p) => p switch
+    {
+        AnimatedProperty.Scale or AnimatedProperty.ScaleX or AnimatedProperty.ScaleY => Scale,
+        AnimatedProperty.OffsetX or AnimatedProperty.OffsetY => Position,
+        AnimatedProperty.Rotation => Angle,
+        _ => Alpha,
+    };
 }
 
 /// <summary>What the animation controller is playing on a layer.</summary>
@@ -67,7 +85,8 @@ public readonly record struct AnimatorStateInfo(int ShortNameHash, float Normali
 /// <summary>
 /// Plays named states on its object. Time advances after the frame ticks and timed sequences. Normalised time
 /// keeps growing past 1 (the clip holds its last pose). When the object is switched off, the controller drops
-/// its state and puts the object back in its rest pose.
+/// its state and puts the object back in its rest pose. Only the parts of the pose its clips drive are ever
+/// put back, so an object moved by code while a scale-only clip plays stays where it was moved.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -78,7 +97,7 @@ public sealed class Animator : Component
     private Vector3 _restPosition;
     private float _restAngle;
     private float _restAlpha = 1f;
-    private bool _restCaptured;
+    private int _touched;
 
     public float Speed { get; set; } = 1f;
 
@@ -111,16 +130,15 @@ public sealed class Animator : Component
             return;
         }
         // The rest pose is what the object looks like when nothing is playing (or the last clip has finished).
-        if (_current == null || (!_current.Loop && _time >= _current.Length)) { RestorePoseIfPlaying(); _restCaptured = false; }
-        CaptureRest();
+        if (_current == null || (!_current.Loop && _time >= _current.Length))
+        {
+            RestorePose();
+            CaptureRest();
+        }
         _current = clip;
+        _touched |= clip.Touches;
         _time = 0;
         Apply();
-    }
-
-    private void RestorePoseIfPlaying()
-    {
-        if (_current != null) RestorePose();
     }
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0) =>
@@ -141,14 +159,14 @@ public sealed class Animator : Component
     internal void Advance(float delta)
     {
         if (_current == null) return;
+        // A finished clip has laid down its last pose once; writing it every frame would fight code that moves the object.
+        bool finished = !_current.Loop && _time >= _current.Length;
         _time += delta * Speed;
-        Apply();
+        if (!finished) Apply();
     }
 
     private void CaptureRest()
     {
-        if (_restCaptured) return;
-        _restCaptured = true;
         _restScale = SceneObject.LocalScale;
         _restPosition = SceneObject.LocalPosition;
         _restAngle = SceneObject.LocalAngle;
@@ -157,11 +175,11 @@ public sealed class Animator : Component
 
     private void RestorePose()
     {
-        if (!_restCaptured) return;
-        SceneObject.LocalScale = _restScale;
-        SceneObject.LocalPosition = _restPosition;
-        SceneObject.LocalAngle = _restAngle;
-        SetAlpha(_restAlpha);
+        if ((_touched & PoseParts.Scale) != 0) SceneObject.LocalScale = _restScale;
+        if ((_touched & PoseParts.Position) != 0) SceneObject.LocalPosition = _restPosition;
+        if ((_touched & PoseParts.Angle) != 0) SceneObject.LocalAngle = _restAngle;
+        if ((_touched & PoseParts.Alpha) != 0) SetAlpha(_restAlpha);
+        _touched = 0;
     }
 
     private void Apply()
