@@ -1,4 +1,5 @@
 using Tubeshift.Engine;
+using Tubeshift.Persistence;
 
 namespace Tubeshift;
 
@@ -7,7 +8,34 @@ public static class GameSetup
 {
     public static string Install(GameEngine engine, string? startScene = null)
     {
+        RegisterLevelFiles(engine);
         Scenes.DemoScene.Register(engine);
-        return startScene ?? Scenes.DemoScene.Name;
+        Scenes.PlayScene.Register(engine);
+        return startScene ?? Scenes.PlayScene.Name;
+    }
+
+    private static readonly Lazy<TextAsset?[]> LevelFiles = new(ReadLevelFiles);
+
+    /// <summary>The level files, one per mode, as text resources named by <see cref="ResourceManager.LevelFileName"/>.</summary>
+    private static void RegisterLevelFiles(GameEngine engine)
+    {
+        foreach (var file in LevelFiles.Value)
+            if (file != null) engine.Resources.Register(file.name, file);
+    }
+
+    private static TextAsset?[] ReadLevelFiles()
+    {
+        var modes = Enum.GetValues<GameMode>();
+        var files = new TextAsset?[modes.Length];
+        var assembly = typeof(GameSetup).Assembly;
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var name = ResourceManager.LevelFileName(modes[i]);
+            using var stream = assembly.GetManifestResourceStream(name);
+            if (stream == null) continue;
+            using var reader = new StreamReader(stream);
+            files[i] = new TextAsset(name, reader.ReadToEnd());
+        }
+        return files;
     }
 }

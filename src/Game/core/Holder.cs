@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Numerics;
+using Tubeshift.Cosmetics;
+using Tubeshift.Engine;
+using Tubeshift.Runtime;
+
+namespace Tubeshift.Core;
+
+/// <summary>
+/// One tube: keeps its stack of balls in order and places them, lifts its top ball while selected, receives
+/// dropped balls and celebrates when it holds four of one colour. The move rules live in the level manager.
+/// </summary>
+public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
+{
+    /// <summary>Balls of one colour that make a complete tube; the level data is built around it.</summary>
+    public const int CompleteCount = 4;
+
+    public const float HoverHeight = 0.5f;
+    public const float DropEntryLift = 0.1f;
+    public const float WinEffectDelay = 0.2f;
+    public const float WinEffectHeight = 1.27f;
+
+    /// <summary>Scene data: how many balls the tube holds.</summary>
+    public int _maxBalls;
+
+    /// <summary>Scene data: ball radius in the tube's local units; the stack spacing.</summary>
+    public float _ballRadius;
+
+    public AudioClip? _popClip;
+    public AudioClip? _putClip;
+    public AudioClip? completeClip;
+
+    /// <summary>Scene data: the tube picture used with two of the skins.</summary>
+    public Sprite? holder2;
+
+    public SpriteRenderer? sp;
+
+    private readonly List<Ball> _balls = new();
+    private bool _isPending;
+
+    /// <summary>Scene data: copied above the tube when it completes.</summary>
+    public Template<SparkleBurst>? winEffect;
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>The lifted ball while the tube is selected; it stays the top of the stack.</summary>
+    public Ball? PendingBall { get; private set; }
+
+    /// <summary>Set when the tube completes; never cleared.</summary>
+    public bool complete;
+
+    public bool IsFull => _balls.Count >= _maxBalls;
+
+    public Ball? TopBall => _balls.Count > 0 ? _balls[^1] : null;
+
+    public IReadOnlyList<Ball> Balls => _balls;
+
+    /// <summary>Selection: writing true lifts the top ball to the hover point, false puts it back.</summary>
+    public bool IsPending
+    {
+        get => _isPending;
+        set
+        {
+            if (value == _isPending) return;
+            if (_balls.Count == 0)
+            {
+                _isPending = false;
+                return;
+            }
+            if (IsRatingWindowOpen()) return;
+            if (value)
+            {
+                var ball = TopBall!;
+                PendingBall = ball;
+                ball.OrderInLayer(10);
+                ball.Move([PendingPoint]);
+                PlayClipIfCan(_popClip, AudioManager.OneShotVolume);
+                Log.Info("0");
+                OnLiftedForTutorial();
+            }
+            else if (PendingBall != null)
+            {
+                var ball = PendingBall;
+                ball.Move([GetBallPosition(_balls.Count - 1)]);
+                ball.IsLanding();
+                ball.OrderInLayer(0);
+                PendingBall = null;
+                PlayClipIfCan(_popClip, AudioManager.OneShotVolume);
+            }
+            _isPending = value;
+        }
+    }
+
+    /// <summary>The hover point: half a world unit above the first slot over a full tube.</summary>
+    public Vector2 PendingPoint => GetBallPosition(_maxBalls) + new Vector2(0, HoverHeight);
+
+    /// <summary>World centre of slot <paramref name="index"/>, counted from 0 at the bottom; may lie above the capacity.</summary>
+    public Vector2 GetBallPosition(int index) =>
+        Vector2.Transform(new Vector2(0, (index + 0.5f) * 2f * _ballRadius), SceneObject.WorldMatrix);
+
+    public Ball RemoveTopBall()
+    {
+        if (_balls.Count == 0) throw new InvalidOperationException($"Tube '{SceneObject.Name}' is empty; it has no top ball to remove.");
+        var ball = _balls[^1];
+        _balls.RemoveAt(_balls.Count - 1);
+        // Cleared first so that a lifted ball leaves from where it hovers instead of flying back.
+        PendingBall = null;
+        IsPending = false;
+        return ball;
+    }
+
+    /// <summary>Drops <paramref name="ball"/> into this tube with a two-leg flight.</summary>
+    public void Move(Ball ball)
+    {
+        if (_isPending) IsPending = false;
+        PlayClipIfCan(_putClip, AudioManager.OneShotVolume);
+        _balls.Add(ball);
+        ball.Move([PendingPoint + new Vector2(0, DropEntryLift), GetBallPosition(_balls.Count - 1)]);
+        ball.OrderInLayer(0);
+        ball.IsLanding();
+        CheckIfComplete();
+        OnDroppedForTutorial();
+    }
+
+    public void CheckIfComplete()
+    {
+        if (_balls.Count != CompleteCount) return;
+        int colour = _balls[0].GroupId;
+        for (int i = 1; i < _balls.Count; i++)
+            if (_balls[i].GroupId != colour) return;
+        complete = true;
+        StartSequence(WinEffect());
+    }
+
+    private IEnumerator WinEffect()
+    {
+        yield return new WaitSeconds(WinEffectDelay);
+        if (winEffect != null)
+        {
+            var p = Position;
+            Engine.Instantiate(winEffect, new Vector3(p.X, p.Y + WinEffectHeight, p.Z), Quaternion.Identity, SceneObject);
+        }
+        PlayClipIfCan(completeClip, AudioManager.OneShotVolume);
+    }
+
+    private static void PlayClipIfCan(AudioClip? clip, float volume) => AudioManager.PlayOneShot(clip, volume);
+
+    /// <summary>Fills a new tube; enumerating <paramref name="value"/> creates the balls.</summary>
+    public void Init(IEnumerable<Ball> value)
+    {
+        if (UsesAlternativeTube() && sp != null && holder2 != null) sp.Sprite = holder2;
+        var balls = new List<Ball>(value);
+        if (Initialized) return;
+        for (int i = 0; i < balls.Count; i++)
+        {
+            _balls.Add(balls[i]);
+            balls[i].Position = new Vector3(GetBallPosition(i), 0f);
+        }
+        Initialized = true;
+    }
+
+    // Hooks into parts that come later; each stays a no-op until its part exists.
+
+    /// <summary>While the cross-promotion rating window is open, no tube can be selected or deselected.</summary>
+    private static bool IsRatingWindowOpen() => false;
+
+    /// <summary>Skins 4 and 5 use the alternative tube picture.</summary>
+    private static bool UsesAlternativeTube() => false;
+
+    /// <summary>On level 1, the tutorial's first step hands over to its second step.</summary>
+    private static void OnLiftedForTutorial() { }
+
+    /// <summary>On level 1, a drop during the tutorial's second step clears both steps.</summary>
+    private static void OnDroppedForTutorial() { }
+}

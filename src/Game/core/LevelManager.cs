@@ -1,0 +1,236 @@
+using System.Numerics;
+using MyGame;
+using Tubeshift.Content;
+using Tubeshift.Cosmetics;
+using Tubeshift.Engine;
+using Tubeshift.Persistence;
+
+namespace Tubeshift.Core;
+
+/// <summary>
+/// The play scene's board controller: builds the handed-over level, turns taps into selections and moves,
+/// keeps the undo history and announces the solved board.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    /// <summary>Where the board stands in its life.</summary>
+    public enum State
+    {
+        None = 0,
+        Playing = 1,
+        Over = 2,
+    }
+
+    /// <summary>One undo record.</summary>
+    public struct MoveData
+    {
+        public Holder FromHolder { get; set; }
+        public Holder ToHolder { get; set; }
+        public Ball Ball { get; set; }
+    }
+
+    private sealed class Statics
+    {
+        public LevelManager? Instance;
+        public Action? LevelCompleted;
+    }
+
+    private static Statics Shared => GameEngine.Current.Statics.GetOrCreate<Statics>();
+
+    /// <summary>The last created level manager of the running engine.</summary>
+    public static LevelManager? Instance
+    {
+        get => GameEngine.CurrentOrNull?.Statics.Get<Statics>()?.Instance;
+        private set => Shared.Instance = value;
+    }
+
+    /// <summary>Raised once when the board is solved; kept per engine.</summary>
+    public static event Action LevelCompleted
+    {
+        add => Shared.LevelCompleted += value;
+        remove => Shared.LevelCompleted -= value;
+    }
+
+    /// <summary>Scene data: tube spacing in world units.</summary>
+    public float _minXDistanceBetweenHolders = 1.15f;
+
+    public Camera? _camera;
+    public Template<Holder>? _holderTemplate;
+    public Template<Ball>? _ballTemplate;
+    public AudioClip? _winClip;
+
+    public GameMode GameMode { get; private set; }
+    public Level Level { get; private set; }
+
+    private readonly List<Holder> _holders = new();
+    private readonly Stack<MoveData> _undoStack = new();
+    private readonly HashSet<int> _solvedColours = new();
+
+    public State CurrentState { get; private set; } = State.None;
+
+    /// <summary>The current level's number, copied from the level at load.</summary>
+    public int level;
+
+    public bool HaveUndo => _undoStack.Count > 0;
+
+    /// <summary>The board's tubes in board order.</summary>
+    public IReadOnlyList<Holder> Holders => _holders;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Level = default;
+        var handOver = GameManager.LoadGameData;
+        GameMode = handOver.GameMode;
+        Level = handOver.Level;
+    }
+
+    protected override void Start()
+    {
+        if (Level.IsEmpty) Level = GameManager.LoadGameData.Level;
+        // A broken level builds nothing: better an empty board and a clear log line than half a board.
+        var problem = LevelCheck.Problem(Level, ColourCount(), GameArt.TubeCapacity);
+        if (problem != null)
+        {
+            Log.Error($"Level {Level.no} of {GameMode} cannot be played: {problem}.");
+            return;
+        }
+        if (_holderTemplate == null || _ballTemplate == null)
+        {
+            Log.Error("The level manager has no tube or ball template; the board cannot be built.");
+            return;
+        }
+        LoadLevel();
+        CurrentState = State.Playing;
+    }
+
+    /// <summary>Colours the board can show: the active skin's sprite set.</summary>
+    private static int ColourCount() => GameArt.BallSet(0).Count;
+
+    public List<Vector2> PositionsForHolders(int count, out float expectWidth)
+    {
+        var p = Position;
+        return BoardLayout.Positions(count, _minXDistanceBetweenHolders, new Vector2(p.X, p.Y), Screen.Width, Screen.Height, out expectWidth);
+    }
+
+    private void LoadLevel()
+    {
+        var map = Level.map!;
+        var positions = PositionsForHolders(map.Count, out float expectWidth);
+        if (_camera != null) _camera.OrthographicSize = BoardLayout.OrthographicSize(expectWidth, map.Count, Screen.Width, Screen.Height);
+        for (int i = 0; i < map.Count; i++)
+        {
+            var holder = _holderTemplate!.Instantiate(new Vector3(positions[i], 0f), Quaternion.Identity);
+            holder.Init(CreateBalls(map[i]));
+            _holders.Add(holder);
+        }
+        SetPlayScreenUndos();
+        level = Level.no;
+        ReportLevelStart();
+    }
+
+    private IEnumerable<Ball> CreateBalls(LevelColumn column)
+    {
+        foreach (var id in column)
+        {
+            var ball = _ballTemplate!.Instantiate(Vector3.Zero, Quaternion.Identity);
+            ball.GroupId = id;
+            yield return ball;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (CurrentState != State.Playing || !Input.PointerDown || _camera == null) return;
+        var world = _camera.ScreenToWorldPoint(Input.PointerPosition);
+        var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
+        if (hit == null) return;
+        var holder = hit.GetComponent<Holder>();
+        if (holder != null) OnClickHolder(holder);
+    }
+
+    private void OnClickHolder(Holder holder)
+    {
+        Holder? selected = null;
+        for (int i = 0; i < _holders.Count; i++)
+        {
+            if (!_holders[i].IsPending) continue;
+            selected = _holders[i];
+            break;
+        }
+        if (selected != null && selected != holder)
+        {
+            var lifted = selected.TopBall!;
+            var top = holder.TopBall;
+            bool legal = top == null || (top.GroupId == lifted.GroupId && !holder.IsFull);
+            if (legal)
+            {
+                _undoStack.Push(new MoveData { FromHolder = selected, ToHolder = holder, Ball = lifted });
+                MoveBallFromOneToAnother(selected, holder);
+            }
+            else
+            {
+                selected.IsPending = false;
+                holder.IsPending = true;
+            }
+            return;
+        }
+        if (holder.TopBall != null) holder.IsPending = !holder.IsPending;
+    }
+
+    private void MoveBallFromOneToAnother(Holder fromHolder, Holder toHolder)
+    {
+        var ball = fromHolder.RemoveTopBall();
+        toHolder.Move(ball);
+        CheckAndGameOver();
+    }
+
+    /// <summary>Solved when every tube is empty or of one colour, and no colour sits in two tubes.</summary>
+    private void CheckAndGameOver()
+    {
+        _solvedColours.Clear();
+        for (int i = 0; i < _holders.Count; i++)
+        {
+            var balls = _holders[i].Balls;
+            if (balls.Count == 0) continue;
+            int colour = balls[0].GroupId;
+            for (int j = 1; j < balls.Count; j++)
+                if (balls[j].GroupId != colour) return;
+            if (!_solvedColours.Add(colour)) return;
+        }
+        OverTheGame();
+    }
+
+    private void OverTheGame()
+    {
+        if (CurrentState != State.Playing) return;
+        PlayClipIfCan(_winClip, AudioManager.OneShotVolume);
+        CurrentState = State.Over;
+        ResourceManager.CompleteLevel(GameMode, Level.no);
+        Shared.LevelCompleted?.Invoke();
+    }
+
+    /// <summary>Sends the top ball of the tube that received the latest move back where it came from.</summary>
+    public void OnClickUndo()
+    {
+        if (CurrentState != State.Playing || _undoStack.Count == 0) return;
+        var record = _undoStack.Pop();
+        MoveBallFromOneToAnother(record.ToHolder, record.FromHolder);
+    }
+
+    private static void PlayClipIfCan(AudioClip? clip, float volume) => AudioManager.PlayOneShot(clip, volume);
+
+    /// <summary>The level number as three digits (007, 042, 123), the way level starts are reported.</summary>
+    internal static string ThreeDigits(int no) =>
+        no <= 9 ? "00" + no.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : no <= 99 ? "0" + no.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : no.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Hooks into parts that come later; each stays a no-op until its part exists.
+
+    /// <summary>The play-screen panel gets its five free undos for the new level.</summary>
+    private static void SetPlayScreenUndos() { }
+
+    /// <summary>The analytics component reports the level start with <see cref="ThreeDigits"/>.</summary>
+    private void ReportLevelStart() { }
+}

@@ -1,0 +1,60 @@
+using Tubeshift.Engine;
+
+namespace Tubeshift.Persistence;
+
+/// <summary>Typed access to the preference store, adding booleans stored as 1 and 0.</summary>
+public static class PrefManager
+{
+    public static void SetInt(string key, int val) => Preferences.SetInt(key, val);
+
+    public static int GetInt(string key, int defVal) => Preferences.GetInt(key, defVal);
+
+    public static void SetString(string key, string val) => Preferences.SetString(key, val);
+
+    public static string GetString(string key, string def) => Preferences.GetString(key, def);
+
+    public static void Clear() => Preferences.DeleteAll();
+
+    public static bool HasKey(string key) => Preferences.HasKey(key);
+
+    /// <summary>True only when the stored integer is exactly 1.</summary>
+    public static bool GetBool(string key, bool def) => GetInt(key, def ? 1 : 0) == 1;
+
+    public static void SetBool(string key, bool val) => SetInt(key, val ? 1 : 0);
+
+    /// <summary>Writes pending changes to storage now.</summary>
+    public static void Save() => Preferences.Save();
+}
+
+/// <summary>Every key the game keeps in the preference store.</summary>
+public static class PrefKeys
+{
+    public const string IsSoundEnable = "IsSoundEnable";
+    public const string IsFirstTime = "IsFirstTime";
+    public const string SpriteActivo = "SpriteActivo";
+    public const string SpriteDesbloqueadoPrefix = "SpriteDesbloqueado";
+    public const string ConsentActive = "ConsentActive";
+    public const string Disclaimer = "disclaimer";
+    public const string YaValorado = "YaValorado";
+    public const string TimesLaunched = "TimesLaunched";
+    public const string Rated = "Rated";
+    public const string RatingNextMinCount = "Rating_NEXT_MIN_COUNT";
+    public const string TotalGameCount = "TOTAL_GAME_COUNT";
+    public const string LevelCompleteFormat = "{0}_Level_Complete";
+
+    private static readonly string[] LevelCompleteKeys =
+    [
+        string.Format(LevelCompleteFormat, GameMode.Easy),
+        string.Format(LevelCompleteFormat, GameMode.Normal),
+        string.Format(LevelCompleteFormat, GameMode.Hard),
+    ];
+
+    /// <summary>The progress key of <paramref name="mode"/>, built from the mode's name (Easy_Level_Complete, …).</summary>
+    public static string LevelComplete(GameMode mode)
+    {
+        int i = (int)mode;
+        return i >= 0 && i < LevelCompleteKeys.Length ? LevelCompleteKeys[i] : string.Format(LevelCompleteFormat, mode);
+    }
+
+    public static string SpriteDesbloqueado(int skin) => SpriteDesbloqueadoPrefix + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

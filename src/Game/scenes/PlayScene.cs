@@ -1,0 +1,169 @@
+using System.Numerics;
+using System.Text.Json;
+using MyGame;
+using Tubeshift.Content;
+using Tubeshift.Core;
+using Tubeshift.Cosmetics;
+using Tubeshift.Engine;
+using Tubeshift.Persistence;
+
+namespace Tubeshift.Scenes;
+
+/// <summary>Builds the play scene "04 Main": camera, background, the persistent managers and the board.</summary>
+public static class PlayScene
+{
+    public const string Name = "04 Main";
+
+    /// <summary>Horizontal distance between neighbouring tubes, in world units; suits the tube and ball art.</summary>
+    public const float TubeSpacing = 1.15f;
+
+    public static readonly Color BackgroundColor = Color.Hex("#141A33");
+
+    private static readonly AnimationClip BounceClip = new(
+        Ball.BounceState,
+        0.3f,
+        new AnimationTrack(AnimatedProperty.ScaleX, (0f, 1f), (0.07f, 1.18f), (0.16f, 0.94f), (0.3f, 1f)),
+        new AnimationTrack(AnimatedProperty.ScaleY, (0f, 1f), (0.07f, 0.82f), (0.16f, 1.06f), (0.3f, 1f)));
+
+    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
+
+    private static void Build(GameEngine engine)
+    {
+        var camera = engine.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.Background = BackgroundColor;
+
+        var background = engine.CreateObject("Background");
+        var backgroundRenderer = background.AddComponent<SpriteRenderer>();
+        backgroundRenderer.Sprite = GameArt.Background;
+        backgroundRenderer.SortingOrder = -100;
+        background.AddComponent<CoverCameraView>().target = camera;
+
+        BuildManagers(engine);
+        if (IsNoLevel(GameManager.LoadGameData.Level))
+            GameManager.LoadGameData = new LoadGameData(GameMode.Easy, FirstEasyLevel(engine));
+
+        var bounceObject = engine.CreateObject("AudioSManager");
+        var bounceSource = bounceObject.AddComponent<AudioSource>();
+        bounceSource.Clip = GameSounds.Bounce;
+        bounceSource.Volume = AudioManager.OneShotVolume;
+        bounceObject.AddComponent<AudioSManager>();
+
+        var board = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        board._minXDistanceBetweenHolders = TubeSpacing;
+        board._camera = camera;
+        board._holderTemplate = TubeTemplate();
+        board._ballTemplate = BallTemplate();
+        board._winClip = GameSounds.Win;
+    }
+
+    /// <summary>The managers that outlive the scene; when they already exist, this copy removes itself.</summary>
+    private static void BuildManagers(GameEngine engine)
+    {
+        var managers = engine.CreateObject("Managers");
+        var catalogue = managers.AddComponent<ResourceManager>();
+        foreach (var mode in Enum.GetValues<GameMode>())
+            catalogue._modeLvlAssets.Add(engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(mode)));
+        managers.AddComponent<AudioManager>();
+        managers.AddComponent<GameManager>();
+    }
+
+    /// <summary>The default record's level (number 0, no tubes); a numbered level without tubes is a broken level instead.</summary>
+    private static bool IsNoLevel(Level level) => level.no == 0 && level.IsEmpty;
+
+    /// <summary>Level 1 of Easy, for opening the play scene with no level chosen (straight from start-up).</summary>
+    private static Level FirstEasyLevel(GameEngine engine)
+    {
+        if (ResourceManager.Instance != null) return ResourceManager.GetLevel(GameMode.Easy, 1);
+        // The catalogue of this scene wakes only after the build, so read the file here.
+        var file = engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(GameMode.Easy));
+        if (file == null) return default;
+        try
+        {
+            foreach (var level in LevelJson.Parse(file.text)) return level;
+        }
+        catch (JsonException)
+        {
+            // The catalogue logs the broken file when it wakes.
+        }
+        return default;
+    }
+
+    public static Template<Holder> TubeTemplate()
+    {
+        var burst = SparkleBurst.CreateTemplate();
+        return new Template<Holder>("Holder", root =>
+        {
+            var sr = root.AddComponent<SpriteRenderer>();
+            sr.Sprite = GameArt.Tube;
+            sr.SortingOrder = -1;
+            var (offset, size) = GameArt.TubeCollider;
+            var collider = root.AddComponent<BoxCollider2D>();
+            collider.Offset = offset;
+            collider.Size = size;
+            var holder = root.AddComponent<Holder>();
+            holder._maxBalls = GameArt.TubeCapacity;
+            holder._ballRadius = GameArt.BallRadius;
+            holder._popClip = GameSounds.Pop;
+            holder._putClip = GameSounds.Put;
+            holder.completeClip = GameSounds.Complete;
+            holder.holder2 = GameArt.TubeAlt;
+            holder.sp = sr;
+            holder.winEffect = burst;
+            return holder;
+        });
+    }
+
+    public static Template<Ball> BallTemplate()
+    {
+        var colours = BallColours();
+        return new Template<Ball>("Ball", root =>
+        {
+            var ball = root.AddComponent<Ball>();
+            var picture = root.Engine.CreateObject("Picture", root);
+            picture.LocalScale = new Vector3(GameArt.BallPictureScale);
+            var sr = picture.AddComponent<SpriteRenderer>();
+            sr.Sprite = GameArt.Ball(0, 0);
+            var animator = picture.AddComponent<Animator>();
+            animator.AddState(BounceClip);
+            ball._renderer = sr;
+            ball._groupColors = colours;
+            ball.anim = animator;
+            ball.bounce = GameSounds.Bounce;
+            return ball;
+        });
+    }
+
+    /// <summary>One entry per colour id; the ball reads only how many there are.</summary>
+    private static List<Color> BallColours()
+    {
+        var list = new List<Color>(GameArt.ColorCount);
+        for (int i = 0; i < GameArt.ColorCount; i++)
+        {
+            float hue = i / (float)GameArt.ColorCount;
+            list.Add(new Color(0.5f + 0.5f * MathF.Cos(MathF.Tau * hue), 0.5f + 0.5f * MathF.Cos(MathF.Tau * (hue - 1f / 3f)), 0.5f + 0.5f * MathF.Cos(MathF.Tau * (hue - 2f / 3f))));
+        }
+        return list;
+    }
+}
+
+/// <summary>Keeps a sprite centred on a camera and scaled so that it covers the whole view.</summary>
+public sealed class CoverCameraView : Component
+{
+    public Camera? target;
+
+    private SpriteRenderer? _renderer;
+
+    protected override void Awake() => _renderer = GetComponent<SpriteRenderer>();
+
+    protected override void LateUpdate()
+    {
+        if (target == null || _renderer == null || _renderer.Sprite == null) return;
+        var size = _renderer.Sprite.WorldSize;
+        float viewHeight = 2f * target.OrthographicSize;
+        float viewWidth = target.ViewWidth;
+        float scale = MathF.Max(viewWidth / MathF.Max(size.X, 1e-4f), viewHeight / MathF.Max(size.Y, 1e-4f));
+        var c = target.Position;
+        Position = new Vector3(c.X, c.Y, 0f);
+        SceneObject.LocalScale = new Vector3(scale, scale, 1f);
+    }
+}
