@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Opens the game: installs what is missing, builds it (Release) and runs it with the given arguments.
+#   ./run.sh [--scene NAME] [--size WxH] [--fast] [--log FILE] [--screenshot-at FRAME PATH]... [--exit-after FRAMES]
+#   ./run.sh generate ...   runs the level generator
+# TUBESHIFT_ARTIFACTS=DIR keeps every build output under DIR instead of the source folders.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+build_args=(-c Release)
+if [ -n "${TUBESHIFT_ARTIFACTS:-}" ]; then
+    build_args+=(--artifacts-path "$TUBESHIFT_ARTIFACTS")
+fi
+
+if [ "${1:-}" = "generate" ]; then
+    shift
+    if ! compgen -G "src/Authoring/*.csproj" >/dev/null; then
+        echo "The level generator (src/Authoring) is not part of this build yet." >&2
+        exit 1
+    fi
+    exec dotnet run --project src/Authoring "${build_args[@]}" -- "$@"
+fi
+
+scripts/setup.sh run
+
+echo "Building Tubeshift (Release)..."
+dotnet build src/Desktop "${build_args[@]}" -nologo -v quiet -clp:NoSummary
+run=(dotnet run --project src/Desktop "${build_args[@]}" --no-build --)
+
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+    echo "No display found: running under Xvfb, a virtual screen nobody sees (screenshots still work)."
+    exec xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}" "$@"
+fi
+exec "${run[@]}" "$@"

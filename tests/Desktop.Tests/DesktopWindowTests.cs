@@ -1,0 +1,130 @@
+using Tubeshift.Desktop.Tests.Support;
+
+namespace Tubeshift.Desktop.Tests;
+
+/// <summary>The real game in a real (virtual) window: what it draws, what it hears, how it starts and stops.</summary>
+public sealed class DesktopWindowTests
+{
+    private static readonly (byte, byte, byte) White = (255, 255, 255);
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(800, 600)]
+    public void Screenshot_shows_the_box_and_the_title_where_the_engine_puts_them(int width, int height)
+    {
+        var expected = DemoLayout.At(width, height);
+        using var game = GameSession.Start("--scene", "Demo", "--size", $"{width}x{height}", "--fast",
+            "--screenshot-at", "10", "shot.png", "--exit-after", "12");
+        Assert.Equal(0, game.WaitForExit());
+        var shot = RgbImage.LoadPng(Path.Combine(game.Folder, "shot.png"));
+
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        var box = expected.Box;
+        var (cx, cy) = expected.BoxCentre;
+        Assert.True(shot.IsNear(cx, cy, expected.BoxColour), $"box centre ({cx}, {cy}) is {shot[cx, cy]}");
+        // Just inside each corner is box, just outside each edge is background: the box is where the camera puts it.
+        int inset = 4;
+        foreach (var (x, y) in new (float X, float Y)[] { (box.X + inset, box.Y + inset), (box.Right - inset, box.Y + inset), (box.X + inset, box.Bottom - inset), (box.Right - inset, box.Bottom - inset) })
+            Assert.True(shot.IsNear((int)x, (int)y, expected.BoxColour), $"inside the box at ({x}, {y}) is {shot[(int)x, (int)y]}");
+        foreach (var (x, y) in new (float X, float Y)[] { (box.X - inset, cy), (box.Right + inset, cy), (cx, box.Y - inset), (cx, box.Bottom + inset) })
+            Assert.True(shot.IsNear((int)x, (int)y, expected.Background), $"outside the box at ({x}, {y}) is {shot[(int)x, (int)y]}");
+
+        var t = expected.Title;
+        int titleInk = shot.CountDifferent((int)t.X, (int)t.Y, (int)t.Right, (int)t.Bottom, expected.Background);
+        int whiteInk = CountNear(shot, t, White);
+        Assert.True(whiteInk > 100, $"only {whiteInk} white text pixels in the title's rectangle {t}");
+        Assert.True(titleInk < t.Width * t.Height / 2, "the title's rectangle is mostly filled: that is not text");
+        Assert.Equal(0, shot.CountDifferent(0, 0, width, (int)t.Y - 2, expected.Background));
+
+        Assert.DoesNotContain(File.ReadAllLines(game.LogFile), l => l.StartsWith("[error]"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_click_without_hold_is_counted_exactly_once(int clicks)
+    {
+        var layout = DemoLayout.At(540, 960);
+        using var game = GameSession.Start("--scene", "Demo");
+        var (cx, cy) = layout.BoxCentre;
+        game.Click((int)layout.Box.X - 40, cy);
+        for (int i = 0; i < clicks; i++) game.Click(cx, cy);
+        game.WaitForLine($"demo box clicked {clicks}");
+        // A key sent after the clicks is read on a later frame than any of them: once it is logged, a
+        // duplicate of a click would have been too.
+        game.Key("space");
+        game.WaitForLine("demo key Space");
+        Assert.Equal(0, game.Stop());
+
+        for (int i = 1; i <= clicks; i++) Assert.Equal(1, game.CountLines($"demo box clicked {i}"));
+        Assert.Equal(0, game.CountLines($"demo box clicked {clicks + 1}"));
+    }
+
+    [Fact]
+    public void A_tap_sound_reaches_the_audio_device()
+    {
+        var layout = DemoLayout.At(540, 960);
+        using var game = GameSession.Start("--scene", "Demo");
+        game.Click(layout.BoxCentre.X, layout.BoxCentre.Y);
+        game.WaitForLine("demo box clicked 1");
+        game.Key("space");
+        game.WaitForLine("demo key Space");
+        Assert.Equal(0, game.Stop());
+
+        float peak = WaveFile.Peak(game.WaveFile);
+        Assert.True(peak > 0.05f, $"the recording peaks at {peak}: the blip was not played");
+    }
+
+    [Fact]
+    public void Without_audio_hardware_the_game_warns_once_and_plays_on()
+    {
+        var layout = DemoLayout.At(540, 960);
+        var options = new GameSessionOptions { AudioDevice = false };
+        options.Args.AddRange(["--scene", "Demo"]);
+        using var game = GameSession.Start(options);
+        game.Click(layout.BoxCentre.X, layout.BoxCentre.Y);
+        game.WaitForLine("demo box clicked 1");
+        game.Key("space");
+        game.WaitForLine("demo key Space");
+        Assert.Equal(0, game.Stop());
+
+        var log = File.ReadAllLines(game.LogFile);
+        Assert.Single(log, l => l.StartsWith("[warning] Audio: no audio device"));
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void After_a_resize_the_picture_and_the_clicks_follow_the_new_size()
+    {
+        var layout = DemoLayout.At(800, 500);
+        using var game = GameSession.Start("--scene", "Demo");
+        game.Resize(800, 500);
+        var (cx, cy) = layout.BoxCentre;
+        game.CaptureWhen(img => img.Width == 800 && img.Height == 500 && img.IsNear(cx, cy, layout.BoxColour)
+                && img.IsNear((int)layout.Box.X - 4, cy, layout.Background) && img.IsNear((int)layout.Box.Right + 4, cy, layout.Background),
+            "the box drawn where an 800x500 screen puts it");
+        game.Click(cx, (int)layout.Box.Bottom - 3);
+        game.WaitForLine("demo box clicked 1");
+        Assert.Equal(0, game.Stop());
+    }
+
+    [Theory]
+    [InlineData("--size", "12x34", "--size expects")]
+    [InlineData("--scene", "Nowhere", "There is no scene named 'Nowhere'")]
+    [InlineData("--frobnicate", null, "Unknown argument '--frobnicate'")]
+    public void Bad_arguments_stop_with_a_message_and_exit_code_2(string option, string? value, string message)
+    {
+        using var game = value == null ? GameSession.Start(option) : GameSession.Start(option, value);
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains(game.Output, l => l.Contains(message));
+    }
+
+    private static int CountNear(RgbImage img, Tubeshift.Engine.RectF r, (byte, byte, byte) colour)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)r.Bottom; y++)
+        for (int x = (int)r.X; x < (int)r.Right; x++)
+            if (img.IsNear(x, y, colour, 40)) n++;
+        return n;
+    }
+}

@@ -1,0 +1,42 @@
+using Tubeshift.Engine;
+using Tubeshift.Engine.Rendering;
+using Tubeshift.Engine.Testing;
+
+namespace Tubeshift.Desktop.Tests.Support;
+
+/// <summary>Where the demo scene's box and title should appear at a window size, asked of a headless engine.</summary>
+public sealed record DemoLayout(RectF Box, (byte R, byte G, byte B) BoxColour, RectF Title, (byte R, byte G, byte B) Background)
+{
+    public (int X, int Y) BoxCentre => ((int)Box.Center.X, (int)Box.Center.Y);
+
+    public static DemoLayout At(int width, int height)
+    {
+        var h = new Harness(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
+        var scene = GameSetup.Install(h.Engine, Scenes.DemoScene.Name);
+        h.Engine.Scenes.LoadImmediately(scene);
+        h.Step(2);
+        var list = h.Engine.Render();
+        RectF? box = null, title = null;
+        Color boxColour = default;
+        foreach (var c in list.Commands)
+        {
+            if (c.Kind == DrawKind.Sprite && c.Space == DrawSpace.World && c.Texture?.Name == "demo-box")
+            {
+                float ppu = list.WorldUnitsToPixels;
+                float w = c.Size.X * ppu, hgt = c.Size.Y * ppu;
+                var pivot = list.WorldToScreen(c.Position);
+                box = new RectF(pivot.X - c.Pivot.X * w, pivot.Y - (1 - c.Pivot.Y) * hgt, w, hgt);
+                boxColour = c.Texture.GetPixel(0, 0) * c.Color;
+            }
+            if (c.Kind == DrawKind.Text && c.Text == "Tubeshift") title = c.Rect;
+        }
+        return new DemoLayout(
+            box ?? throw new InvalidOperationException("The demo scene draws no box."),
+            Bytes(boxColour),
+            title ?? throw new InvalidOperationException("The demo scene draws no title."),
+            Bytes(list.ClearColor));
+    }
+
+    private static (byte, byte, byte) Bytes(Color c) =>
+        ((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255));
+}

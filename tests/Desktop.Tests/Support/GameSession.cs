@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Tubeshift.Desktop.Tests.Support;
+
+/// <summary>How a real-window session starts the game.</summary>
+public sealed class GameSessionOptions
+{
+    /// <summary>Arguments for the game (a log file inside the session's folder is always added).</summary>
+    public List<string> Args { get; } = new();
+
+    /// <summary>Extra environment for the game, e.g. TUBESHIFT_NETWORK.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
+    /// <summary>When false OpenAL finds no device at all, as on a machine without sound hardware.</summary>
+    public bool AudioDevice { get; set; } = true;
+}
+
+/// <summary>
+/// One run of the real game in a virtual X display of its own: start it, wait for log lines, click and type
+/// with xdotool, read the window's pixels, stop it cleanly. Sessions share nothing, so tests may run side by side.
+/// </summary>
+public sealed partial class GameSession : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly Process _xvfb;
+    private readonly Process _game;
+    private readonly List<string> _output = new();
+    private ulong _window;
+
+    private GameSession(GameSessionOptions options)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "tubeshift-window-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        LogFile = Path.Combine(Folder, "game.log");
+        WaveFile = Path.Combine(Folder, "sound.wav");
+        _xvfb = StartXvfb(out var display);
+        Display = display;
+        try { _game = StartGame(options); }
+        catch
+        {
+            Kill(_xvfb);
+            throw;
+        }
+    }
+
+    /// <summary>The session's own folder: data folder, log, sound capture, screenshots.</summary>
+    public string Folder { get; }
+    public string Display { get; }
+    public string LogFile { get; }
+
+    /// <summary>Everything OpenAL played, as a wave file (complete only after a clean <see cref="Stop"/>).</summary>
+    public string WaveFile { get; }
+
+    public int? ExitCode => _game.HasExited ? _game.ExitCode : null;
+
+    /// <summary>Where the game executable was copied by the build.</summary>
+    public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "host", "Tubeshift.dll");
+
+    public static GameSession Start(params string[] args)
+    {
+        var o = new GameSessionOptions();
+        o.Args.AddRange(args);
+        return new GameSession(o);
+    }
+
+    public static GameSession Start(GameSessionOptions options) => new(options);
+
+    // ---------------- log ----------------
+
+    /// <summary>Console lines so far (standard output and error, in arrival order).</summary>
+    public IReadOnlyList<string> Output
+    {
+        get { lock (_output) return _output.ToArray(); }
+    }
+
+    public int CountLines(string exact)
+    {
+        lock (_output) return _output.Count(l => l == exact);
+    }
+
+    /// <summary>Waits until a console line equals <paramref name="exact"/>; fails with the output so far.</summary>
+    public void WaitForLine(string exact, TimeSpan? timeout = null) =>
+        WaitUntil(() => CountLines(exact) > 0, $"the line \"{exact}\"", timeout);
+
+    /// <summary>Polls <paramref name="condition"/> until it holds; fails if the game exits or time runs out first.</summary>
+    public void WaitUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var sw = Stopwatch.StartNew();
+        var limit = timeout ?? DefaultTimeout;
+        while (!condition())
+        {
+            if (_game.HasExited && !condition())
+                throw new TimeoutException($"The game exited (code {_game.ExitCode}) before {what}.\n{Describe()}");
+            if (sw.Elapsed > limit) throw new TimeoutException($"Waited {limit.TotalSeconds:0} s for {what} in vain.\n{Describe()}");
+            Thread.Sleep(25);
+        }
+    }
+
+    public string Describe() => "Game output:\n  " + string.Join("\n  ", Output);
+
+    // ---------------- window ----------------
+
+    /// <summary>The game's window on the session's display (waits for it to be mapped).</summary>
+    public ulong Window
+    {
+        get
+        {
+            if (_window != 0) return _window;
+            var sw = Stopwatch.StartNew();
+            while (true)
+            {
+                if (_game.HasExited) throw new InvalidOperationException($"The game exited (code {_game.ExitCode}) before its window appeared.\n{Describe()}");
+                var (code, stdout) = Tool("xdotool", TimeSpan.FromSeconds(10), "search", "--onlyvisible", "--name", "^Tubeshift$");
+                var first = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                if (code == 0 && first != null && ulong.TryParse(first.Trim(), out var id)) return _window = id;
+                if (sw.Elapsed > DefaultTimeout) throw new TimeoutException($"No game window within {DefaultTimeout.TotalSeconds:0} s.\n{Describe()}");
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    /// <summary>A press and release with no pause between them, at window pixel coordinates.</summary>
+    public void Click(int x, int y) =>
+        Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString(), "click", "1");
+
+    /// <summary>Taps a key by its X name ("space", "Escape", "a").</summary>
+    public void Key(string name) => Xdotool("key", "--window", Window.ToString(), name);
+
+    public void Resize(int width, int height) => Xdotool("windowsize", Window.ToString(), width.ToString(), height.ToString());
+
+    public (int Width, int Height) WindowSize => X11.WindowSize(Display, Window);
+
+    /// <summary>What the window shows now.</summary>
+    public RgbImage Capture() => X11.CaptureWindow(Display, Window);
+
+    /// <summary>Captures until the picture passes <paramref name="check"/> (the game may need a frame or two).</summary>
+    public RgbImage CaptureWhen(Func<RgbImage, bool> check, string what, TimeSpan? timeout = null)
+    {
+        RgbImage? last = null;
+        WaitUntil(() => check(last = Capture()), what, timeout);
+        return last!;
+    }
+
+    // ---------------- stopping ----------------
+
+    /// <summary>Asks the game to quit (as a desktop does on log-out) and waits; returns its exit code.</summary>
+    public int Stop(TimeSpan? timeout = null)
+    {
+        if (!_game.HasExited)
+        {
+            kill(_game.Id, 15);
+            if (!_game.WaitForExit(timeout ?? DefaultTimeout))
+            {
+                Kill(_game);
+                throw new TimeoutException($"The game did not stop after SIGTERM.\n{Describe()}");
+            }
+        }
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
+    /// <summary>Waits for the game to end by itself (after --exit-after, say); returns its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!_game.WaitForExit(timeout ?? DefaultTimeout))
+        {
+            Kill(_game);
+            throw new TimeoutException($"The game did not exit by itself.\n{Describe()}");
+        }
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        Kill(_game);
+        Kill(_xvfb);
+        _game.Dispose();
+        _xvfb.Dispose();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    // ---------------- plumbing ----------------
+
+    private static Process StartXvfb(out string display)
+    {
+        // -displayfd picks a free display number and reports it once the server is ready.
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("Xvfb is not installed; ./test.sh installs it (Debian/Ubuntu package xvfb).");
+        }
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Kill(p);
+            throw new InvalidOperationException("Xvfb did not report a display.");
+        }
+        display = ":" + line.Result.Trim();
+        return p;
+    }
+
+    private Process StartGame(GameSessionOptions options)
+    {
+        if (!File.Exists(HostAssembly)) throw new FileNotFoundException("The game was not copied beside the tests; build the test project.", HostAssembly);
+        // Relative paths in the arguments (screenshots) land in the session's folder.
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Folder,
+        };
+        psi.ArgumentList.Add(HostAssembly);
+        foreach (var a in options.Args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--log");
+        psi.ArgumentList.Add(LogFile);
+        var env = psi.Environment;
+        env["DISPLAY"] = Display;
+        env.Remove("WAYLAND_DISPLAY");
+        env["SDL_VIDEODRIVER"] = "x11";
+        env["TUBESHIFT_DATA_DIR"] = Path.Combine(Folder, "data");
+        env["TUBESHIFT_CACHE_DIR"] = Path.Combine(Folder, "cache");
+        var conf = Path.Combine(Folder, "alsoft.conf");
+        // The wave backend gives OpenAL a device on any machine; without a file it has none to open.
+        File.WriteAllText(conf, options.AudioDevice
+            ? $"[general]\ndrivers=wave\n[wave]\nfile={WaveFile}\n"
+            : "[general]\ndrivers=wave\n");
+        env["ALSOFT_CONF"] = conf;
+        foreach (var kv in options.Environment) env[kv.Key] = kv.Value;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += OnOutput;
+        p.ErrorDataReceived += OnOutput;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private void OnOutput(object sender, DataReceivedEventArgs e)
+    {
+        if (e.Data == null) return;
+        lock (_output) _output.Add(e.Data);
+    }
+
+    private static string DotnetHost()
+    {
+        var self = System.Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    }
+
+    private void Xdotool(params string[] args)
+    {
+        var (code, output) = Tool("xdotool", TimeSpan.FromSeconds(10), args);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
+    }
+
+    private (int Code, string Output) Tool(string name, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException($"{name} is not installed; ./test.sh installs it.");
+        }
+        using (p)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                Kill(p);
+                throw new TimeoutException($"{name} {string.Join(' ', args)} did not finish.");
+            }
+            return (p.ExitCode, stdout.Result + stderr.Result);
+        }
+    }
+
+    private static void Kill(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+}

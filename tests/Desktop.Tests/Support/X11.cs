@@ -1,0 +1,80 @@
+using System.Runtime.InteropServices;
+
+namespace Tubeshift.Desktop.Tests.Support;
+
+/// <summary>Reads a window's pixels straight from the X server, so a test can look at the game while it runs.</summary>
+internal static partial class X11
+{
+    private const string Lib = "libX11.so.6";
+    private const int ZPixmap = 2;
+    private const ulong AllPlanes = ~0UL;
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport(Lib)]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(Lib)]
+    private static partial int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y,
+        out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport(Lib)]
+    private static partial IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [LibraryImport(Lib)]
+    private static partial ulong XGetPixel(IntPtr image, int x, int y);
+
+    [LibraryImport(Lib)]
+    private static partial int XDestroyImage(IntPtr image);
+
+    // Offsets of the colour masks in XImage on 64-bit Linux (after width .. bits_per_pixel and padding).
+    private const int RedMaskOffset = 56, GreenMaskOffset = 64, BlueMaskOffset = 72;
+
+    public static RgbImage CaptureWindow(string display, ulong window)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}.");
+        try
+        {
+            if (XGetGeometry(d, window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0)
+                throw new InvalidOperationException($"Window {window} has no geometry.");
+            var image = XGetImage(d, window, 0, 0, w, h, AllPlanes, ZPixmap);
+            if (image == IntPtr.Zero) throw new InvalidOperationException($"Window {window} could not be read.");
+            try
+            {
+                ulong rm = (ulong)Marshal.ReadInt64(image, RedMaskOffset);
+                ulong gm = (ulong)Marshal.ReadInt64(image, GreenMaskOffset);
+                ulong bm = (ulong)Marshal.ReadInt64(image, BlueMaskOffset);
+                int rs = System.Numerics.BitOperations.TrailingZeroCount(rm);
+                int gs = System.Numerics.BitOperations.TrailingZeroCount(gm);
+                int bs = System.Numerics.BitOperations.TrailingZeroCount(bm);
+                var rgb = new byte[w * h * 3];
+                for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    ulong p = XGetPixel(image, x, y);
+                    long i = (y * w + x) * 3;
+                    rgb[i] = (byte)((p & rm) >> rs);
+                    rgb[i + 1] = (byte)((p & gm) >> gs);
+                    rgb[i + 2] = (byte)((p & bm) >> bs);
+                }
+                return new RgbImage((int)w, (int)h, rgb);
+            }
+            finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    public static (int Width, int Height) WindowSize(string display, ulong window)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}.");
+        try
+        {
+            XGetGeometry(d, window, out _, out _, out _, out uint w, out uint h, out _, out _);
+            return ((int)w, (int)h);
+        }
+        finally { XCloseDisplay(d); }
+    }
+}
