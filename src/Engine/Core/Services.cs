@@ -82,11 +82,16 @@ public sealed class RandomSource
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public float Range(float min, float max)
+    public float Range(float min, float max) => Scale(ToUnit(_random.Next(0, int.MaxValue)), min, max);
+
+    // Next(0, int.MaxValue) tops out at int.MaxValue - 1, which must map to exactly 1 for the range to be closed.
+    internal static double ToUnit(int draw) => Math.Min(1.0, draw / (double)(int.MaxValue - 1));
+
+    internal static float Scale(double unit, float min, float max)
     {
-        double u = _random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
-        if (u > 1) u = 1;
-        return (float)(min + (max - min) * u);
+        float f = (float)(min + (max - min) * unit);
+        // Rounding to float may step just outside the range.
+        return min <= max ? Math.Clamp(f, min, max) : Math.Clamp(f, max, min);
     }
 
     public float Value => Range(0f, 1f);

@@ -73,10 +73,12 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
             var doc = JsonSerializer.Deserialize<FileShape>(text, JsonOptions) ?? throw new JsonException("empty document");
             var data = new PreferenceData();
             if (doc.ints != null) foreach (var kv in doc.ints) data.Ints[kv.Key] = kv.Value;
-            if (doc.strings != null) foreach (var kv in doc.strings) data.Strings[kv.Key] = kv.Value;
+            if (doc.strings != null)
+                foreach (var kv in doc.strings)
+                    if (kv.Value is not null) data.Strings[kv.Key] = kv.Value; // a hand-edited null reads as missing
             return data;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
             var backup = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try { File.Copy(FilePath, backup, overwrite: true); }
@@ -134,7 +136,8 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
 /// <summary>
 /// The persistent key-value store of integers and strings. Changes are written out at the end of the frame in
-/// which they were made, and at once on <see cref="Save"/>.
+/// which they were made, and at once on <see cref="Save"/>. A write that fails keeps the values in memory and
+/// is tried again with the next change, not on every frame.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -142,6 +145,8 @@ public sealed class PreferenceStore
     private readonly EngineLog _log;
     private readonly PreferenceData _data;
     private bool _dirty;
+    private bool _flushDue;
+    private bool _reportedFault;
 
     public PreferenceStore(IPreferenceStorage storage, EngineLog log)
     {
@@ -163,7 +168,7 @@ public sealed class PreferenceStore
         _data.Strings.Remove(key);
         if (_data.Ints.TryGetValue(key, out var old) && old == value) return;
         _data.Ints[key] = value;
-        _dirty = true;
+        MarkChanged();
     }
 
     public void SetString(string key, string value)
@@ -171,12 +176,12 @@ public sealed class PreferenceStore
         _data.Ints.Remove(key);
         if (_data.Strings.TryGetValue(key, out var old) && old == value) return;
         _data.Strings[key] = value;
-        _dirty = true;
+        MarkChanged();
     }
 
     public void DeleteKey(string key)
     {
-        if (_data.Ints.Remove(key) | _data.Strings.Remove(key)) _dirty = true;
+        if (_data.Ints.Remove(key) | _data.Strings.Remove(key)) MarkChanged();
     }
 
     public void DeleteAll()
@@ -184,18 +189,34 @@ public sealed class PreferenceStore
         if (_data.Ints.Count == 0 && _data.Strings.Count == 0) return;
         _data.Ints.Clear();
         _data.Strings.Clear();
+        MarkChanged();
+    }
+
+    private void MarkChanged()
+    {
         _dirty = true;
+        _flushDue = true;
     }
 
     /// <summary>Writes pending changes to storage now.</summary>
     public void Save()
     {
-        if (_storage.Save(_data, _log)) _dirty = false;
+        _flushDue = false;
+        bool saved;
+        try { saved = _storage.Save(_data, _log); }
+        catch (Exception e)
+        {
+            // Storage is outside the game's control; a fault there must not end the frame.
+            if (!_reportedFault) _log.Exception(e, "writing preferences");
+            _reportedFault = true;
+            return;
+        }
+        if (saved) _dirty = false;
     }
 
     internal void FlushIfDirty()
     {
-        if (_dirty) Save();
+        if (_flushDue) Save();
     }
 
     public bool IsDirty => _dirty;

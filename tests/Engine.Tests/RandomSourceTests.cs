@@ -1,0 +1,73 @@
+namespace Tubeshift.Engine.Tests;
+
+public class RandomSourceTests
+{
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(-2, 2)]
+    [InlineData(5, 6)]
+    public void Integer_draws_cover_the_half_open_range(int min, int max)
+    {
+        var r = new RandomSource();
+        r.Seed(1);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++) seen.Add(r.Range(min, max));
+        Assert.Equal(Enumerable.Range(min, max - min).ToHashSet(), seen);
+    }
+
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(4, 1)]
+    public void An_empty_integer_range_gives_its_minimum(int min, int max)
+    {
+        var r = new RandomSource();
+        Assert.Equal(min, r.Range(min, max));
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(int.MaxValue - 1, 1f)]
+    [InlineData(int.MaxValue / 2, 0.5f)]
+    public void Float_draws_reach_both_ends(int draw, float unit)
+    {
+        Assert.Equal(unit, RandomSource.ToUnit(draw), 6);
+        Assert.Equal(-2f + 4f * unit, RandomSource.Scale(RandomSource.ToUnit(draw), -2f, 2f), 5);
+        Assert.True(RandomSource.Scale(RandomSource.ToUnit(int.MaxValue - 1), 0.1f, 0.7f) <= 0.7f);
+    }
+
+    [Fact]
+    public void Float_draws_stay_inside_the_closed_range()
+    {
+        var r = new RandomSource();
+        r.Seed(2);
+        for (int i = 0; i < 5000; i++)
+        {
+            float f = r.Range(0.25f, 0.75f);
+            Assert.InRange(f, 0.25f, 0.75f);
+            Assert.InRange(r.Value, 0f, 1f);
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_repeats_the_same_draws_and_another_seed_differs()
+    {
+        static List<double> Draw(int seed)
+        {
+            var r = new RandomSource();
+            r.Seed(seed);
+            var list = new List<double>();
+            for (int i = 0; i < 50; i++) { list.Add(r.Range(0, 1000)); list.Add(r.Range(-1f, 1f)); }
+            return list;
+        }
+        Assert.Equal(Draw(42), Draw(42));
+        Assert.NotEqual(Draw(42), Draw(43));
+    }
+
+    [Fact]
+    public void Engines_seeded_alike_draw_alike()
+    {
+        var a = new GameEngine(new EngineOptions { Seed = 7 });
+        var b = new GameEngine(new EngineOptions { Seed = 7 });
+        for (int i = 0; i < 20; i++) Assert.Equal(a.Random.Range(0, 100), b.Random.Range(0, 100));
+    }
+}
