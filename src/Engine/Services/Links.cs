@@ -1,0 +1,9 @@
+namespace Tubeshift.Engine.Services;
+
+/// <summary>Opening a link given as text.</summary>
+public static class LinkOpenerExtensions
+{
+    /// <summary>Opens <paramref name="url"/>; false when it is not a valid address or the opener refuses it.</summary>
+    public static bool Open(this ILinkOpener opener, string? url) =>
+        !string.IsNullOrWhiteSpace(url) && Uri.TryCreate(url, UriKind.RelativeOrAbsolute, out var uri) && opener.Open(uri);
+}
