@@ -94,6 +94,28 @@ public sealed class DesktopWindowTests
     }
 
     [Fact]
+    public void More_sounds_than_voices_are_dropped_without_an_error()
+    {
+        using var game = GameSession.Start("--scene", "Demo");
+        game.Key("b");
+        game.WaitForLine("demo burst");
+        game.Key("space");
+        game.WaitForLine("demo key Space");
+        Assert.Equal(0, game.Stop());
+
+        Assert.DoesNotContain(File.ReadAllLines(game.LogFile), l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void A_quit_asked_by_the_game_ends_the_process_cleanly()
+    {
+        using var game = GameSession.Start("--scene", "Demo");
+        game.Key("Escape");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains(game.Output, l => l.StartsWith("Tubeshift stopped after"));
+    }
+
+    [Fact]
     public void After_a_resize_the_picture_and_the_clicks_follow_the_new_size()
     {
         var layout = DemoLayout.At(800, 500);

@@ -23,6 +23,7 @@ public static class DemoScene
         var sr = box.AddComponent<SpriteRenderer>();
         sr.Sprite = new Sprite(tex, pixelsPerUnit: 4);
         box.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        box.AddComponent<AudioSource>();
         box.AddComponent<DemoClickCounter>();
 
         var canvasObj = engine.CreateObject("Canvas");
@@ -46,28 +47,58 @@ public static class DemoScene
         hintRect.OffsetMin = new Vector2(140, -560);
         hintRect.OffsetMax = new Vector2(-140, -240);
         var hintText = hint.AddComponent<UiText>();
-        hintText.Text = "Tap the box to count the taps. Space logs a key press.";
+        hintText.Text = "Tap the box to count the taps. Space logs a key press, B floods the speakers, Escape quits.";
         hintText.FontSize = 52;
         hintText.Wrap = true;
         hintText.Color = Color.Hex("#C9CEF2");
     }
 }
 
-/// <summary>Counts taps on its collider and Space presses, logs each one and plays a short blip for a tap.</summary>
+/// <summary>
+/// Counts taps on its collider and logs each one with a short blip; logs Space; quits on Escape. B plays more
+/// sounds at once than a sound device has voices, then one more from an audio source, to show the game survives.
+/// </summary>
 public sealed class DemoClickCounter : Component
 {
+    private const int BurstVoices = 256;
+
     private AudioClip? _blip;
+    private AudioClip? _hum;
+    private AudioSource? _source;
+    private bool _sourceAfterBurst;
 
     public int Clicks { get; private set; }
 
-    protected override void Awake() => _blip = MakeBlip();
+    protected override void Awake()
+    {
+        _blip = Tone("demo-blip", 880, 0.1f);
+        _hum = Tone("demo-hum", 220, 0.5f);
+        _source = GetComponent<AudioSource>();
+        if (_source != null) _source.Clip = _blip;
+    }
 
     protected override void Update()
     {
-        if (Input.KeyDown(Key.Space)) Log.Info("demo key Space");
-        if (!Input.PointerDown) return;
         var cam = Engine.MainCamera;
-        if (cam == null) return;
+        if (_sourceAfterBurst)
+        {
+            // A frame later every voice is still busy with the burst.
+            _sourceAfterBurst = false;
+            _source?.Play();
+        }
+        if (Input.KeyDown(Key.Space)) Log.Info("demo key Space");
+        if (Input.KeyDown(Key.B) && _hum != null && cam != null)
+        {
+            Log.Info("demo burst");
+            for (int i = 0; i < BurstVoices; i++) Sound.PlayClipAtPoint(_hum, cam.Position, 0.002f);
+            _sourceAfterBurst = true;
+        }
+        if (Input.KeyDown(Key.Escape))
+        {
+            Log.Info("demo quit");
+            Platform.Quit();
+        }
+        if (!Input.PointerDown || cam == null) return;
         var world = cam.ScreenToWorldPoint(Input.PointerPosition);
         if (Physics2D.OverlapPoint(new Vector2(world.X, world.Y))?.SceneObject == SceneObject)
         {
@@ -77,16 +108,16 @@ public sealed class DemoClickCounter : Component
         }
     }
 
-    /// <summary>A tenth of a second of a fading 880 Hz tone.</summary>
-    private static AudioClip MakeBlip()
+    /// <summary>A fading sine tone.</summary>
+    private static AudioClip Tone(string name, float hz, float seconds)
     {
         const int rate = 44100;
-        var samples = new float[rate / 10];
+        var samples = new float[(int)(rate * seconds)];
         for (int i = 0; i < samples.Length; i++)
         {
             float t = i / (float)rate;
-            samples[i] = MathF.Sin(2 * MathF.PI * 880 * t) * (1 - i / (float)samples.Length);
+            samples[i] = MathF.Sin(2 * MathF.PI * hz * t) * (1 - i / (float)samples.Length);
         }
-        return new AudioClip("demo-blip", samples, rate);
+        return new AudioClip(name, samples, rate);
     }
 }
