@@ -3,7 +3,36 @@ using Tubeshift.Engine;
 
 namespace Tubeshift.Content;
 
-public enum Icon { Undo, Restart, Skip, Menu, SoundOn, SoundOff, Lock, Check, Star, Play, Close, Skins, MoreGames, Share, Hand, Arrow }
+/// <summary>Interface glyphs; all white, for tinting.</summary>
+public enum Icon
+{
+    Undo,
+    Restart,
+    Skip,
+
+    /// <summary>A house: back to the menu.</summary>
+    Menu,
+    SoundOn,
+    SoundOff,
+    Lock,
+    Check,
+    Star,
+    Play,
+    Close,
+
+    /// <summary>A painter's palette.</summary>
+    Skins,
+
+    /// <summary>A two-by-two grid of squares.</summary>
+    MoreGames,
+    Share,
+
+    /// <summary>A pointing hand, index finger up; the fingertip is near the top, at about 44 % of the width.</summary>
+    Hand,
+
+    /// <summary>Points down, at what it shows.</summary>
+    Arrow,
+}
 
 /// <summary>
 /// Every picture of the game, drawn by our own code at start-up and cached for the process (pixels never
@@ -22,37 +51,155 @@ public static class GameArt
     /// <summary>Distinct ball colours in every skin.</summary>
     public const int ColorCount = 14;
 
-    public const int SkinCount = 1;
+    /// <summary>Ball styles: 0 glossy, 1 flat with symbols, 2 gems, 3 marbles, 4 planets, 5 faces.</summary>
+    public const int SkinCount = BallPainter.SkinCount;
 
-    private static readonly Lazy<Sprite> WhiteSprite = new(() =>
-    {
-        var t = new Texture("white", 4, 4);
-        Array.Fill(t.Pixels, 0xFFFFFFFFu);
-        return new Sprite(t, "white", 4f);
-    });
+    /// <summary>
+    /// The skin whose balls also carry a shape per colour (heart, circle, star, ...), for players who cannot tell
+    /// the colours apart: the flat discs, where a symbol reads best.
+    /// </summary>
+    public const int SymbolSkin = BallPainter.Flat;
 
-    /// <summary>The ball pictures of <paramref name="skin"/>, indexed by colour id.</summary>
-    public static IReadOnlyList<Sprite> BallSet(int skin) => Enumerable.Repeat(WhiteSprite.Value, ColorCount).ToArray();
+    /// <summary>Pixel size of a ball picture (square).</summary>
+    public const int BallPixels = 160;
+
+    /// <summary>Pixels per unit of ball sprites: <see cref="BallPixels"/> px span 2 × <see cref="BallRadius"/> at <see cref="BallPictureScale"/>.</summary>
+    public const float BallPixelsPerUnit = BallPixels * BallPictureScale / (2f * BallRadius);
+
+    /// <summary>The background is about this many world units wide (and high) at scale 1.</summary>
+    public const float BackgroundWorldSize = 12f;
+
+    /// <summary>
+    /// Transparent margins of <see cref="RoundedPanel"/> in sprite pixels, holding its drop shadow: the white
+    /// card sits this far inside the drawn rectangle (at border scale 1).
+    /// </summary>
+    public const int PanelShadowMargin = ScenePainter.PanelMargin;
+
+    public const int PanelShadowMarginBottom = ScenePainter.PanelBottomMargin;
+
+    private static readonly Lazy<IReadOnlyList<Sprite>>[] BallSets = CreateBallSets();
+
+    private static readonly Lazy<Sprite> TubeSprite = new(() => MakeTube(TubePainter.PaintTube(), "tube"));
+    private static readonly Lazy<Sprite> TubeAltSprite = new(() => MakeTube(TubePainter.PaintFlask(), "tube-flask"));
+    private static readonly Lazy<Sprite> BackgroundSprite = new(() =>
+        new Sprite(ScenePainter.Background().ToTexture("background", dither: true), "background", ScenePainter.BackgroundSize / BackgroundWorldSize));
+    private static readonly Lazy<Sprite> SparkleSprite = new(() => new Sprite(ScenePainter.Sparkle().ToTexture("sparkle"), "sparkle", 256f));
+    private static readonly Lazy<Sprite> ConfettiSprite = new(() => new Sprite(ScenePainter.Confetti().ToTexture("confetti"), "confetti", 160f));
+    private static readonly Lazy<Sprite> LogoSprite = new(() => new Sprite(ScenePainter.Logo().ToTexture("logo"), "logo", 256f));
+    private static readonly Lazy<Sprite> CircleSprite = new(() => new Sprite(ScenePainter.Circle().ToTexture("circle"), "circle", ScenePainter.CircleSize));
+    private static readonly Lazy<Sprite> PanelSprite = new(() =>
+        new Sprite(ScenePainter.Panel().ToTexture("panel"), "panel", 100f, border: ScenePainter.PanelBorder));
+    private static readonly Lazy<Sprite> ButtonSprite = new(() =>
+        new Sprite(ScenePainter.Button().ToTexture("button"), "button", 100f, border: ScenePainter.ButtonBorder));
+    private static readonly Lazy<Sprite>[] Icons = CreateIcons();
+
+    /// <summary>
+    /// The ball pictures of <paramref name="skin"/>, indexed by colour id. A skin outside the known range (an old
+    /// saved choice, say) gets the glossy set, so a bad preference never breaks the board.
+    /// </summary>
+    public static IReadOnlyList<Sprite> BallSet(int skin) => BallSets[(uint)skin < (uint)SkinCount ? skin : 0].Value;
 
     public static Sprite Ball(int skin, int colorId) => BallSet(skin)[colorId];
 
-    /// <summary>The glass tube; its pivot is the bottom of the ball stack.</summary>
-    public static Sprite Tube => WhiteSprite.Value;
+    /// <summary>The base tone of a ball colour, for tinting effects to match.</summary>
+    public static Color BallColor(int colorId) => BallPalette.EngineColor(colorId);
 
-    /// <summary>The alternative tube picture used with some skins.</summary>
-    public static Sprite TubeAlt => WhiteSprite.Value;
+    /// <summary>The glass tube; its pivot is the bottom of the ball stack.</summary>
+    public static Sprite Tube => TubeSprite.Value;
+
+    /// <summary>The alternative tube picture used with some skins: a tinted flask, same size and pivot as <see cref="Tube"/>.</summary>
+    public static Sprite TubeAlt => TubeAltSprite.Value;
 
     /// <summary>Collider of a tube in its local units (centre offset and size), covering the whole glass.</summary>
-    public static (Vector2 offset, Vector2 size) TubeCollider => (new Vector2(0, BallRadius * 4), new Vector2(BallRadius * 2.6f, BallRadius * 9));
+    public static (Vector2 offset, Vector2 size) TubeCollider =>
+        (new Vector2(0, TubePainter.Bottom + TubePainter.Height / 2f), new Vector2(TubePainter.PixelWidth / TubePainter.PixelsPerUnit, TubePainter.Height));
 
-    public static Sprite Background => WhiteSprite.Value;
-    public static Sprite Sparkle => WhiteSprite.Value;
-    public static Sprite Confetti => WhiteSprite.Value;
-    public static Sprite Logo => WhiteSprite.Value;
+    /// <summary>1024 px square, <see cref="BackgroundWorldSize"/> units wide at scale 1; scale it up to cover wider views.</summary>
+    public static Sprite Background => BackgroundSprite.Value;
 
-    /// <summary>Rounded rectangle for panels and buttons (nine-slice).</summary>
-    public static Sprite RoundedPanel => WhiteSprite.Value;
-    public static Sprite RoundedButton => WhiteSprite.Value;
-    public static Sprite Circle => WhiteSprite.Value;
-    public static Sprite IconSprite(Icon icon) => WhiteSprite.Value;
+    /// <summary>Soft white star glow, 0.5 units across.</summary>
+    public static Sprite Sparkle => SparkleSprite.Value;
+
+    /// <summary>White ribbon piece, 0.2 × 0.1 units, to tint.</summary>
+    public static Sprite Confetti => ConfettiSprite.Value;
+
+    /// <summary>Three tubes with balls for the splash screen, 512 px square, 2 units at scale 1.</summary>
+    public static Sprite Logo => LogoSprite.Value;
+
+    /// <summary>
+    /// White rounded card (nine-slice) over a soft drop shadow held in a transparent margin
+    /// (<see cref="PanelShadowMargin"/>, more at the bottom).
+    /// </summary>
+    public static Sprite RoundedPanel => PanelSprite.Value;
+
+    /// <summary>White rounded button (nine-slice) with a darker lip along the bottom.</summary>
+    public static Sprite RoundedButton => ButtonSprite.Value;
+
+    /// <summary>White anti-aliased disc, 1 unit across.</summary>
+    public static Sprite Circle => CircleSprite.Value;
+
+    /// <summary>A white glyph, 128 px square, 1 unit at scale 1.</summary>
+    public static Sprite IconSprite(Icon icon) => Icons[(int)icon].Value;
+
+    /// <summary>Draws everything now, in parallel, so the first scene never waits for a picture.</summary>
+    public static void Preload()
+    {
+        Parallel.For(0, SkinCount + 9 + Icons.Length, i =>
+        {
+            if (i < SkinCount) { _ = BallSet(i); return; }
+            switch (i - SkinCount)
+            {
+                case 0: _ = Tube; break;
+                case 1: _ = TubeAlt; break;
+                case 2: _ = Background; break;
+                case 3: _ = Sparkle; break;
+                case 4: _ = Confetti; break;
+                case 5: _ = Logo; break;
+                case 6: _ = RoundedPanel; break;
+                case 7: _ = RoundedButton; break;
+                case 8: _ = Circle; break;
+                default: _ = Icons[i - SkinCount - 9].Value; break;
+            }
+        });
+    }
+
+    private static Lazy<IReadOnlyList<Sprite>>[] CreateBallSets()
+    {
+        var sets = new Lazy<IReadOnlyList<Sprite>>[SkinCount];
+        for (int s = 0; s < SkinCount; s++)
+        {
+            int skin = s;
+            sets[s] = new Lazy<IReadOnlyList<Sprite>>(() => PaintBallSet(skin));
+        }
+        return sets;
+    }
+
+    private static IReadOnlyList<Sprite> PaintBallSet(int skin)
+    {
+        var sprites = new Sprite[ColorCount];
+        Parallel.For(0, ColorCount, id =>
+        {
+            var canvas = new PaintCanvas(BallPixels, BallPixels);
+            BallPainter.PaintBall(canvas, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
+            string name = "ball-" + skin + "-" + BallPalette.Name(id);
+            sprites[id] = new Sprite(canvas.ToTexture(name), name, BallPixelsPerUnit);
+        });
+        return Array.AsReadOnly(sprites);
+    }
+
+    private static Sprite MakeTube(PaintCanvas canvas, string name) =>
+        new(canvas.ToTexture(name), name, TubePainter.PixelsPerUnit, new Vector2(0.5f, -TubePainter.Bottom / TubePainter.Height));
+
+    private static Lazy<Sprite>[] CreateIcons()
+    {
+        var icons = Enum.GetValues<Icon>();
+        var lazies = new Lazy<Sprite>[icons.Length];
+        foreach (var icon in icons)
+        {
+            var i = icon;
+            string name = "icon-" + i.ToString().ToLowerInvariant();
+            lazies[(int)i] = new Lazy<Sprite>(() => new Sprite(IconPainter.Paint(i).ToTexture(name), name, IconPainter.Size));
+        }
+        return lazies;
+    }
 }
