@@ -36,6 +36,15 @@ public sealed class DesktopWindowTests
         Assert.True(titleInk < t.Width * t.Height / 2, "the title's rectangle is mostly filled: that is not text");
         Assert.Equal(0, shot.CountDifferent(0, 0, width, (int)t.Y - 2, expected.Background));
 
+        // The band is wider than its clipping parent: it shows inside the clip and nowhere beside it.
+        var clip = expected.Clip;
+        int bandY = (int)clip.Center.Y;
+        Assert.True(expected.Band.X < clip.X - inset && expected.Band.Right > clip.Right + inset, "the band should overhang its clip");
+        Assert.True(shot.IsNear((int)clip.X + inset, bandY, expected.BandColour), $"inside the clip: {shot[(int)clip.X + inset, bandY]}");
+        Assert.True(shot.IsNear((int)clip.Right - inset, bandY, expected.BandColour), $"inside the clip: {shot[(int)clip.Right - inset, bandY]}");
+        Assert.True(shot.IsNear((int)clip.X - inset, bandY, expected.Background), $"left of the clip: {shot[(int)clip.X - inset, bandY]}");
+        Assert.True(shot.IsNear((int)clip.Right + inset, bandY, expected.Background), $"right of the clip: {shot[(int)clip.Right + inset, bandY]}");
+
         Assert.DoesNotContain(File.ReadAllLines(game.LogFile), l => l.StartsWith("[error]"));
     }
 

@@ -51,6 +51,18 @@ public static class DemoScene
         hintText.FontSize = 52;
         hintText.Wrap = true;
         hintText.Color = Color.Hex("#C9CEF2");
+
+        // A band wider than its clipping parent: only the parent's part of it may show.
+        var strip = engine.CreateObject("Clip Strip", canvasObj);
+        var stripRect = strip.AddComponent<UiRect>();
+        stripRect.AnchorMin = new Vector2(0, 1);
+        stripRect.AnchorMax = new Vector2(1, 1);
+        stripRect.OffsetMin = new Vector2(240, -200);
+        stripRect.OffsetMax = new Vector2(-240, -120);
+        stripRect.Clip = true;
+        var band = engine.CreateObject("Band", strip);
+        band.AddComponent<UiRect>().Stretch(left: -200, right: -200);
+        band.AddComponent<UiImage>().Color = Color.Hex("#3DDC97");
     }
 }
 

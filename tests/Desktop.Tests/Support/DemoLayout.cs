@@ -5,7 +5,8 @@ using Tubeshift.Engine.Testing;
 namespace Tubeshift.Desktop.Tests.Support;
 
 /// <summary>Where the demo scene's box and title should appear at a window size, asked of a headless engine.</summary>
-public sealed record DemoLayout(RectF Box, (byte R, byte G, byte B) BoxColour, RectF Title, (byte R, byte G, byte B) Background)
+public sealed record DemoLayout(RectF Box, (byte R, byte G, byte B) BoxColour, RectF Title, (byte R, byte G, byte B) Background,
+    RectF Clip, RectF Band, (byte R, byte G, byte B) BandColour)
 {
     public (int X, int Y) BoxCentre => ((int)Box.Center.X, (int)Box.Center.Y);
 
@@ -16,8 +17,8 @@ public sealed record DemoLayout(RectF Box, (byte R, byte G, byte B) BoxColour, R
         h.Engine.Scenes.LoadImmediately(scene);
         h.Step(2);
         var list = h.Engine.Render();
-        RectF? box = null, title = null;
-        Color boxColour = default;
+        RectF? box = null, title = null, clip = null, band = null;
+        Color boxColour = default, bandColour = default;
         foreach (var c in list.Commands)
         {
             if (c.Kind == DrawKind.Sprite && c.Space == DrawSpace.World && c.Texture?.Name == "demo-box")
@@ -29,12 +30,21 @@ public sealed record DemoLayout(RectF Box, (byte R, byte G, byte B) BoxColour, R
                 boxColour = c.Texture.GetPixel(0, 0) * c.Color;
             }
             if (c.Kind == DrawKind.Text && c.Text == "Tubeshift") title = c.Rect;
+            if (c.Kind == DrawKind.PushClip) clip = c.Rect;
+            if (c.Kind == DrawKind.Rect && clip != null)
+            {
+                band = c.Rect;
+                bandColour = c.Color;
+            }
         }
         return new DemoLayout(
             box ?? throw new InvalidOperationException("The demo scene draws no box."),
             Bytes(boxColour),
             title ?? throw new InvalidOperationException("The demo scene draws no title."),
-            Bytes(list.ClearColor));
+            Bytes(list.ClearColor),
+            clip ?? throw new InvalidOperationException("The demo scene clips nothing."),
+            band ?? throw new InvalidOperationException("The demo scene draws nothing clipped."),
+            Bytes(bandColour));
     }
 
     private static (byte, byte, byte) Bytes(Color c) =>
