@@ -20,6 +20,10 @@ public sealed class InputState
     private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll);
 
     private readonly ConcurrentQueue<RawEvent> _queue = new();
+    // An event taken from the queue that belongs to the next frame. Peeking instead would pin the queue's
+    // segments and make every few events allocate a new one.
+    private RawEvent _held;
+    private bool _hasHeld;
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
     private bool _pressConsumed;
 
@@ -63,14 +67,17 @@ public sealed class InputState
         ScrollDelta = 0;
         Array.Clear(_keysDown);
         bool sawDown = false;
-        while (_queue.TryPeek(out var e))
+        while (TakeNext(out var e))
         {
             // A second press waits for the next frame so that each press is seen on a frame of its own; once
             // this frame's press is released, later pointer events wait too, or the press would read the next
             // press's position.
-            if (e.Kind == Kind.Down && sawDown) break;
-            if (PointerUp && e.Kind is Kind.Down or Kind.Up or Kind.Move) break;
-            _queue.TryDequeue(out _);
+            if ((e.Kind == Kind.Down && sawDown) || (PointerUp && e.Kind is Kind.Down or Kind.Up or Kind.Move))
+            {
+                _held = e;
+                _hasHeld = true;
+                break;
+            }
             switch (e.Kind)
             {
                 case Kind.Down:
@@ -95,6 +102,17 @@ public sealed class InputState
                     break;
             }
         }
+    }
+
+    private bool TakeNext(out RawEvent e)
+    {
+        if (_hasHeld)
+        {
+            e = _held;
+            _hasHeld = false;
+            return true;
+        }
+        return _queue.TryDequeue(out e);
     }
 
     internal void EndFrame() { }
