@@ -10,8 +10,10 @@ public static class GameSetup
     {
         RegisterLevelFiles(engine);
         Scenes.DemoScene.Register(engine);
+        Scenes.StartScenes.Register(engine);
+        Scenes.MenuScene.Register(engine);
         Scenes.PlayScene.Register(engine);
-        return startScene ?? Scenes.PlayScene.Name;
+        return startScene ?? Scenes.StartScenes.LaunchName;
     }
 
     private static readonly Lazy<TextAsset?[]> LevelFiles = new(ReadLevelFiles);

@@ -1,0 +1,192 @@
+using System.Numerics;
+using MyGame;
+using Tubeshift.Content;
+using Tubeshift.Cosmetics;
+using Tubeshift.Engine;
+using Tubeshift.Engine.UI;
+using Tubeshift.Persistence;
+using Tubeshift.Screens;
+
+namespace Tubeshift.Scenes;
+
+/// <summary>The colours of the interface, in one place.</summary>
+public static class Palette
+{
+    public static readonly Color Ink = Color.Hex("#141A33");
+    public static readonly Color Card = Color.Hex("#262C63");
+    public static readonly Color CardLight = Color.Hex("#343B80");
+    public static readonly Color Text = Color.Hex("#FFFFFF");
+    public static readonly Color TextSoft = Color.Hex("#C9CCF2");
+    public static readonly Color Amber = Color.Hex("#FFB020");
+    public static readonly Color Green = Color.Hex("#4CD07D");
+    public static readonly Color Coral = Color.Hex("#FF5A6A");
+    public static readonly Color Sky = Color.Hex("#49B6FF");
+    public static readonly Color Violet = Color.Hex("#9B6BFF");
+    public static readonly Color Dim = new(0.03f, 0.04f, 0.1f, 0.62f);
+
+    public static Color ForMode(GameMode mode) => mode switch
+    {
+        GameMode.Easy => Green,
+        GameMode.Normal => Amber,
+        _ => Coral,
+    };
+}
+
+/// <summary>What every scene carries: the persistent managers and the shared panels (copies remove themselves).</summary>
+public static class Shared
+{
+    /// <summary>Creates the managers that outlive scenes; when they already exist, this copy removes itself.</summary>
+    public static void BuildManagers(GameEngine engine)
+    {
+        var managers = engine.CreateObject("Managers");
+        var catalogue = managers.AddComponent<ResourceManager>();
+        foreach (var mode in Enum.GetValues<GameMode>())
+            catalogue._modeLvlAssets.Add(engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(mode)));
+        managers.AddComponent<AudioManager>();
+        managers.AddComponent<GameManager>();
+    }
+
+    /// <summary>A main camera with the game's background picture covering its view.</summary>
+    public static Camera BuildCamera(GameEngine engine)
+    {
+        var camera = engine.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.Background = Palette.Ink;
+        var background = engine.CreateObject("Background");
+        var renderer = background.AddComponent<SpriteRenderer>();
+        renderer.Sprite = GameArt.Background;
+        renderer.SortingOrder = -100;
+        background.AddComponent<CoverCameraView>().target = camera;
+        return camera;
+    }
+
+    /// <summary>The loading screen and the dialog, on a canvas above every scene's own.</summary>
+    public static void BuildSharedUi(GameEngine engine)
+    {
+        var canvas = Ui.Canvas(engine, "SharedUI", sortOrder: 100);
+        var manager = canvas.Object.AddComponent<SharedUIManager>();
+        manager._loadingPanel = BuildLoadingPanel(canvas);
+        manager._popUpPanel = BuildPopUp(canvas);
+    }
+
+    private static LoadingPanel BuildLoadingPanel(UiNode canvas)
+    {
+        var node = canvas.Child("LoadingPanel").Image(null, Palette.Ink);
+        node.Child("Backdrop").Image(GameArt.Background, Color.White.WithAlpha(0.85f), ImageKind.Simple);
+        node.Child("Logo").Centered(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(520, 520)).Image(GameArt.Logo, Color.White, ImageKind.Preserve);
+        node.Child("Caption").Centered(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(900, 120)).Text("Loading…", 64, Palette.TextSoft);
+        var tip = node.Child("Tip").Centered(new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(900, 200))
+            .Text("Tip: a ball may drop onto an empty tube, or onto a ball of its own colour.", 46, Palette.TextSoft);
+        tip.Get<UiText>().Wrap = true;
+        var panel = node.Object.AddComponent<LoadingPanel>();
+        panel.anim = PanelAnimations.Attach(node.Object, PanelAnimations.FadeIn(0.3f), PanelAnimations.FadeOut(0.3f));
+        panel.go = tip.Object;
+        node.Active(false);
+        return panel;
+    }
+
+    private static PopUpPanel BuildPopUp(UiNode canvas)
+    {
+        var node = canvas.Child("PopUpPanel").Image(null, Palette.Dim);
+        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 760)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
+        var title = card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 70), new Vector2(-60, 200)).Text("", 76, Palette.Text);
+        title.Get<UiText>().Bold = true;
+        var message = card.Child("Message").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(70, 220), new Vector2(-70, -230)).Text("", 50, Palette.TextSoft);
+        message.Get<UiText>().Wrap = true;
+        var row = card.Child("Buttons").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(50, -210), new Vector2(-50, -70));
+        row.With<CenterActiveChildren>(c => c.Spacing = 40);
+        var panel = node.Object.AddComponent<PopUpPanel>();
+        panel._titleTxt = title.Get<UiText>();
+        panel._messageTxt = message.Get<UiText>();
+        var colours = new[] { Palette.CardLight, Palette.Green, Palette.Sky };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var b = row.Child("Button" + i).Rect(new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(340, 0))
+                .Image(GameArt.RoundedButton, colours[i], ImageKind.Sliced).Button();
+            b.Child("Label").Text("", 56, Palette.Text).Get<UiText>().Bold = true;
+            panel._buttons.Add(b.Get<UiButton>());
+        }
+        panel.anim = PanelAnimations.Attach(node.Object);
+        node.Active(false);
+        return panel;
+    }
+
+    /// <summary>A full-screen panel on the game's background, so nothing behind it shows through.</summary>
+    public static UiNode FullScreenPanel(UiNode canvas, string name)
+    {
+        var node = canvas.Child(name).Image(null, Palette.Ink);
+        node.Child("Backdrop").Image(GameArt.Background, Color.White, ImageKind.Simple).Get<UiImage>().RaycastTarget = false;
+        node.Child("Shade").Image(null, Palette.Ink.WithAlpha(0.35f)).Get<UiImage>().RaycastTarget = false;
+        return node;
+    }
+
+    /// <summary>The arrow icon turned to point left, for back buttons.</summary>
+    public static Sprite BackArrow => BackArrowSprite.Value;
+
+    private static readonly Lazy<Sprite> BackArrowSprite = new(() =>
+    {
+        var src = GameArt.IconSprite(Icon.Arrow);
+        var t = src.Texture;
+        var r = src.Rect;
+        // The arrow points down; a quarter turn clockwise makes it point left.
+        var turned = new Texture("icon-back", r.Height, r.Width);
+        for (int y = 0; y < r.Height; y++)
+            for (int x = 0; x < r.Width; x++)
+                turned.Pixels[x * r.Height + (r.Height - 1 - y)] = t.Pixels[(r.Y + y) * t.Width + r.X + x];
+        return new Sprite(turned, "icon-back", src.PixelsPerUnit);
+    });
+
+    /// <summary>A round icon button.</summary>
+    public static UiNode IconButton(UiNode parent, string name, Icon icon, Color colour, Vector2 anchor, Vector2 center, float size, Action? onClick)
+    {
+        var b = parent.Child(name).Centered(anchor, center, new Vector2(size)).Image(GameArt.Circle, colour).Button(onClick);
+        b.Child("Icon").Stretch(size * 0.22f, size * 0.22f, size * 0.22f, size * 0.22f).Image(GameArt.IconSprite(icon), Color.White, ImageKind.Preserve);
+        return b;
+    }
+
+    /// <summary>A wide rounded button with a bold label.</summary>
+    public static UiNode WideButton(UiNode parent, string name, string label, Color colour, Vector2 anchor, Vector2 center, Vector2 size, Action? onClick, float fontSize = 64)
+    {
+        var b = parent.Child(name).Centered(anchor, center, size).Image(GameArt.RoundedButton, colour, ImageKind.Sliced).Button(onClick);
+        b.Child("Label").Text(label, fontSize, Palette.Text).Get<UiText>().Bold = true;
+        return b;
+    }
+}
+
+/// <summary>Spreads the active children of a row evenly around its centre (the dialog's one, two or three buttons).</summary>
+public sealed class CenterActiveChildren : Component
+{
+    public float Spacing = 30;
+
+    protected override void LateUpdate()
+    {
+        var rect = GetComponent<UiRect>();
+        if (rect == null) return;
+        int active = 0;
+        float total = 0;
+        for (int i = 0; i < SceneObject.ChildCount; i++)
+        {
+            var c = SceneObject.GetChild(i);
+            if (!c.ActiveSelf) continue;
+            var cr = c.GetComponent<UiRect>();
+            if (cr == null) continue;
+            active++;
+            total += cr.SizeDelta.X;
+        }
+        if (active == 0) return;
+        total += Spacing * (active - 1);
+        float x = -total * 0.5f;
+        for (int i = 0; i < SceneObject.ChildCount; i++)
+        {
+            var c = SceneObject.GetChild(i);
+            if (!c.ActiveSelf) continue;
+            var cr = c.GetComponent<UiRect>();
+            if (cr == null) continue;
+            float w = cr.SizeDelta.X;
+            cr.AnchorMin = new Vector2(0.5f, 0);
+            cr.AnchorMax = new Vector2(0.5f, 1);
+            cr.OffsetMin = new Vector2(x, 0);
+            cr.OffsetMax = new Vector2(x + w, 0);
+            x += w + Spacing;
+        }
+    }
+}

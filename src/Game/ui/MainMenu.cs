@@ -1,0 +1,190 @@
+using System.Collections;
+using Tubeshift;
+using Tubeshift.Cosmetics;
+using Tubeshift.Engine;
+using Tubeshift.Engine.UI;
+using Tubeshift.Persistence;
+using Tubeshift.Screens;
+
+namespace MainMenu
+{
+    /// <summary>The menu scene's directory of panels.</summary>
+    public class UIManager : Component
+    {
+        private sealed class Slot { public UIManager? Value; }
+
+        public static UIManager? Instance
+        {
+            get => GameEngine.Current.Statics.GetOrCreate<Slot>().Value;
+            private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        }
+
+        public LevelsPanel? _levelsPanel;
+        public GameModePanel? _gameModePanel;
+
+        public LevelsPanel LevelsPanel => _levelsPanel!;
+        public GameModePanel GameModePanel => _gameModePanel!;
+
+        protected override void Awake() => Instance = this;
+
+        protected override void Update()
+        {
+            // Returning from the play screen's menu button reopens the Easy level grid (cross-promotion hook).
+        }
+    }
+}
+
+namespace Tubeshift.Screens
+{
+    /// <summary>The first menu screen: play and exit.</summary>
+    public class MenuPanel : Component
+    {
+        public void OnClickPlay() => MainMenu.UIManager.Instance!.GameModePanel.Show(true, null);
+
+        /// <summary>On a desktop the exit button closes the game.</summary>
+        public void OnClickExit() => Platform.Quit(0);
+    }
+
+    /// <summary>The mode list: one button per difficulty set.</summary>
+    public class GameModePanel : ShowHidable
+    {
+        public void OnClickButton(int mode)
+        {
+            var panel = MainMenu.UIManager.Instance!.LevelsPanel;
+            panel.GameMode = (GameMode)mode;
+            panel.Show(true, null);
+        }
+    }
+
+    /// <summary>The scrollable level grid of one mode, four tiles to a row, scrolled to the next level.</summary>
+    public class LevelsPanel : ShowHidable
+    {
+        public Template<LevelTileUI>? _levelTileUITemplate;
+        public UiGridLayout? _content;
+        public UiScrollbar? scroll;
+        public UiText? titleText;
+        public bool test;
+        public List<LevelTileUI> _tiles = new();
+        private GameMode _gameMode;
+        public int lastLevel;
+        public float percent;
+        public float maximPercent;
+
+        public GameMode GameMode
+        {
+            get => _gameMode;
+            set
+            {
+                _gameMode = value;
+                if (titleText != null) titleText.Text = value.ToString();
+                var levels = new List<Level>(ResourceManager.GetLevels(value));
+                for (int i = 0; i < levels.Count; i++)
+                {
+                    var level = levels[i];
+                    if (i >= _tiles.Count)
+                    {
+                        var tile = _levelTileUITemplate!.Instantiate(_content!.SceneObject);
+                        tile.Clicked += OnTileClicked;
+                        _tiles.Add(tile);
+                    }
+                    int completed = ResourceManager.GetCompletedLevel(value);
+                    _tiles[i].SceneObject.SetActive(true);
+                    _tiles[i].MViewModel = new LevelTileUI.ViewModel
+                    {
+                        Level = level,
+                        Locked = completed + 1 < level.no,
+                        Completed = completed >= level.no,
+                    };
+                    if (completed >= level.no) lastLevel = level.no + 1;
+                }
+                // Tiles left over from a mode with more levels must not start a level of that mode.
+                for (int i = levels.Count; i < _tiles.Count; i++) _tiles[i].SceneObject.SetActive(false);
+            }
+        }
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            StartSequence(ScrollSetUp());
+        }
+
+        public IEnumerator ScrollSetUp()
+        {
+            yield return null;
+            int l = lastLevel;
+            int r = l % 4;
+            percent = (float)Math.Truncate((l + r) / 4.0) + (r == 1 ? 1 : 0) - 1;
+            int n = ResourceManager.GetLevels(GameMode.Easy).Count;
+            maximPercent = (float)Math.Truncate((n + n % 4) / 4.0);
+            if (maximPercent % 4 == 1) maximPercent += 1;
+            if (scroll.Alive()) scroll.Value = (maximPercent - percent) / maximPercent;
+        }
+
+        private void OnTileClicked(LevelTileUI tile)
+        {
+            if (tile.MViewModel.Locked || !tile.SceneObject.ActiveSelf) return;
+            MyGame.GameManager.LoadGame(new LoadGameData(_gameMode, tile.MViewModel.Level), true, 1);
+        }
+    }
+
+    /// <summary>One tile of the level grid: number, completion mark, locked look.</summary>
+    public class LevelTileUI : Component, IPointerClickHandler
+    {
+        /// <summary>What a tile shows.</summary>
+        public struct ViewModel
+        {
+            public Level Level;
+            public bool Locked;
+            public bool Completed;
+        }
+
+        public event Action<LevelTileUI>? Clicked;
+        public UiText? _txt;
+        public SceneObject? _completeMark;
+        public SceneObject? _lockMark;
+        public UiImage? _fillImg;
+        public UiImage? image;
+        public Sprite? dos;
+        private ViewModel _mViewModel;
+        public AudioSource? source;
+
+        public ViewModel MViewModel
+        {
+            get => _mViewModel;
+            set
+            {
+                if (_txt != null) _txt.Text = value.Level.no.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (_fillImg != null) _fillImg.Color = _fillImg.Color.WithAlpha(value.Locked ? 0f : 1f);
+                _completeMark?.SetActive(false);
+                _lockMark?.SetActive(false);
+                if (value.Completed) _completeMark?.SetActive(true);
+                if (value.Locked && image != null && dos != null) image.Sprite = dos;
+                _mViewModel = value;
+            }
+        }
+
+        protected override void Start() => source = GetComponent<AudioSource>();
+
+        public void OnPointerClick()
+        {
+            var panel = GetComponentInParent<LevelsPanel>();
+            if (panel != null && panel.test) _mViewModel.Locked = false;
+            if (AudioManager.IsSoundEnable) source?.Play();
+            Clicked?.Invoke(this);
+        }
+    }
+
+    /// <summary>A button that sends a first-time player straight to the level grid, others to the skin window.</summary>
+    public class FirstTimeDirect : Component
+    {
+        public SceneObject? levels;
+        public SceneObject? skins;
+        public SceneObject? panle;
+
+        public void OnClick()
+        {
+            // The skin manager's first-time flag decides once it exists; until then the skin window opens.
+            skins?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Tubeshift.Engine;
+using Tubeshift.Engine.UI;
+
+namespace Tubeshift.Screens;
+
+/// <summary>The "Show" and "Hide" clips every panel plays: a quick scale-and-fade in, a quicker one out.</summary>
+public static class PanelAnimations
+{
+    public const float ShowSeconds = 0.3f;
+    public const float HideSeconds = 0.2f;
+
+    public static AnimationClip ShowClip() => new("Show", ShowSeconds,
+        new AnimationTrack(AnimatedProperty.Scale, (0f, 0.82f), (0.2f, 1.04f), (ShowSeconds, 1f)),
+        new AnimationTrack(AnimatedProperty.Alpha, (0f, 0f), (0.16f, 1f)));
+
+    public static AnimationClip HideClip() => new("Hide", HideSeconds,
+        new AnimationTrack(AnimatedProperty.Scale, (0f, 1f), (HideSeconds, 0.88f)),
+        new AnimationTrack(AnimatedProperty.Alpha, (0f, 1f), (HideSeconds, 0f)));
+
+    /// <summary>A fade only, for full-screen panels such as the loading screen.</summary>
+    public static AnimationClip FadeIn(float seconds) => new("Show", seconds, new AnimationTrack(AnimatedProperty.Alpha, (0f, 0f), (seconds, 1f)));
+
+    public static AnimationClip FadeOut(float seconds) => new("Hide", seconds, new AnimationTrack(AnimatedProperty.Alpha, (0f, 1f), (seconds, 0f)));
+
+    /// <summary>Gives <paramref name="panel"/> an alpha group and an animator with both states.</summary>
+    public static Animator Attach(SceneObject panel, AnimationClip show, AnimationClip hide)
+    {
+        if (panel.GetComponent<UiGroup>() == null) panel.AddComponent<UiGroup>();
+        var animator = panel.GetComponent<Animator>() ?? panel.AddComponent<Animator>();
+        animator.AddState(show);
+        animator.AddState(hide);
+        return animator;
+    }
+
+    public static Animator Attach(SceneObject panel) => Attach(panel, ShowClip(), HideClip());
+}

@@ -1,0 +1,101 @@
+using Tubeshift;
+using Tubeshift.Engine;
+using Tubeshift.Runtime;
+using Tubeshift.Screens;
+
+namespace MyGame
+{
+    /// <summary>The persistent scene switcher; holds the level handed from the menu to the play scene.</summary>
+    public partial class GameManager
+    {
+        public static string nombreEscenaMain => "04 Main";
+
+        public static int TOTAL_GAME_COUNT
+        {
+            get => Preferences.GetInt("TOTAL_GAME_COUNT", 0);
+            set => Preferences.SetInt("TOTAL_GAME_COUNT", value);
+        }
+
+        partial void InitSceneFlow() => Time.TargetFrameRate = 60;
+
+        /// <summary>Opens a scene, behind the loading screen when asked; the change waits for the screen's show animation.</summary>
+        public static void LoadScene(string sceneName, bool showLoading, float loadingScreenSpeed)
+        {
+            var loading = SharedUIManager.LoadingPanel;
+            if (showLoading && loading.Alive())
+            {
+                loading.Speed = loadingScreenSpeed;
+                loading.Show(true, () =>
+                {
+                    Scenes.Load(sceneName);
+                    loading.Hide(true, null);
+                });
+                return;
+            }
+            Scenes.Load(sceneName);
+        }
+
+        public static void LoadGame(LoadGameData data, bool showLoading, float loadingScreenSpeed)
+        {
+            LoadGameData = data;
+            LoadScene(nombreEscenaMain, showLoading, loadingScreenSpeed);
+        }
+    }
+}
+
+namespace Tubeshift.Screens
+{
+    /// <summary>The persistent holder of the panels every scene shares.</summary>
+    public class SharedUIManager : Singleton<SharedUIManager>
+    {
+        public LoadingPanel? _loadingPanel;
+        public PopUpPanel? _popUpPanel;
+        public ShowHidable? _ratingPopUp;
+        public ShowHidable? _consentPanel;
+
+        public static LoadingPanel? LoadingPanel => Instance.Alive() ? Instance._loadingPanel : null;
+
+        public static ShowHidable? RatingPopUp => Instance.Alive() ? Instance._ratingPopUp : null;
+
+        public static PopUpPanel PopUpPanel =>
+            (Instance.Alive() ? Instance._popUpPanel : null) ?? throw new InvalidOperationException("The shared pop-up panel is not in the scene.");
+
+        public static ShowHidable ConsentPanel =>
+            (Instance.Alive() ? Instance._consentPanel : null) ?? throw new InvalidOperationException("The shared consent panel is not in the scene.");
+    }
+
+    /// <summary>The loading screen shown between scenes.</summary>
+    public class LoadingPanel : ShowHidable
+    {
+        public SceneObject? go;
+
+        public float Speed
+        {
+            get => anim.Alive() ? anim.Speed : 1f;
+            set { if (anim.Alive()) anim.Speed = value; }
+        }
+
+        protected override void Update()
+        {
+            if (Tubeshift.Engine.Scenes.ActiveName != "Splash" && go.Alive() && go.ActiveSelf) go.SetActive(false);
+        }
+    }
+
+    /// <summary>The launch scene's splash: one growth step, then "Splash" after two seconds.</summary>
+    public class AnimationSplashScreen : Component
+    {
+        public float speed = 2f;
+        public string mainSceneName = "Splash";
+
+        protected override void Start() => StartSequence(Run());
+
+        private System.Collections.IEnumerator Run()
+        {
+            var scale = SceneObject.LocalScale;
+            float t = Math.Clamp(Time.Delta * speed, 0f, 1f);
+            SceneObject.LocalScale = scale + (new System.Numerics.Vector3(1.8f) - scale) * t;
+            yield return new WaitSeconds(2f);
+            Tubeshift.Engine.Scenes.Load(mainSceneName);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using Tubeshift.Engine;
+using Tubeshift.Runtime;
+
+namespace Tubeshift.Screens;
+
+/// <summary>The four show states of an animated panel.</summary>
+public enum ShowState
+{
+    ShowAnimation = 0,
+    Show = 1,
+    HideAnimation = 2,
+    Hide = 3,
+}
+
+/// <summary>A panel that shows and hides with an animation and tells when it is done.</summary>
+public interface IShowHideable
+{
+    event Action<object, bool>? ShowStateChanged;
+    bool Showing { get; }
+    ShowState CurrentShowState { get; }
+    void Show(bool animate, Action? onFinished);
+    void Hide(bool animate, Action? onFinished);
+}
+
+/// <summary>
+/// Base of every animated panel: visible exactly while its object is active, with "Show" and "Hide" animation
+/// states and objects that follow it on and off.
+/// </summary>
+public class ShowHidable : Component, IShowHideable
+{
+    public static readonly int SHOW_HASH = Animator.StringToHash("Show");
+    public static readonly int HIDE_HASH = Animator.StringToHash("Hide");
+    private const float AnimationDone = 0.99f;
+
+    public Animator? anim;
+    public List<SceneObject?> dependObjects = new();
+    protected ShowState currentShowState = ShowState.Hide;
+
+    public event Action<object, bool>? ShowStateChanged;
+
+    public bool Showing
+    {
+        get => SceneObject.ActiveSelf;
+        protected set
+        {
+            if (SceneObject.ActiveSelf == value) return;
+            SceneObject.SetActive(value);
+            ShowStateChanged?.Invoke(this, value);
+        }
+    }
+
+    public ShowState CurrentShowState
+    {
+        get => currentShowState;
+        protected set
+        {
+            if (value == currentShowState) return;
+            if ((value == ShowState.ShowAnimation || value == ShowState.Show) && !Showing) Showing = true;
+            else if (value == ShowState.Hide && Showing) Showing = false;
+            currentShowState = value;
+        }
+    }
+
+    public virtual void Show(bool animate, Action? completed)
+    {
+        if (Showing) return;
+        CurrentShowState = ShowState.ShowAnimation;
+        if (animate && anim.Alive())
+        {
+            anim.Play(SHOW_HASH);
+            var animator = anim;
+            SimpleCoroutine.Create(SceneObject, true).WaitUntil(() => AnimationEnded(animator, SHOW_HASH), () =>
+            {
+                CurrentShowState = ShowState.Show;
+                OnShowCompleted();
+                completed?.Invoke();
+            });
+            return;
+        }
+        CurrentShowState = ShowState.Show;
+        OnShowCompleted();
+        completed?.Invoke();
+    }
+
+    protected virtual void OnShowCompleted()
+    {
+        Log.Info("COMPLETADO NIVEL");
+        RequestBannerIfNone();
+    }
+
+    // The ad controller's banner request lands here once ads exist.
+    private static void RequestBannerIfNone() { }
+
+    protected override void OnEnable()
+    {
+        foreach (var o in dependObjects)
+            if (o.Alive()) o.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var o in dependObjects)
+            if (o.Alive()) o.SetActive(false);
+    }
+
+    public virtual void Hide(bool animate, Action? completed)
+    {
+        if (!Showing) throw new InvalidOperationException();
+        CurrentShowState = ShowState.HideAnimation;
+        if (animate && anim.Alive())
+        {
+            anim.Play(HIDE_HASH);
+            var animator = anim;
+            SimpleCoroutine.Create(SceneObject, true).WaitUntil(() => AnimationEnded(animator, HIDE_HASH), () =>
+            {
+                CurrentShowState = ShowState.Hide;
+                OnHideCompleted();
+                completed?.Invoke();
+            });
+            return;
+        }
+        CurrentShowState = ShowState.Hide;
+        OnHideCompleted();
+        completed?.Invoke();
+    }
+
+    protected virtual void OnHideCompleted() { }
+
+    public void Exit() => Hide(true, null);
+
+    private static bool AnimationEnded(Animator animator, int hash)
+    {
+        if (!animator.Alive()) return false;
+        var info = animator.GetCurrentStateInfo(0);
+        return info.ShortNameHash == hash && info.NormalizedTime >= AnimationDone;
+    }
+}
