@@ -90,4 +90,21 @@ public class SceneTests
         Assert.Contains("Built.Start", h.Journal().Lines);
         Assert.Contains(h.Errors, e => e.Text.Contains("builder broke") && e.Text.Contains("building scene 'Broken'"));
     }
+
+    [Fact]
+    public void A_scene_opened_at_once_from_a_tick_leaves_the_frame_running()
+    {
+        var h = TwoScenes(out var manager);
+        manager.OnHook = (p, hook) => { if (hook == "Update" && p.Updates == 2) p.Engine.Scenes.LoadImmediately("Two"); };
+        h.Engine.Scenes.SceneLoaded += _ => throw new InvalidOperationException("listener broke");
+
+        h.Step();
+        h.Step();
+
+        Assert.Equal("Two", h.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(2, h.Journal().Lines.Count(l => l == "Manager part.Update")); // not skipped by a shifted list
+        Assert.Contains("Two.Update", h.Journal().Lines);
+        var error = Assert.Single(h.Errors);
+        Assert.Contains("listener broke", error.Text);
+    }
 }

@@ -28,6 +28,7 @@ public sealed class GameEngine
     private int _objectCounter;
     private int _componentCounter;
     private bool _needsCompaction;
+    private bool _inFrame;
 
     internal readonly List<SceneObject> Roots = new();
 
@@ -85,23 +86,28 @@ public sealed class GameEngine
     public void Step(float deltaSeconds)
     {
         MakeCurrent();
-        Clock.Advance(deltaSeconds);
-        MainThread.Drain(Log);
-        Input.BeginFrame();
-        Ui.ProcessPointer(Input);
-        RunStarts();
-        RunUpdates(late: false);
-        Sequencer.ResumeFrameWaits();
-        DelayedCalls.RunDue();
-        AdvanceAnimators();
-        RunUpdates(late: true);
-        Sequencer.ResumeEndOfFrame();
-        ApplyDeferredDestruction();
-        Scenes.ApplyPendingLoad();
-        Sequencer.Compact();
-        if (_needsCompaction) Compact();
-        Preferences.FlushIfDirty();
-        Input.EndFrame();
+        _inFrame = true;
+        try
+        {
+            Clock.Advance(deltaSeconds);
+            MainThread.Drain(Log);
+            Input.BeginFrame();
+            Ui.ProcessPointer(Input);
+            RunStarts();
+            RunUpdates(late: false);
+            Sequencer.ResumeFrameWaits();
+            DelayedCalls.RunDue();
+            AdvanceAnimators();
+            RunUpdates(late: true);
+            Sequencer.ResumeEndOfFrame();
+            ApplyDeferredDestruction();
+            Scenes.ApplyPendingLoad();
+            Sequencer.Compact();
+            if (_needsCompaction) Compact();
+            Preferences.FlushIfDirty();
+            Input.EndFrame();
+        }
+        finally { _inFrame = false; }
     }
 
     /// <summary>Fills the draw list for the current state; changes nothing.</summary>
@@ -434,7 +440,9 @@ public sealed class GameEngine
             var r = Roots[i];
             if (!r.SurvivesSceneLoadFlag) DestroyImmediate(r);
         }
-        Compact();
+        // A scene opened from inside a hook must not shrink the lists the frame is walking.
+        if (_inFrame) _needsCompaction = true;
+        else Compact();
     }
 
     // ---------------- queries ----------------

@@ -57,7 +57,9 @@ public sealed class EngineLog
             if (_console) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
             _file?.WriteLine(line);
         }
-        Written?.Invoke(entry);
+        // A listener that fails must not turn a log line into a crash (logging its failure would recurse).
+        try { Written?.Invoke(entry); }
+        catch (Exception e) { Console.Error.WriteLine($"[error] log listener failed: {e}"); }
     }
 
     public IReadOnlyList<LogEntry> Entries

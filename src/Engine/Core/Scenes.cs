@@ -38,7 +38,7 @@ public sealed class SceneManager
 
     public bool HasPendingLoad => _pending != null;
 
-    /// <summary>Opens a scene now; for start-up and tests, outside a frame.</summary>
+    /// <summary>Opens a scene now; meant for start-up and tests, outside a frame (inside one it is safe but abrupt).</summary>
     public void LoadImmediately(string name)
     {
         if (!_builders.TryGetValue(name, out var build))
@@ -51,7 +51,12 @@ public sealed class SceneManager
         try { build(_engine); }
         catch (Exception e) { _engine.Log.Exception(e, $"building scene '{name}'"); }
         finally { _engine.EndBatch(); }
-        SceneLoaded?.Invoke(name);
+        if (SceneLoaded == null) return;
+        foreach (var handler in SceneLoaded.GetInvocationList())
+        {
+            try { ((Action<string>)handler)(name); }
+            catch (Exception e) { _engine.Log.Exception(e, $"scene-loaded handler for '{name}'"); }
+        }
     }
 
     internal void ApplyPendingLoad()
