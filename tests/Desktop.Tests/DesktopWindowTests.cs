@@ -45,7 +45,32 @@ public sealed class DesktopWindowTests
         Assert.True(shot.IsNear((int)clip.X - inset, bandY, expected.Background), $"left of the clip: {shot[(int)clip.X - inset, bandY]}");
         Assert.True(shot.IsNear((int)clip.Right + inset, bandY, expected.Background), $"right of the clip: {shot[(int)clip.Right + inset, bandY]}");
 
+        // Translucent glass blends with what lies below it, over the box and over the background alike.
+        var g = expected.Glass;
+        var overlap = box.Intersect(g);
+        Assert.True(overlap.Width > 2 * inset && overlap.Height > 2 * inset, "the glass should overlap the box");
+        var (ox, oy) = ((int)overlap.Center.X, (int)overlap.Center.Y);
+        Assert.True(shot.IsNear(ox, oy, expected.GlassOverBox), $"glass over the box at ({ox}, {oy}) is {shot[ox, oy]}, not {expected.GlassOverBox}");
+        var (bx, by) = ((int)g.Right - inset, (int)g.Bottom - inset);
+        Assert.False(box.Contains(new System.Numerics.Vector2(bx, by)), "the glass's far corner should lie off the box");
+        Assert.True(shot.IsNear(bx, by, expected.GlassOverBackground), $"glass over the background at ({bx}, {by}) is {shot[bx, by]}, not {expected.GlassOverBackground}");
+
         Assert.DoesNotContain(File.ReadAllLines(game.LogFile), l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void A_texture_changed_by_the_game_is_drawn_anew()
+    {
+        var layout = DemoLayout.At(540, 960);
+        var next = Scenes.DemoClickCounter.BoxColours[1];
+        var nextBytes = ((byte)MathF.Round(next.r * 255), (byte)MathF.Round(next.g * 255), (byte)MathF.Round(next.b * 255));
+        using var game = GameSession.Start("--scene", "Demo");
+        var (cx, cy) = layout.BoxCentre;
+        game.CaptureWhen(img => img.IsNear(cx, cy, layout.BoxColour), "the box in its first colour");
+        game.Click(cx, cy);
+        game.WaitForLine("demo box clicked 1");
+        game.CaptureWhen(img => img.IsNear(cx, cy, nextBytes), "the box in its second colour");
+        Assert.Equal(0, game.Stop());
     }
 
     [Theory]

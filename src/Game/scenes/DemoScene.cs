@@ -19,12 +19,22 @@ public static class DemoScene
         var box = engine.CreateObject("Box");
         box.Position = new Vector3(0, 1, 0);
         var tex = new Texture("demo-box", 8, 8);
-        Array.Fill(tex.Pixels, Color.Hex("#FF5A5F").ToRgba32());
+        Array.Fill(tex.Pixels, DemoClickCounter.BoxColours[0].ToRgba32());
         var sr = box.AddComponent<SpriteRenderer>();
         sr.Sprite = new Sprite(tex, pixelsPerUnit: 4);
         box.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
         box.AddComponent<AudioSource>();
         box.AddComponent<DemoClickCounter>();
+
+        // Translucent glass over the box's right edge: it must blend, not add.
+        var glass = engine.CreateObject("Glass");
+        glass.Position = new Vector3(1, 0.5f, 0);
+        var glassTex = new Texture("demo-glass", 4, 4) { Smooth = false };
+        Array.Fill(glassTex.Pixels, new Color(1, 1, 1, 160 / 255f).ToRgba32());
+        var glassRenderer = glass.AddComponent<SpriteRenderer>();
+        glassRenderer.Sprite = new Sprite(glassTex, pixelsPerUnit: 8);
+        glassRenderer.Color = new Color(0.6f, 0.8f, 1f, 0.8f);
+        glassRenderer.SortingOrder = 1;
 
         var canvasObj = engine.CreateObject("Canvas");
         canvasObj.AddComponent<Canvas>();
@@ -67,12 +77,15 @@ public static class DemoScene
 }
 
 /// <summary>
-/// Counts taps on its collider and logs each one with a short blip; logs Space; quits on Escape. B plays more
-/// sounds at once than a sound device has voices, then one more from an audio source, to show the game survives.
+/// Counts taps on its collider and logs each one with a short blip and a change of colour; logs Space; quits
+/// on Escape. B plays more sounds at once than a sound device has voices, then one more from an audio source,
+/// to show the game survives.
 /// </summary>
 public sealed class DemoClickCounter : Component
 {
     private const int BurstVoices = 256;
+    /// <summary>The box's colours, one after another with each tap.</summary>
+    public static readonly Color[] BoxColours = [Color.Hex("#FF5A5F"), Color.Hex("#FFC145")];
 
     private AudioClip? _blip;
     private AudioClip? _hum;
@@ -116,6 +129,11 @@ public sealed class DemoClickCounter : Component
         {
             Clicks++;
             Log.Info($"demo box clicked {Clicks}");
+            if (GetComponent<SpriteRenderer>()?.Sprite?.Texture is { } tex)
+            {
+                Array.Fill(tex.Pixels, BoxColours[Clicks % BoxColours.Length].ToRgba32());
+                tex.MarkChanged();
+            }
             if (_blip != null) Sound.PlayClipAtPoint(_blip, cam.Position, 0.35f);
         }
     }
