@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tubeshift.Content;
 
@@ -79,12 +80,13 @@ internal static class BallPainter
     {
         var c = centre + new Vector2(0, r * 0.9f);
         var radii = new Vector2(r * 0.62f, r * 0.14f);
-        canvas.Fill(p => Sdf.Ellipse(p, c, radii), Vector3.Zero, 0.4f, r * 0.16f, box);
+        canvas.Fill(p => Sdf.Ellipse(p, c, radii), Vector3.Zero, 0.4f, r * 0.16f, Clamp(Around(c, radii + new Vector2(r * 0.12f)), box));
     }
 
     private static Vector3 Normal(Vector2 q) => new(q.X, q.Y, MathF.Sqrt(MathF.Max(0f, 1f - q.LengthSquared())));
 
-    /// <summary>Soft diffuse light, a coloured bounce from below, a darker rim, a sharp specular dot and a broad glossy window.</summary>
+    /// <summary>Soft diffuse light, a coloured bounce from below, a darker rim, a sharp shine dot and a broad glossy window.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 GlossySphere(Vector2 q, float r, Vector3 color, float highlight)
     {
         float len = q.Length();
@@ -109,6 +111,7 @@ internal static class BallPainter
         return (1f - Paint.Smoothstep(0.55f, 1f, d)) * (1f - 0.6f * Math.Clamp((l.Y + 1f) * 0.5f, 0f, 1f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 FlatDisc(Vector2 q, float r, Vector3 color)
     {
         float len = q.Length();
@@ -123,6 +126,7 @@ internal static class BallPainter
         return Paint.With(c, alpha);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 GemFacets(Vector2 q, float r, Vector3 color, int colorId)
     {
         const float sector = MathF.PI / 4f;
@@ -182,9 +186,20 @@ internal static class BallPainter
         return Paint.With(Vector3.Clamp(c, Vector3.Zero, White), alpha);
     }
 
+    private static Engine.RectI Around(Vector2 c, Vector2 half) =>
+        new((int)MathF.Floor(c.X - half.X) - 1, (int)MathF.Floor(c.Y - half.Y) - 1, (int)MathF.Ceiling(2 * half.X) + 3, (int)MathF.Ceiling(2 * half.Y) + 3);
+
+    private static Engine.RectI Clamp(Engine.RectI a, Engine.RectI b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        int x1 = Math.Min(a.X + a.Width, b.X + b.Width), y1 = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Engine.RectI(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     // A four-pointed glint.
     private static void Twinkle(PaintCanvas canvas, Vector2 c, float size, float strength, Engine.RectI box)
     {
+        box = Clamp(Around(c, new Vector2(size)), box);
         canvas.Shade(p =>
         {
             var d = (p - c) / size;
@@ -202,6 +217,7 @@ internal static class BallPainter
         return MathF.Exp(-across * across / (0.006f * taper * taper + 1e-5f)) * taper;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 MarbleGlass(Vector2 q, float r, Vector3 color, int colorId)
     {
         float len = q.Length();
@@ -237,13 +253,14 @@ internal static class BallPainter
         canvas.Shade(p => Ring(Paint.Rotate((p - centre) / rp, -tilt), rp, ringColor, front: true), box);
     }
 
-    private const float RingAspect = 0.32f;
+    private const float RingSquash = 0.32f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 Ring(Vector2 l, float rp, Vector3 color, bool front)
     {
         if (front != l.Y > 0f) return default;
-        float rho = new Vector2(l.X, l.Y / RingAspect).Length();
-        float aa = 1.2f / (rp * RingAspect);
+        float rho = new Vector2(l.X, l.Y / RingSquash).Length();
+        float aa = 1.2f / (rp * RingSquash);
         float inside = Paint.Smoothstep(1.12f - aa, 1.12f + aa, rho) * (1f - Paint.Smoothstep(1.5f - aa, 1.5f + aa, rho));
         if (inside <= 0f) return default;
         float bands = 0.75f + 0.25f * MathF.Sin(rho * 55f);
@@ -252,6 +269,7 @@ internal static class BallPainter
         return Paint.With(color * shade * (0.85f + 0.15f * bands), inside * gap * 0.92f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 PlanetBody(Vector2 q, float rp, Vector3 color, int colorId, float tilt)
     {
         float len = q.Length();

@@ -85,7 +85,7 @@ public static class GameArt
         new Sprite(ScenePainter.Background().ToTexture("background", dither: true), "background", ScenePainter.BackgroundSize / BackgroundWorldSize));
     private static readonly Lazy<Sprite> SparkleSprite = new(() => new Sprite(ScenePainter.Sparkle().ToTexture("sparkle"), "sparkle", 256f));
     private static readonly Lazy<Sprite> ConfettiSprite = new(() => new Sprite(ScenePainter.Confetti().ToTexture("confetti"), "confetti", 160f));
-    private static readonly Lazy<Sprite> LogoSprite = new(() => new Sprite(ScenePainter.Logo().ToTexture("logo"), "logo", 256f));
+    private static readonly Lazy<Sprite> LogoSprite = new(() => new Sprite(ScenePainter.Logo(PaintCanvas.From(Tube.Texture), PaintCanvas.From(Sparkle.Texture)).ToTexture("logo"), "logo", 256f));
     private static readonly Lazy<Sprite> CircleSprite = new(() => new Sprite(ScenePainter.Circle().ToTexture("circle"), "circle", ScenePainter.CircleSize));
     private static readonly Lazy<Sprite> PanelSprite = new(() =>
         new Sprite(ScenePainter.Panel().ToTexture("panel"), "panel", 100f, border: ScenePainter.PanelBorder));

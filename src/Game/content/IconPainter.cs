@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tubeshift.Content;
 
@@ -29,6 +30,7 @@ internal static class IconPainter
         return canvas;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Distance(Icon icon, Vector2 p) => icon switch
     {
         Icon.Undo => Undo(p),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tubeshift.Engine;
 
 namespace Tubeshift.Content;
@@ -22,7 +23,21 @@ internal sealed class PaintCanvas
     /// <summary>Premultiplied colour in xyz, alpha in w.</summary>
     public Vector4[] Pixels { get; }
 
+    /// <summary>A canvas holding a copy of a finished texture, for drawing one picture into another.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static PaintCanvas From(Texture t)
+    {
+        var canvas = new PaintCanvas(t.Width, t.Height);
+        for (int i = 0; i < t.Pixels.Length; i++)
+        {
+            var c = Color.FromRgba32(t.Pixels[i]);
+            canvas.Pixels[i] = new Vector4(c.r * c.a, c.g * c.a, c.b * c.a, c.a);
+        }
+        return canvas;
+    }
+
     /// <summary>Composites a straight colour with <paramref name="alpha"/> over the pixel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Vector3 color, float alpha)
     {
         if (alpha <= 0f) return;
@@ -33,6 +48,7 @@ internal sealed class PaintCanvas
     }
 
     /// <summary>Paints every pixel of the box through <paramref name="shader"/>, which returns a straight colour and its alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shade(Func<Vector2, Vector4> shader, RectI? box = null)
     {
         var (x0, y0, x1, y1) = Clip(box);
@@ -45,18 +61,34 @@ internal sealed class PaintCanvas
     }
 
     /// <summary>Fills the shape whose signed distance (pixels, negative inside) is <paramref name="sdf"/>.</summary>
+    /// <remarks>
+    /// Distances change no faster than the point moves, so one sample at the centre of an 8 px block settles
+    /// blocks that lie wholly inside or outside; only blocks on the edge are sampled per pixel.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<Vector2, float> sdf, Vector3 color, float alpha = 1f, float soft = 1f, RectI? box = null)
     {
+        const int block = 8;
         var (x0, y0, x1, y1) = Clip(box);
-        for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
+        float reach = block * 0.75f * 1.25f + soft * 0.5f + 1f;
+        for (int by = y0; by < y1; by += block)
+        for (int bx = x0; bx < x1; bx += block)
         {
-            float cov = Paint.Coverage(sdf(new Vector2(x + 0.5f, y + 0.5f)), soft);
-            if (cov > 0f) Blend(x, y, color, cov * alpha);
+            int ex = Math.Min(bx + block, x1), ey = Math.Min(by + block, y1);
+            float d = sdf(new Vector2((bx + ex) * 0.5f, (by + ey) * 0.5f));
+            if (d > reach) continue;
+            bool solid = d < -reach;
+            for (int y = by; y < ey; y++)
+            for (int x = bx; x < ex; x++)
+            {
+                float cov = solid ? 1f : Paint.Coverage(sdf(new Vector2(x + 0.5f, y + 0.5f)), soft);
+                if (cov > 0f) Blend(x, y, color, cov * alpha);
+            }
         }
     }
 
     /// <summary>Removes the shape from what is already painted (for holes such as a keyhole).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Erase(Func<Vector2, float> sdf, float soft = 1f)
     {
         for (int y = 0; y < Height; y++)
@@ -68,6 +100,7 @@ internal sealed class PaintCanvas
     }
 
     /// <summary>Draws <paramref name="src"/> scaled into the box whose top-left is (<paramref name="x"/>, <paramref name="y"/>), sampling bilinearly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(PaintCanvas src, float x, float y, float width, float height)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(x)), y0 = Math.Max(0, (int)MathF.Floor(y));
@@ -84,6 +117,7 @@ internal sealed class PaintCanvas
     }
 
     /// <summary>Bilinear sample at pixel coordinates; transparent outside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector4 Sample(float fx, float fy)
     {
         fx -= 0.5f;
@@ -108,6 +142,7 @@ internal sealed class PaintCanvas
     }
 
     // Runs a moving-average along lines: `len` samples `step` apart, `lines` lines `lineStep` apart.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxPass(Vector4[] src, Vector4[] dst, int len, int lines, int r, int step, int lineStep)
     {
         float inv = 1f / (2 * r + 1);
@@ -127,6 +162,7 @@ internal sealed class PaintCanvas
     private static Vector4 Get(Vector4[] src, int b, int len, int step, int i) => i < 0 || i >= len ? Vector4.Zero : src[b + i * step];
 
     /// <summary>Straight-alpha texture; fully transparent pixels keep white so filtering never darkens edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture ToTexture(string name, bool dither = false)
     {
         var t = new Texture(name, Width, Height);
@@ -207,13 +243,15 @@ internal static class Sdf
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
     /// <summary>Rectangle centred at <paramref name="c"/> with half size <paramref name="h"/> and corner radius <paramref name="r"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RoundBox(Vector2 p, Vector2 c, Vector2 h, float r)
     {
         var q = Vector2.Abs(p - c) - h + new Vector2(r);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
     }
 
-    /// <summary>Close to the true distance for moderate aspect ratios, which is all anti-aliasing needs.</summary>
+    /// <summary>Close to the true distance unless the ellipse is very flat, which is all anti-aliasing needs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ellipse(Vector2 p, Vector2 c, Vector2 radii)
     {
         var q = (p - c) / radii;
@@ -233,6 +271,7 @@ internal static class Sdf
     }
 
     /// <summary>Stroke along an arc of radius <paramref name="r"/> from angle <paramref name="a0"/> to <paramref name="a1"/>, round caps; in y-down pixels growing angles turn clockwise on screen.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Arc(Vector2 p, Vector2 c, float r, float a0, float a1, float halfWidth)
     {
         var d = p - c;
@@ -252,6 +291,7 @@ internal static class Sdf
     }
 
     /// <summary>Any simple polygon (either winding).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tubeshift.Content;
 
@@ -15,6 +16,7 @@ internal static class ScenePainter
     private static readonly Vector3 White = Vector3.One;
 
     /// <summary>Night-sky gradient from deep blue to purple with soft out-of-focus lights.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PaintCanvas Background()
     {
         const int n = BackgroundSize;
@@ -24,17 +26,26 @@ internal static class ScenePainter
         var bottom = Paint.Hex("#64298A");
         var glowTop = Paint.Hex("#3D6BD6");
         var glowBottom = Paint.Hex("#C0479B");
-        canvas.Shade(p =>
+        // Gaussians split into row and column factors keep this to a few multiplies per pixel.
+        var g1x = Gauss(n, n * 0.3f, n * n * 0.09f);
+        var g1y = Gauss(n, n * 0.12f, n * n * 0.09f);
+        var g2x = Gauss(n, n * 0.78f, n * n * 0.1f);
+        var g2y = Gauss(n, n * 0.95f, n * n * 0.1f);
+        for (int y = 0; y < n; y++)
         {
-            float t = p.Y / n;
-            var c = t < 0.5f ? Paint.Mix(top, middle, Paint.Smoothstep(0f, 0.5f, t)) : Paint.Mix(middle, bottom, Paint.Smoothstep(0.5f, 1f, t));
-            float g1 = MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(n * 0.3f, n * 0.12f)) / (n * n * 0.09f));
-            float g2 = MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(n * 0.78f, n * 0.95f)) / (n * n * 0.1f));
-            c = Paint.Mix(c, glowTop, 0.35f * g1);
-            c = Paint.Mix(c, glowBottom, 0.3f * g2);
-            float vignette = Vector2.DistanceSquared(p, new Vector2(n / 2f)) / (n * n * 0.5f);
-            return Paint.With(c * (1f - 0.22f * vignette), 1f);
-        });
+            float t = (y + 0.5f) / n;
+            var row = t < 0.5f ? Paint.Mix(top, middle, Paint.Smoothstep(0f, 0.5f, t)) : Paint.Mix(middle, bottom, Paint.Smoothstep(0.5f, 1f, t));
+            float dy = (y + 0.5f) / n - 0.5f;
+            for (int x = 0; x < n; x++)
+            {
+                var c = Paint.Mix(row, glowTop, 0.35f * g1x[x] * g1y[y]);
+                c = Paint.Mix(c, glowBottom, 0.3f * g2x[x] * g2y[y]);
+                float dx = (x + 0.5f) / n - 0.5f;
+                float vignette = (dx * dx + dy * dy) * 2f;
+                c *= 1f - 0.22f * vignette;
+                canvas.Pixels[y * n + x] = new Vector4(c, 1f);
+            }
+        }
 
         Vector3[] tints = { White, Paint.Hex("#9FD8FF"), Paint.Hex("#FFB3E6"), Paint.Hex("#C9B5FF") };
         var rng = new Random(20240611);
@@ -54,6 +65,13 @@ internal static class ScenePainter
             canvas.Fill(p => Sdf.Circle(p, c, r), White, alpha * (1f - c.Y / n * 0.5f), 1.5f, Box(c, r + 3));
         }
         return canvas;
+    }
+
+    private static float[] Gauss(int n, float centre, float spread)
+    {
+        var g = new float[n];
+        for (int i = 0; i < n; i++) g[i] = MathF.Exp(-(i + 0.5f - centre) * (i + 0.5f - centre) / spread);
+        return g;
     }
 
     // An out-of-focus light: a soft disc with a slightly brighter edge.
@@ -174,7 +192,7 @@ internal static class ScenePainter
     }
 
     /// <summary>Three glass tubes with balls, the middle one sorted, and a ball hovering above the right one.</summary>
-    public static PaintCanvas Logo()
+    public static PaintCanvas Logo(PaintCanvas tube, PaintCanvas sparkle)
     {
         const int n = LogoSize;
         var canvas = new PaintCanvas(n, n);
@@ -185,7 +203,6 @@ internal static class ScenePainter
             return Paint.With(Paint.Hex("#BFD7FF"), 0.32f * g);
         });
 
-        var tube = TubePainter.PaintTube();
         const float scale = 0.66f;
         float unit = TubePainter.PixelsPerUnit * scale;
         float tubeW = tube.Width * scale, tubeH = tube.Height * scale;
@@ -202,7 +219,6 @@ internal static class ScenePainter
                 BallPainter.PaintBall(canvas, new Vector2(bx, by - (2 * i + 1) * ball), ball, BallPainter.Glossy, stacks[t][i]);
         }
         BallPainter.PaintBall(canvas, new Vector2(xs[2], n * 0.14f), ball, BallPainter.Glossy, 0);
-        var sparkle = Sparkle();
         canvas.Draw(sparkle, xs[1] - 70, n * 0.17f, 140, 140);
         canvas.Draw(sparkle, xs[0] - 20, n * 0.3f, 50, 50);
         return canvas;

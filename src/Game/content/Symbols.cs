@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tubeshift.Content;
 
@@ -18,6 +19,7 @@ internal static class Symbols
     };
 
     /// <summary>Distance to the symbol's edge in unit-box units, negative inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Distance(BallSymbol symbol, Vector2 p) => symbol switch
     {
         BallSymbol.Heart => Sdf.SmoothUnion(

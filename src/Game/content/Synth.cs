@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tubeshift.Content;
 
 /// <summary>A tiny additive synthesiser: tones with pitch glides and envelopes mixed into one mono buffer.</summary>
@@ -17,6 +19,7 @@ internal sealed class Synth
     /// to <paramref name="f1"/> Hz over <paramref name="glide"/> s; attack is linear, decay exponential with time
     /// constant <paramref name="decay"/>, and it stops after <paramref name="length"/> s with a short fade.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Synth Tone(float start, float length, float f0, float f1, float glide, float gain, float attack, float decay, Wave wave = Wave.Sine, float vibrato = 0f)
     {
         int s0 = (int)(start * SampleRate);
@@ -39,6 +42,7 @@ internal sealed class Synth
     }
 
     /// <summary>Adds noise smoothed by a one-pole low-pass at roughly <paramref name="cutoff"/> Hz.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Synth Noise(float start, float length, float cutoff, float gain, float attack, float decay)
     {
         int s0 = (int)(start * SampleRate);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tubeshift.Content;
 
@@ -87,6 +88,7 @@ internal static class TubePainter
     private static Vector2 ToLocal(Vector2 px) => new(Left + px.X / PixelsPerUnit, Bottom + Height - px.Y / PixelsPerUnit);
 
     // Shared glass look: clearer in the middle, denser towards the walls, bright edges and a long left highlight.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector4 Glass(Vector2 p, float outer, float inner, Vector3 tint, float body)
     {
         float cover = Paint.Coverage(outer * PixelsPerUnit);
@@ -129,6 +131,8 @@ internal static class TubePainter
     {
         var centre = new Vector2(0, Top);
         var half = new Vector2(halfWidth, halfHeight);
+        int top = (int)((Bottom + Height - Top - halfHeight) * PixelsPerUnit) - 2;
+        var box = new Engine.RectI(0, top, PixelWidth, (int)(2 * halfHeight * PixelsPerUnit) + 5);
         canvas.Shade(px =>
         {
             var p = ToLocal(px);
@@ -139,6 +143,6 @@ internal static class TubePainter
             var c = Paint.Mix(color * 0.85f, White, t);
             float edge = Paint.Coverage(-d - 1.5f, 1.5f);
             return Paint.With(Paint.Mix(White, c, edge), cover * (0.6f + 0.25f * t));
-        });
+        }, box);
     }
 }
