@@ -28,12 +28,22 @@ public class DependencyTests
         var here = AppContext.BaseDirectory;
         var beside = Path.Combine(here, "Tubeshift.Game.dll");
         if (File.Exists(beside)) return beside;
-        // Artifacts layout: bin/<project>/<configuration>/ for every project.
         var dir = new DirectoryInfo(here);
+        // Artifacts layout: bin/<project>/<configuration>/ for every project.
         if (dir.Parent?.Parent is { } bin)
         {
             var sibling = Path.Combine(bin.FullName, "Tubeshift.Game", dir.Name, "Tubeshift.Game.dll");
             if (File.Exists(sibling)) return sibling;
+        }
+        // Classic layout: <project>/bin/<configuration>/<framework>/ under the repository root.
+        if (dir.Parent is { } config)
+        {
+            for (var root = dir; root != null; root = root.Parent)
+            {
+                if (!File.Exists(Path.Combine(root.FullName, "Tubeshift.sln"))) continue;
+                var classic = Path.Combine(root.FullName, "src", "Game", "bin", config.Name, dir.Name, "Tubeshift.Game.dll");
+                return File.Exists(classic) ? classic : null;
+            }
         }
         return null;
     }
