@@ -49,6 +49,7 @@ public static class DemoScene
         text.Text = "Tubeshift";
         text.FontSize = 110;
         text.Color = Color.White;
+        text.Bold = true;
 
         var hint = engine.CreateObject("Hint", canvasObj);
         var hintRect = hint.AddComponent<UiRect>();
