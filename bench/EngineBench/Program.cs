@@ -10,7 +10,8 @@ namespace Tubeshift.EngineBench;
 
 /// <summary>
 /// Steps a busy scene (moving sprites, each with its own timed sequence, under a small user interface) and
-/// reports time and bytes allocated per frame. Run by hand in Release: dotnet run -c Release --project bench/EngineBench
+/// reports time and bytes allocated per frame. Run by hand in Release:
+/// dotnet run -c Release --project bench/EngineBench [-- sprites frames warmUp [notaps]]
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,7 @@ public static class Program
         int sprites = args.Length > 0 ? int.Parse(args[0]) : 200;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 10_000;
         int warmUp = args.Length > 2 ? int.Parse(args[2]) : 2_000;
+        _taps = !(args.Length > 3 && args[3] == "notaps");
 
         if (typeof(GameEngine).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled == true)
             Console.WriteLine("warning: the engine is a Debug build; figures are only meaningful with -c Release");
@@ -34,7 +36,6 @@ public static class Program
         var ticks = new long[frames];
         var bytes = new long[frames];
         int drawn = 0;
-        long start = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
@@ -45,7 +46,7 @@ public static class Program
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             ticks[i] = t1 - t0;
         }
-        long total = GC.GetAllocatedBytesForCurrentThread() - start;
+        long total = bytes.Sum();
         int gcs = GC.CollectionCount(0) - gcBefore;
 
         var ms = new double[frames];
@@ -55,12 +56,14 @@ public static class Program
         int allocatingFrames = bytes.Count(b => b > 0);
 
         Console.WriteLine($"scene: {sprites} sprites with timed sequences, {drawn} draw commands per frame, {engine.Sequencer.RunningCount} sequences running");
-        Console.WriteLine($"frames: {frames} measured after {warmUp} warm-up (Step + Render at {FrameTime * 1000:0.###} ms of game time)");
+        Console.WriteLine($"frames: {frames} measured after {warmUp} warm-up (Step + Render at {FrameTime * 1000:0.###} ms of game time), taps {(_taps ? "every 30 frames" : "off")}");
         Console.WriteLine($"time per frame: mean {mean:0.0000} ms, median {ms[frames / 2]:0.0000} ms, 99th percentile {ms[(int)(frames * 0.99)]:0.0000} ms");
         Console.WriteLine($"allocated: {(double)total / frames:0.##} bytes per frame on average, {bytes.Max()} at most, in {allocatingFrames} of {frames} frames; gen-0 collections: {gcs}");
         Console.WriteLine($"button clicks: {BenchScene.Clicks}, board taps seen: {engine.FindFirst<TapReader>()!.Taps}; errors logged: {engine.Log.ErrorCount}");
         return engine.Log.ErrorCount == 0 ? 0 : 1;
     }
+
+    private static bool _taps;
 
     // Every half second a tap lands, alternately on a button and on the board, as in play.
     private static readonly Vector2 ButtonPoint = new(216, 1760);
@@ -68,7 +71,7 @@ public static class Program
 
     private static int Frame(GameEngine engine, int index)
     {
-        if (index % 30 == 0)
+        if (_taps && index % 30 == 0)
         {
             var at = index % 60 == 0 ? ButtonPoint : BoardPoint;
             engine.Input.QueuePointerMove(at);
