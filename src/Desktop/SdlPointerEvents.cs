@@ -15,14 +15,12 @@ public sealed unsafe class SdlPointerEvents : IDisposable
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, MouseWheel = 0x403;
     private const byte LeftButton = 1;
 
-    private readonly IntPtr _library;
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _delEventWatch;
     private GCHandle _target;
     private bool _disposed;
 
-    private SdlPointerEvents(IntPtr library, IntPtr add, IntPtr del, InputState input)
+    private SdlPointerEvents(IntPtr add, IntPtr del, InputState input)
     {
-        _library = library;
         _delEventWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)del;
         _target = GCHandle.Alloc(input);
         var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
@@ -44,7 +42,7 @@ public sealed unsafe class SdlPointerEvents : IDisposable
             failure = "SDL2 has no SDL_AddEventWatch";
             return null;
         }
-        return new SdlPointerEvents(lib, add, del, input);
+        return new SdlPointerEvents(add, del, input);
     }
 
     /// <summary>
@@ -122,6 +120,5 @@ public sealed unsafe class SdlPointerEvents : IDisposable
         _disposed = true;
         _delEventWatch(&OnEvent, GCHandle.ToIntPtr(_target));
         _target.Free();
-        GC.KeepAlive(_library);
     }
 }

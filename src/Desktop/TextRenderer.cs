@@ -119,10 +119,7 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Greedy word wrap; a word wider than the line stands on a line of its own.</summary>
-    internal static void WrapParagraph(string paragraph, float maxWidth, DynamicSpriteFont font, List<string> lines) =>
-        WrapParagraph(paragraph, maxWidth, s => font.MeasureString(s).X, lines);
-
-    internal static void WrapParagraph(string paragraph, float maxWidth, Func<string, float> measure, List<string> lines)
+    private static void WrapParagraph(string paragraph, float maxWidth, DynamicSpriteFont font, List<string> lines)
     {
         var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0) { lines.Add(""); return; }
@@ -130,7 +127,7 @@ public sealed class TextRenderer : IDisposable
         for (int i = 1; i < words.Length; i++)
         {
             string candidate = current + " " + words[i];
-            if (measure(candidate) <= maxWidth) current = candidate;
+            if (font.MeasureString(candidate).X <= maxWidth) current = candidate;
             else
             {
                 lines.Add(current);
