@@ -52,7 +52,7 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>Scene data: tube spacing in world units.</summary>
-    public float _minXDistanceBetweenHolders = 1.15f;
+    public float _minXDistanceBetweenHolders = 1f;
 
     public Camera? _camera;
     public Template<Holder>? _holderTemplate;

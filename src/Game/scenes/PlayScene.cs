@@ -14,10 +14,11 @@ public static class PlayScene
 {
     public const string Name = "04 Main";
 
-    /// <summary>Horizontal distance between neighbouring tubes, in world units; suits the tube and ball art.</summary>
-    public const float TubeSpacing = 1.15f;
-
-    public static readonly Color BackgroundColor = Color.Hex("#141A33");
+    /// <summary>
+    /// Horizontal distance between neighbouring tubes, in world units. The three-row layout spreads its rows by
+    /// this distance squared, so below about 1.3 the rows of a 13-tube board overlap with this tube art.
+    /// </summary>
+    public const float TubeSpacing = 1.35f;
 
     private static readonly AnimationClip BounceClip = new(
         Ball.BounceState,
@@ -29,16 +30,8 @@ public static class PlayScene
 
     private static void Build(GameEngine engine)
     {
-        var camera = engine.CreateObject("Main Camera").AddComponent<Camera>();
-        camera.Background = BackgroundColor;
-
-        var background = engine.CreateObject("Background");
-        var backgroundRenderer = background.AddComponent<SpriteRenderer>();
-        backgroundRenderer.Sprite = GameArt.Background;
-        backgroundRenderer.SortingOrder = -100;
-        background.AddComponent<CoverCameraView>().target = camera;
-
-        BuildManagers(engine);
+        var camera = Shared.BuildCamera(engine);
+        Shared.BuildManagers(engine);
         if (IsNoLevel(GameManager.LoadGameData.Level))
             GameManager.LoadGameData = new LoadGameData(GameMode.Easy, FirstEasyLevel(engine));
 
@@ -54,17 +47,6 @@ public static class PlayScene
         board._holderTemplate = TubeTemplate();
         board._ballTemplate = BallTemplate();
         board._winClip = GameSounds.Win;
-    }
-
-    /// <summary>The managers that outlive the scene; when they already exist, this copy removes itself.</summary>
-    private static void BuildManagers(GameEngine engine)
-    {
-        var managers = engine.CreateObject("Managers");
-        var catalogue = managers.AddComponent<ResourceManager>();
-        foreach (var mode in Enum.GetValues<GameMode>())
-            catalogue._modeLvlAssets.Add(engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(mode)));
-        managers.AddComponent<AudioManager>();
-        managers.AddComponent<GameManager>();
     }
 
     /// <summary>The default record's level (number 0, no tubes); a numbered level without tubes is a broken level instead.</summary>
