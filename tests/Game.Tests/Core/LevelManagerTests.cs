@@ -76,6 +76,23 @@ public class LevelManagerTests
     }
 
     [Fact]
+    public void A_tap_while_a_ball_still_flies_acts_on_where_the_ball_already_belongs()
+    {
+        var b = PlayBoard.Open(PlayBoard.Level(1, "0011,1100,"));
+        var ball = b.Tube(0).TopBall!;
+        b.Tap(0).Settle();
+        b.Tap(2); // the ball takes off for the empty tube
+        b.Tap(2); // and is lifted there before it has landed
+        Assert.NotEqual(b.Tube(2).GetBallPosition(0), PlayBoard.Xy(ball.Position));
+        Assert.True(b.Tube(2).IsPending);
+        Assert.Same(ball, b.Tube(2).PendingBall);
+
+        b.Settle();
+        Assert.Equal(b.Tube(2).PendingPoint, PlayBoard.Xy(ball.Position));
+        Assert.Equal("001,1100,1", b.Board());
+    }
+
+    [Fact]
     public void Undo_while_the_receiving_tube_is_selected_sends_its_lifted_ball_straight_back()
     {
         var b = PlayBoard.Open(PlayBoard.Level(1, "0011,1100,"));
