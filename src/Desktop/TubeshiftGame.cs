@@ -9,7 +9,7 @@ namespace Tubeshift.Desktop;
 /// The MonoGame window around one engine: a fixed step of game time per update, the engine's draw list
 /// replayed each draw, input and sound handed across, screenshots and quitting on request.
 /// </summary>
-public sealed class TubeshiftGame : Game
+public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 {
     private readonly GameEngine _engine;
     private readonly HostOptions _options;

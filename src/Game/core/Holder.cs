@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
+using Tubeshift.Screens;
 using Tubeshift.Runtime;
 
 namespace Tubeshift.Core;
@@ -168,8 +169,20 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     private static bool UsesAlternativeTube() => false;
 
     /// <summary>On level 1, the tutorial's first step hands over to its second step.</summary>
-    private static void OnLiftedForTutorial() { }
+    private static void OnLiftedForTutorial()
+    {
+        var tutorial = Tutorial.instance;
+        if (LevelManager.Instance?.level != 1 || tutorial == null || !tutorial.first) return;
+        tutorial.first = false;
+        tutorial.second = true;
+    }
 
     /// <summary>On level 1, a drop during the tutorial's second step clears both steps.</summary>
-    private static void OnDroppedForTutorial() { }
+    private static void OnDroppedForTutorial()
+    {
+        var tutorial = Tutorial.instance;
+        if (LevelManager.Instance?.level != 1 || tutorial == null || !tutorial.second) return;
+        tutorial.first = false;
+        tutorial.second = false;
+    }
 }

@@ -3,6 +3,7 @@ using MyGame;
 using Tubeshift.Content;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
+using Tubeshift.Screens;
 using Tubeshift.Persistence;
 
 namespace Tubeshift.Core;
@@ -229,7 +230,11 @@ public sealed class LevelManager : Component
     // Hooks into parts that come later; each stays a no-op until its part exists.
 
     /// <summary>The play-screen panel gets its five free undos for the new level.</summary>
-    private static void SetPlayScreenUndos() { }
+    private void SetPlayScreenUndos()
+    {
+        var panel = Engine.FindFirst<GamePlayPanel>(includeInactive: true);
+        if (panel != null) panel.undoIndex = 5;
+    }
 
     /// <summary>The analytics component reports the level start with <see cref="ThreeDigits"/>.</summary>
     private void ReportLevelStart() { }

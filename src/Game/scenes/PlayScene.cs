@@ -47,6 +47,9 @@ public static class PlayScene
         board._holderTemplate = TubeTemplate();
         board._ballTemplate = BallTemplate();
         board._winClip = GameSounds.Win;
+
+        Shared.BuildSharedUi(engine);
+        PlayHud.Build(engine);
     }
 
     /// <summary>The default record's level (number 0, no tubes); a numbered level without tubes is a broken level instead.</summary>

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Tubeshift.Content;
+using Tubeshift.Engine;
+using Tubeshift.Engine.Rendering;
+using Tubeshift.Engine.UI;
+using Tubeshift.Screens;
+
+namespace Tubeshift.Scenes;
+
+/// <summary>The play scene's interface: the heads-up panel, the tutorial overlay and panel, and the level-complete panel.</summary>
+public static class PlayHud
+{
+    public static readonly string[] Praise =
+    {
+        "Brilliant!", "Nicely sorted!", "Perfect pour!", "You're on a roll!", "Smooth moves!", "Colour master!",
+        "Tidy work!", "Sharp thinking!", "That was slick!", "Great sorting!", "Well played!", "Fantastic!",
+        "Neat and tidy!", "Spot on!", "Look at you go!", "Every ball in its place!",
+    };
+
+    public static void Build(GameEngine engine)
+    {
+        var canvas = Ui.Canvas(engine, "PlayCanvas", sortOrder: 10);
+        var manager = canvas.Object.AddComponent<global::Game.UIManager>();
+        BuildHeadsUp(canvas);
+        var complete = BuildLevelComplete(canvas);
+        BuildTutorialOverlay(canvas, complete.SceneObject);
+        manager._levelCompletePanel = complete;
+        manager._tutorialPanel = BuildTutorialPanel(canvas);
+    }
+
+    private static void BuildHeadsUp(UiNode canvas)
+    {
+        var node = canvas.Child("GamePlayPanel");
+        var panel = node.Object.AddComponent<GamePlayPanel>();
+        Shared.IconButton(node, "MenuButton", Icon.Menu, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 130), 140, panel.OnClickMenu);
+        var title = node.Child("LevelText").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(220, 60), new Vector2(-220, 200)).Text("Level", 84, Palette.Text);
+        title.Get<UiText>().Bold = true;
+        panel._lvlTxt = title.Get<UiText>();
+        MenuScene.SoundToggle(node, new Vector2(1, 0), new Vector2(-110, 130));
+
+        var bar = node.Child("BottomBar").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -420), new Vector2(0, -200));
+        var undo = ActionButton(bar, "UndoButton", "Undo", Icon.Undo, Palette.Sky, -300, panel.OnClickUndo);
+        panel._undoBtn = undo.Get<UiButton>();
+        var with = undo.Child("Free").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Amber);
+        var count = with.Child("Count").Text("5", 48, Palette.Ink);
+        count.Get<UiText>().Bold = true;
+        panel.undo = count.Get<UiText>();
+        panel.conAcciones = with.Object;
+        var without = undo.Child("Video").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Coral);
+        without.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
+        without.Active(false);
+        panel.sinAcciones = without.Object;
+        ActionButton(bar, "RestartButton", "Restart", Icon.Restart, Palette.Amber, 0, panel.OnClickRestart);
+        var skip = ActionButton(bar, "SkipButton", "Skip", Icon.Skip, Palette.Violet, 300, panel.OnClickSkip);
+        var video = skip.Child("Video").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Coral);
+        video.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
+    }
+
+    private static UiNode ActionButton(UiNode bar, string name, string label, Icon icon, Color colour, float x, Action onClick)
+    {
+        var b = Shared.IconButton(bar, name, icon, colour, new Vector2(0.5f, 0), new Vector2(x, 85), 170, onClick);
+        b.Child("Caption").Rect(new Vector2(-0.4f, 1), new Vector2(1.4f, 1), new Vector2(0, 8), new Vector2(0, 70)).Text(label, 42, Palette.TextSoft)
+            .Get<UiText>().RaycastTarget = false;
+        return b;
+    }
+
+    private static LevelCompletePanel BuildLevelComplete(UiNode canvas)
+    {
+        var node = canvas.Child("LevelCompletePanel").Image(null, Palette.Dim);
+        var panel = node.Object.AddComponent<LevelCompletePanel>();
+        node.Child("Confetti").With<ConfettiBurst>();
+        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 90), new Vector2(-40, 230)).Text("Level complete!", 92, Palette.Text).Get<UiText>().Bold = true;
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? 220 : 170;
+            float y = i == 1 ? 380 : 410;
+            card.Child("Star" + i).Centered(new Vector2(0.5f, 0), new Vector2((i - 1) * 220, y), new Vector2(size)).Image(GameArt.IconSprite(Icon.Star), Palette.Amber, ImageKind.Preserve);
+        }
+        var toast = card.Child("Toast").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 540), new Vector2(-40, 640)).Text("", 64, Palette.TextSoft);
+        toast.Active(false);
+        panel._toastTxt = toast.Get<UiText>();
+        panel._toasts.AddRange(Praise);
+        Shared.WideButton(card, "ContinueButton", "Continue", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 170), panel.OnClickContinue, 72);
+        panel.anim = PanelAnimations.Attach(node.Object);
+        node.Active(false);
+        return panel;
+    }
+
+    private static TutorialPanel BuildTutorialPanel(UiNode canvas)
+    {
+        var node = canvas.Child("TutorialPanel").Image(null, Palette.Dim);
+        var panel = node.Object.AddComponent<TutorialPanel>();
+        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, 1200)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 80), new Vector2(-40, 210)).Text("How to play", 88, Palette.Text).Get<UiText>().Bold = true;
+        card.Child("Picture").Centered(new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(420, 420)).Image(GameArt.Logo, Color.White, ImageKind.Preserve);
+        var text = card.Child("Text").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(70, 670), new Vector2(-70, 960))
+            .Text("Tap a tube to lift its top ball, then tap another tube to drop it: onto an empty tube or onto a ball of the same colour. Put every colour in a tube of its own!", 48, Palette.TextSoft);
+        text.Get<UiText>().Wrap = true;
+        Shared.WideButton(card, "OkButton", "Let's play", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 150), panel.Exit, 64);
+        panel.anim = PanelAnimations.Attach(node.Object);
+        node.Active(false);
+        return panel;
+    }
+
+    private static void BuildTutorialOverlay(UiNode canvas, SceneObject winPanel)
+    {
+        var node = canvas.Child("Tutorial");
+        var tutorial = node.Object.AddComponent<Tutorial>();
+        var pill = node.Child("Hint").Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-470, 260), new Vector2(470, 420))
+            .Image(GameArt.RoundedButton, Palette.Ink.WithAlpha(0.8f), ImageKind.Sliced);
+        pill.Get<UiImage>().RaycastTarget = false;
+        var text = pill.Child("Text").Stretch(30, 10, 30, 10).Text("", 50, Palette.Text);
+        text.Get<UiText>().Wrap = true;
+        tutorial.textoToChange = text.Get<UiText>();
+        tutorial.textoUno = "Tap a tube to lift its top ball";
+        tutorial.textoDos = "Now tap the empty tube to drop it there";
+        tutorial.textoTres = "Put every colour in a tube of its own. Stuck? Undo a move!";
+        tutorial.objetoUno = Pointer(node, "PointerOne", 0).Object;
+        tutorial.objetoDos = Pointer(node, "PointerTwo", 2).Object;
+        tutorial.winPanel = winPanel;
+        // The hint text is the pill's: hiding the text hides the pill with it.
+        tutorial.textoToChange = text.Get<UiText>();
+        pill.With<FollowActive>(f => f.source = text.Object);
+    }
+
+    private static UiNode Pointer(UiNode parent, string name, int tube)
+    {
+        var pointer = parent.Child(name).Centered(Vector2.Zero, new Vector2(-500, -500), new Vector2(150, 150)).Image(GameArt.IconSprite(Icon.Arrow), Palette.Amber, ImageKind.Preserve);
+        pointer.Get<UiImage>().RaycastTarget = false;
+        pointer.With<PointAtTube>(p => p.tubeIndex = tube);
+        return pointer;
+    }
+}
+
+/// <summary>Draws this widget only while another object is active.</summary>
+public sealed class FollowActive : Component
+{
+    public SceneObject? source;
+
+    protected override void LateUpdate()
+    {
+        var image = GetComponent<UiImage>();
+        if (image == null || source == null) return;
+        bool on = source.ActiveSelf;
+        if (image.Enabled != on) image.Enabled = on;
+    }
+}
