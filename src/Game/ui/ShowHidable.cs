@@ -36,6 +36,9 @@ public class ShowHidable : Component, IShowHideable
     public List<SceneObject?> dependObjects = new();
     protected ShowState currentShowState = ShowState.Hide;
 
+    // Waits a hide or a deactivation cut short stay on the object, stopped; they go when the panel goes off.
+    private readonly List<SimpleCoroutine> _waits = new();
+
     public event Action<object, bool>? ShowStateChanged;
 
     public bool Showing
@@ -68,8 +71,7 @@ public class ShowHidable : Component, IShowHideable
         if (animate && anim.Alive())
         {
             anim.Play(SHOW_HASH);
-            var animator = anim;
-            SimpleCoroutine.Create(SceneObject, true).WaitUntil(() => AnimationEnded(animator, SHOW_HASH), () =>
+            WaitForEnd(anim, SHOW_HASH, () =>
             {
                 CurrentShowState = ShowState.Show;
                 OnShowCompleted();
@@ -101,6 +103,11 @@ public class ShowHidable : Component, IShowHideable
     {
         foreach (var o in dependObjects)
             if (o.Alive()) o.SetActive(false);
+        // Only a deactivation stops the waits; a disabled component keeps its running ones.
+        if (SceneObject.ActiveInHierarchy) return;
+        for (int i = 0; i < _waits.Count; i++)
+            if (_waits[i].Alive()) Engine.Destroy(_waits[i]);
+        _waits.Clear();
     }
 
     public virtual void Hide(bool animate, Action? completed)
@@ -110,8 +117,7 @@ public class ShowHidable : Component, IShowHideable
         if (animate && anim.Alive())
         {
             anim.Play(HIDE_HASH);
-            var animator = anim;
-            SimpleCoroutine.Create(SceneObject, true).WaitUntil(() => AnimationEnded(animator, HIDE_HASH), () =>
+            WaitForEnd(anim, HIDE_HASH, () =>
             {
                 CurrentShowState = ShowState.Hide;
                 OnHideCompleted();
@@ -127,6 +133,14 @@ public class ShowHidable : Component, IShowHideable
     protected virtual void OnHideCompleted() { }
 
     public void Exit() => Hide(true, null);
+
+    /// <summary>Runs <paramref name="done"/> in the first frame in which <paramref name="animator"/> has played the state to its end.</summary>
+    private void WaitForEnd(Animator animator, int hash, Action done)
+    {
+        var runner = SimpleCoroutine.Create(SceneObject, true);
+        _waits.Add(runner);
+        runner.WaitUntil(() => AnimationEnded(animator, hash), done);
+    }
 
     private static bool AnimationEnded(Animator animator, int hash)
     {
