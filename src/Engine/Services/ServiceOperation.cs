@@ -11,7 +11,7 @@ public abstract class ServiceOperation : IEnumerator
     /// <summary>True once the operation has finished, successfully or not; set on the engine's main thread.</summary>
     public bool IsDone { get; private set; }
 
-    /// <summary>Raised on the main thread when the operation finishes.</summary>
+    /// <summary>Raised on the main thread when the operation finishes. One refused at once is done before it is returned, so check <see cref="IsDone"/> first.</summary>
     public event Action<ServiceOperation>? Completed;
 
     protected void MarkDone()

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tubeshift.Engine;
-using Tubeshift.Engine.Rendering;
+using Tubeshift.Engine.Services;
 using Tubeshift.Engine.UI;
 
 namespace Tubeshift.Platform.Ads;
@@ -48,7 +48,7 @@ internal sealed class FullScreenAdScreen
 
         var close = OverlayUi.Centered(_root, "Ad Close", new Vector2(1, 0), new Vector2(-90, 90), new Vector2(120, 120));
         _closeRect = close.GetComponent<UiRect>()!;
-        OverlayUi.Button(close, OverlayUi.Ink, "X", 64, Color.White, Close);
+        OverlayUi.Button(close, OverlayUi.Paper, "X", 64, OverlayUi.Ink, Close);
 
         _timer = _root.AddComponent<AdCountdown>();
         _timer.Screen = this;
@@ -83,7 +83,7 @@ internal sealed class FullScreenAdScreen
             FullScreenKind.BannerPage => "More puzzles coming soon. Thanks for playing!",
             _ => "More puzzles coming soon.",
         };
-        _badge.Text = Tubeshift.Engine.Services.AdUnitIds.IsTestUnit(unitId) ? "Test Ad" : "Ad";
+        _badge.Text = AdUnitIds.IsTestUnit(unitId) ? "Test Ad" : "Ad";
         _countdown.Text = "";
         _root.SetActive(true);
         if (kind == FullScreenKind.Rewarded) _timer.Begin(_network.Settings.RewardedSeconds, onCountdownDone);

@@ -14,7 +14,6 @@ internal sealed class HouseBannerView : IBannerView
     private readonly AdNetwork _network;
     private readonly SceneObject _root;
     private readonly SceneObject _strip;
-    private readonly UiText _badge;
     private ResponseInfo? _info;
     private bool _hidden;
     private bool _impressionDue;
@@ -31,11 +30,11 @@ internal sealed class HouseBannerView : IBannerView
             new Vector2(0, top ? 0 : -HeightUnits), new Vector2(0, top ? HeightUnits : 0));
         OverlayUi.Image(_strip, Color.White, HouseArt.Banner);
         _strip.AddComponent<UiButton>().AddListener(OnClick);
-        var text = OverlayUi.Text(_strip, "Ad Banner Text", "Tubeshift \u2014 more puzzles coming soon", 46, OverlayUi.Ink, bold: true);
-        text.HAlign = Tubeshift.Engine.Rendering.HAlign.Center;
+        var textBox = OverlayUi.Rect(_strip, "Ad Banner Message", Vector2.Zero, Vector2.One, new Vector2(170, 0), new Vector2(-20, 0));
+        OverlayUi.Text(textBox, "Ad Banner Text", "Tubeshift \u2014 more puzzles coming soon", 46, OverlayUi.Ink, bold: true);
         var badgeBox = OverlayUi.Rect(_strip, "Ad Banner Badge", new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(152, 56));
         OverlayUi.Image(badgeBox, OverlayUi.Ink, raycast: false);
-        _badge = OverlayUi.Text(badgeBox, "Ad Banner Badge Text", AdUnitIds.IsTestUnit(unitId) ? "Test Ad" : "Ad", 28, Color.White, bold: true);
+        OverlayUi.Text(badgeBox, "Ad Banner Badge Text", AdUnitIds.IsTestUnit(unitId) ? "Test Ad" : "Ad", 28, Color.White, bold: true);
         _strip.SetActive(false);
     }
 
@@ -124,5 +123,4 @@ internal sealed class HouseBannerView : IBannerView
         _network.Post(() => OnAdFullScreenContentOpened?.Invoke());
     }
 
-    internal string BadgeText => _badge.Text;
 }

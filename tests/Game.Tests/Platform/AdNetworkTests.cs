@@ -290,6 +290,27 @@ public class AdNetworkTests
         Assert.Equal(new[] { "clicked", "opened", "closed" }, events);
     }
 
+    [Fact]
+    public void Steady_frames_with_a_banner_and_a_rewarded_countdown_allocate_nothing()
+    {
+        var (h, s) = PlatformTest.Start(new PlatformSettings { Links = LinkMode.Record, RewardedSeconds = 100 });
+        s.Ads.CreateBanner(AdUnitIds.TestBanner, BannerPosition.Bottom).Load(new AdRequest());
+        var ad = LoadedRewarded(h, s);
+        ad.Show(_ => { });
+        h.Step(120);
+        h.Engine.Render();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            h.Step();
+            h.Engine.Render();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Reward in 88 s", h.Object("Ad Countdown").GetComponent<UiText>()!.Text);
+    }
+
     /// <summary>A game canvas whose full-screen button counts clicks.</summary>
     internal static void GameCanvas(GameEngine e, int sortOrder, Action onClick)
     {
