@@ -161,20 +161,6 @@ namespace Tubeshift.Screens
     public class TutorialPanel : ShowHidable
     {
     }
-
-    /// <summary>Calls into the ad, reward and cross-promotion controllers, which join in later; until then they do nothing.</summary>
-    internal static class AdHooks
-    {
-        public enum Reward { Undo, Skip }
-
-        public static void ShowInterstitial() { }
-
-        public static void ShowRewardedVideo(Reward reward) { }
-
-        public static void MarkBackingToLevels() { }
-
-        public static void CountContinue() { }
-    }
 }
 
 namespace Game
