@@ -39,7 +39,8 @@ internal static class Program
             ForcedReachability = ReadNetworkOverride(out var networkWarning),
         });
         if (networkWarning != null) engine.Log.Warning(networkWarning);
-        engine.Platform.LinkOpener = new DesktopLinkOpener();
+        // The simulated services of a free-to-play game (ads, consent, remote values, analytics, links, sharing).
+        Tubeshift.Platform.PlatformServices.Install(engine, Tubeshift.Platform.PlatformSettings.FromEnvironment());
 
         try
         {

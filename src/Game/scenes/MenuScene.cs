@@ -25,14 +25,16 @@ public static class MenuScene
         var canvas = Ui.Canvas(engine, "MenuCanvas");
         var directory = canvas.Object.AddComponent<MainMenu.UIManager>();
 
-        BuildMenuPanel(canvas);
+        var menu = BuildMenuPanel(canvas);
         var modes = BuildModePanel(canvas);
         var levels = BuildLevelsPanel(canvas);
         directory._gameModePanel = modes;
         directory._levelsPanel = levels;
+        EngagementScenes.AddMenuParts(canvas, menu);
+        SkinScenes.AddMenuParts(canvas, menu, modes, levels);
     }
 
-    private static void BuildMenuPanel(UiNode canvas)
+    private static UiNode BuildMenuPanel(UiNode canvas)
     {
         var node = canvas.Child("MenuPanel");
         var menu = node.Object.AddComponent<MenuPanel>();
@@ -41,6 +43,7 @@ public static class MenuScene
         Shared.WideButton(node, "PlayButton", "Play", Palette.Amber, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(640, 190), menu.OnClickPlay, 84);
         Shared.WideButton(node, "ExitButton", "Exit", Palette.CardLight, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(640, 150), menu.OnClickExit, 64);
         SoundToggle(node, new Vector2(1, 0), new Vector2(-110, 110));
+        return node;
     }
 
     internal static void SoundToggle(UiNode parent, Vector2 anchor, Vector2 center)

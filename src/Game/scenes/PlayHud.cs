@@ -26,6 +26,8 @@ public static class PlayHud
         BuildTutorialOverlay(canvas, complete.SceneObject);
         manager._levelCompletePanel = complete;
         manager._tutorialPanel = BuildTutorialPanel(canvas);
+        EngagementScenes.AddPlayParts(canvas);
+        SkinScenes.AddPlayParts(canvas, complete);
     }
 
     private static void BuildHeadsUp(UiNode canvas)

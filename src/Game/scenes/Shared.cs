@@ -44,6 +44,9 @@ public static class Shared
             catalogue._modeLvlAssets.Add(engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(mode)));
         managers.AddComponent<AudioManager>();
         managers.AddComponent<GameManager>();
+        AdScenes.AddManagers(managers);
+        EngagementScenes.AddManagers(managers);
+        SkinScenes.AddManagers(managers);
     }
 
     /// <summary>A main camera with the game's background picture covering its view.</summary>
@@ -66,6 +69,7 @@ public static class Shared
         var manager = canvas.Object.AddComponent<SharedUIManager>();
         manager._loadingPanel = BuildLoadingPanel(canvas);
         manager._popUpPanel = BuildPopUp(canvas);
+        AdScenes.AddSharedPanels(canvas, manager);
     }
 
     private static LoadingPanel BuildLoadingPanel(UiNode canvas)
