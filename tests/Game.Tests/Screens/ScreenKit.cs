@@ -52,6 +52,19 @@ internal static class ScreenKit
         return sb.Append("]}").ToString();
     }
 
+    /// <summary>A level from comma-separated columns written bottom ball first, e.g. "0011,1100,".</summary>
+    public static Level Level(int no, string columns)
+    {
+        var map = new List<LevelColumn>();
+        foreach (var c in columns.Split(','))
+        {
+            var values = new List<int>();
+            foreach (var ch in c) values.Add(ch - '0');
+            map.Add(new LevelColumn(values));
+        }
+        return new Level(no, map);
+    }
+
     /// <summary>Taps the centre of <paramref name="widget"/>'s rectangle and runs that frame.</summary>
     public static Harness Tap(this Harness h, Component widget)
     {
