@@ -1,0 +1,438 @@
+using System.Collections;
+using Tubeshift.Engine;
+
+namespace Tubeshift.Generator;
+
+/// <summary>
+/// Authoring component that grows a level list: one random board per frame, shuffled and kept only when its
+/// greedy solver can finish it in enough moves.
+/// </summary>
+/// <remarks>
+/// Two boards would hang the original flow, so both are guarded here. A board with no colour, or with no empty
+/// tube, gives the shuffle no ball to move or no place to put it; the component logs an error and stops instead
+/// of spinning inside one frame. A shuffle that happens to leave every colour sorted gives the solver no source
+/// tube to pick; that attempt counts as failed and the next one follows a frame later.
+/// </remarks>
+public sealed class Generador : Component
+{
+    /// <summary>One ball slot of a tube; id −1 is an empty slot.</summary>
+    public sealed class Bolas
+    {
+        public int id = -1;
+    }
+
+    /// <summary>One tube of the board, four slots filled from the bottom, with its classification flags.</summary>
+    public sealed class Probeta
+    {
+        public int probetaID;
+        public Bolas[] bolas = new Bolas[4];
+        public bool isDone;
+        public bool isFull;
+        public int predilectionTo = -5;
+        public int readyToComplete = -5;
+    }
+
+    /// <summary>Board size and acceptance rule for a range of level counts.</summary>
+    public sealed class BloqueDificultad
+    {
+        public int nivel_inicio;
+        public int nivel_fin;
+        public int minProbetas;
+        public int maxProbetas;
+        public int probabilidadDosVacias;
+        public int minIntentos;
+    }
+
+    public const int SlotsPerTube = 4;
+
+    public TextAsset? nivelesText;
+    public BloqueDificultad[] bloque = Array.Empty<BloqueDificultad>();
+    public int numeroProbetas;
+    public int numeroColores;
+    public int numerobarajar;
+    public int numeromaximoIntentos;
+
+    public Probeta[] probetas = new Probeta[4];
+    public LevelGroup level;
+    public Level levelTest;
+    public string json = "";
+    public LevelGroup lGroup;
+
+    public int minIntentos;
+    public int intentoNumero;
+    public int intentosParaCompletar;
+    public int trys;
+    public string resultado = "";
+
+    public int barajarIndex;
+    public Probeta from;
+    public Probeta to;
+    public int lastFrom = -1;
+    public int lastTo = -1;
+    public int resolutionIndex;
+    public bool skip;
+    public int posibleINdex;
+    public int aID;
+    public bool next;
+    public bool finished;
+
+    // Stands in for "no tube selected" after each shuffle move; never part of a board.
+    private readonly Probeta _blank = new();
+
+    private int[] _candidates = new int[16];
+
+    public Generador()
+    {
+        from = _blank;
+        to = _blank;
+    }
+
+    /// <summary>The list reached the last block's level count; no further attempt will run.</summary>
+    public bool IsComplete { get; private set; }
+
+    /// <summary>A configuration error stopped the component.</summary>
+    public bool HasFailed { get; private set; }
+
+    protected override void Start()
+    {
+        if (nivelesText == null)
+        {
+            Halt("Generador: no level file to continue from (nivelesText is missing).");
+            return;
+        }
+        try
+        {
+            lGroup = JsonUtil.FromJson<LevelGroup>(nivelesText.text);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Halt("Generador: level file '" + nivelesText.name + "' cannot be read: " + e.Message);
+            return;
+        }
+        lGroup.levels ??= new List<Level>();
+        numerobarajar = numeroProbetas * 100;
+        Init();
+    }
+
+    /// <summary>One attempt: choose the board size, build, shuffle, snapshot, then test.</summary>
+    public void Init()
+    {
+        if (HasFailed || IsComplete) return;
+        intentoNumero += 1;
+        resolutionIndex = 0;
+        barajarIndex = 0;
+        intentosParaCompletar = 0;
+        posibleINdex = 0;
+        next = false;
+        finished = false;
+
+        int count = lGroup.Count;
+        for (int i = 0; i < bloque.Length; i++)
+        {
+            var b = bloque[i];
+            if (b.nivel_inicio > count || count > b.nivel_fin) continue;
+            // No early exit: every matching block draws, so the last match decides.
+            numeroProbetas = Rand.Range(b.minProbetas, b.maxProbetas + 1);
+            int d = Rand.Range(0, 101);
+            numeroColores = d <= b.probabilidadDosVacias ? numeroProbetas - 2 : numeroProbetas - 1;
+            numerobarajar = numeroProbetas * 10;
+            minIntentos = b.minIntentos;
+        }
+        if (numerobarajar > 20 * numeroProbetas) numerobarajar -= 1;
+
+        if (numeroColores < 1 || numeroColores >= numeroProbetas)
+        {
+            Halt("Generador: " + numeroProbetas + " tubes with " + numeroColores +
+                 " colours cannot be shuffled; a board needs at least one colour and one empty tube.");
+            return;
+        }
+
+        Nivel(numeroProbetas, numeroColores, numerobarajar, numeromaximoIntentos);
+
+        var map = new List<LevelColumn>(probetas.Length);
+        for (int i = 0; i < probetas.Length; i++)
+        {
+            var values = new List<int>(SlotsPerTube);
+            var slots = probetas[i].bolas;
+            for (int s = 0; s < SlotsPerTube; s++)
+                if (slots[s].id >= 0) values.Add(slots[s].id);
+            map.Add(new LevelColumn(values));
+        }
+        level = new LevelGroup(new List<Level> { new Level(0, map) });
+        levelTest = new Level(count, map);
+        json = JsonUtil.ToJson(level);
+
+        var list = lGroup.levels!;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var l = list[i];
+            l.no = i + 1;
+            list[i] = l;
+        }
+
+        if (bloque.Length == 0)
+        {
+            Halt("Generador: no difficulty blocks (bloque is empty); nothing decides when to stop.");
+            return;
+        }
+        if (bloque[bloque.Length - 1].nivel_fin > count) TestIfPosible();
+        else IsComplete = true;
+    }
+
+    /// <summary>Builds the solved board of <paramref name="_probetas"/> tubes and shuffles it.</summary>
+    public void Nivel(int _probetas, int colores, int barajarar, int maximoIntentos)
+    {
+        probetas = new Probeta[_probetas];
+        for (int i = 0; i < _probetas; i++)
+        {
+            var p = new Probeta { probetaID = i };
+            for (int s = 0; s < SlotsPerTube; s++) p.bolas[s] = new Bolas();
+            probetas[i] = p;
+        }
+        for (int i = 0; i < colores; i++)
+            for (int s = 0; s < SlotsPerTube; s++) probetas[i].bolas[s].id = i;
+        Desordenar(barajarar);
+    }
+
+    /// <summary>Random moves that ignore colour: any top ball onto any other tube with room.</summary>
+    public void Desordenar(int barajar)
+    {
+        while (barajarIndex < barajar)
+        {
+            GetAStarter();
+            GetAPosibleOne(from);
+            FromTo(from, to);
+            CheckProbetas();
+            from = _blank;
+            to = _blank;
+            barajarIndex += 1;
+        }
+        CheckProbetas();
+    }
+
+    public void GetAStarter()
+    {
+        while (true)
+        {
+            var p = probetas[Rand.Range(0, numeroProbetas)];
+            if (Height(p) == 0) continue;
+            from = p;
+            return;
+        }
+    }
+
+    public void GetAPosibleOne(Probeta a)
+    {
+        while (true)
+        {
+            var p = probetas[Rand.Range(0, numeroProbetas)];
+            if (ReferenceEquals(p, a) || Height(p) == SlotsPerTube) continue;
+            to = p;
+            return;
+        }
+    }
+
+    public void FromTo(Probeta f, Probeta t)
+    {
+        int hf = Height(f);
+        int top = f.bolas[hf - 1].id;
+        f.bolas[hf - 1].id = -1;
+        t.bolas[Height(t)].id = top;
+    }
+
+    /// <summary>Refreshes every tube's flags, in array order.</summary>
+    public void CheckProbetas()
+    {
+        for (int i = 0; i < probetas.Length; i++)
+        {
+            var p = probetas[i];
+            CheckProbeta(p);
+            CheckIfFull(p);
+            CheckForPredilection(p);
+        }
+    }
+
+    public void CheckProbeta(Probeta a)
+    {
+        int bottom = a.bolas[0].id;
+        bool done = bottom >= 0;
+        for (int s = 1; s < SlotsPerTube && done; s++) done = a.bolas[s].id == bottom;
+        a.isDone = done;
+    }
+
+    public void CheckIfFull(Probeta a)
+    {
+        bool full = true;
+        for (int s = 0; s < SlotsPerTube; s++)
+            if (a.bolas[s].id < 0) { full = false; break; }
+        a.isFull = full;
+    }
+
+    public void CheckForPredilection(Probeta a)
+    {
+        int first = a.bolas[0].id;
+        if (first < 0) { a.predilectionTo = -1; return; }
+        for (int s = 1; s < SlotsPerTube; s++)
+        {
+            int id = a.bolas[s].id;
+            if (id < 0) break;
+            if (id != first) { a.predilectionTo = -2; return; }
+        }
+        a.predilectionTo = first;
+    }
+
+    // ---------------- solvability test ----------------
+
+    /// <summary>The randomised greedy solver: accepts the board when it finishes in at least minIntentos moves.</summary>
+    public void TestIfPosible()
+    {
+        int n = numeroProbetas;
+        int b = numerobarajar;
+        CheckProbetas();
+        if (IsSorted())
+        {
+            // Phase 2 would find no mixed tube and draw forever; count the attempt as failed instead.
+            resultado = "NO ES POSIBLE";
+            Log.Info("intento: " + intentoNumero + ", el barajado dejó todo ordenado; se repite");
+            StartSequence(Again());
+            return;
+        }
+        int bound = (n + b) * 100;
+        while (resolutionIndex < bound)
+        {
+            CheckProbetas();
+            GetAValidStar();
+            if (!skip)
+            {
+                GetAPosibleMatch(from);
+                SwapBalls(from, to);
+            }
+            skip = false;
+            CheckProbetas();
+            CheckIfFinished();
+            posibleINdex = 0;
+            resolutionIndex += 1;
+            trys = resolutionIndex;
+            if (finished) break;
+        }
+        resultado = finished ? "POSIBLE" : "NO ES POSIBLE";
+        if (!finished && resolutionIndex >= n * 100 + b * 10) StartSequence(Again());
+    }
+
+    /// <summary>Chooses the solver's source tube, or makes a merge onto a single-colour tube itself.</summary>
+    public void GetAValidStar()
+    {
+        while (true)
+        {
+            for (int t = 0; t < probetas.Length; t++)
+            {
+                var target = probetas[t];
+                if (target.predilectionTo < -1) continue;
+                for (int s = 0; s < probetas.Length; s++)
+                {
+                    if (s == t) continue;
+                    var source = probetas[s];
+                    int h = Height(source);
+                    if (h == 0 || source.bolas[h - 1].id != target.predilectionTo) continue;
+                    from = source;
+                    to = target;
+                    skip = true;
+                    SwapBalls(source, target);
+                    return;
+                }
+            }
+
+            int r = Rand.Range(0, probetas.Length);
+            if (r == lastTo) continue;
+            var p = probetas[r];
+            if (p.predilectionTo >= -1) continue;
+            int hp = Height(p);
+            if (p.bolas[hp - 1].id == p.bolas[hp - 2].id && Rand.Range(0, 101) > 20) continue;
+            from = p;
+            return;
+        }
+    }
+
+    /// <summary>Chooses where the top ball of <paramref name="a"/> goes: a single-colour tube first, else a random match.</summary>
+    public void GetAPosibleMatch(Probeta a)
+    {
+        posibleINdex += 1;
+        aID = a.bolas[Height(a) - 1].id;
+        int found = 0;
+        if (_candidates.Length < probetas.Length) _candidates = new int[probetas.Length];
+        for (int i = 0; i < probetas.Length; i++)
+        {
+            var p = probetas[i];
+            if (p.isDone || ReferenceEquals(p, a) || p.isFull) continue;
+            int h = Height(p);
+            if (h == 0 || p.bolas[h - 1].id != aID) continue;
+            if (p.predilectionTo == aID)
+            {
+                to = p;
+                return;
+            }
+            _candidates[found++] = i;
+        }
+        to = found > 0 ? probetas[_candidates[Rand.Range(0, found)]] : from;
+    }
+
+    /// <summary>One solver move: the top ball of <paramref name="f"/> onto <paramref name="t"/>.</summary>
+    public void SwapBalls(Probeta f, Probeta t)
+    {
+        if (f.probetaID == t.probetaID) return;
+        int hf = Height(f);
+        int ht = Height(t);
+        if (hf == 0 || ht == SlotsPerTube) return;
+        t.bolas[ht].id = f.bolas[hf - 1].id;
+        f.bolas[hf - 1].id = -1;
+        intentosParaCompletar += 1;
+        lastFrom = f.probetaID;
+        lastTo = t.probetaID;
+    }
+
+    /// <summary>Detects a solved board; appends it when the solver needed enough moves.</summary>
+    public void CheckIfFinished()
+    {
+        if (CountNotDone() == numeroProbetas - numeroColores)
+        {
+            if (intentosParaCompletar >= minIntentos) lGroup.levels!.Add(levelTest);
+            Log.Info("intento: " + intentoNumero + ", Costó completarlo: " + intentosParaCompletar);
+            resolutionIndex = (numeroProbetas + numerobarajar) * 100;
+            return;
+        }
+        next = false;
+        finished = false;
+    }
+
+    /// <summary>Waits one frame, then makes the next attempt.</summary>
+    public IEnumerator Again()
+    {
+        yield return null;
+        Init();
+    }
+
+    private bool IsSorted() => CountNotDone() == numeroProbetas - numeroColores;
+
+    private int CountNotDone()
+    {
+        int notDone = 0;
+        for (int i = 0; i < probetas.Length; i++)
+            if (!probetas[i].isDone) notDone++;
+        return notDone;
+    }
+
+    private static int Height(Probeta p)
+    {
+        int h = 0;
+        while (h < SlotsPerTube && p.bolas[h] != null && p.bolas[h].id >= 0) h++;
+        return h;
+    }
+
+    private void Halt(string error)
+    {
+        HasFailed = true;
+        Log.Error(error);
+        StopAllSequences();
+        Enabled = false;
+    }
+}
