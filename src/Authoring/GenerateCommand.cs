@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using Tubeshift.Engine;
+using Tubeshift.Generator;
+
+namespace Tubeshift.Authoring;
+
+/// <summary>
+/// Runs the authoring scene headless, frame by frame, until the generator reaches its last block's level count;
+/// proves every new level with the exact solver and writes the list as a level file.
+/// </summary>
+internal static class GenerateCommand
+{
+    private const float FrameSeconds = 1f / 60f;
+
+    public static int Run(CommandLine options)
+    {
+        var modeText = options.Required("mode");
+        if (!Enum.TryParse<GameMode>(modeText, ignoreCase: false, out var mode) || !Enum.IsDefined(mode))
+            throw new UsageException("--mode is Easy, Normal or Hard, not '" + modeText + "'");
+        var fromPath = options.Required("from");
+        var toPath = options.Required("to");
+        var blocksPath = options.Optional("blocks") ?? BlocksBeside(fromPath, mode) ?? BlocksBeside(toPath, mode) ??
+                         throw new UsageException("no " + mode + ".blocks.json beside --from or --to; name one with --blocks");
+        int? seed = options.Int("seed");
+        int budget = options.Int("budget") ?? ExactSolver.DefaultStateBudget;
+        if (budget < 1) throw new UsageException("--budget must be positive");
+
+        var setup = GeneratorSetup.FromJson(ReadFile(blocksPath));
+        var blockErrors = setup.Problems();
+        if (blockErrors.Count > 0)
+        {
+            foreach (var e in blockErrors) Console.Error.WriteLine("error: " + blocksPath + ": " + e);
+            return 1;
+        }
+        var fromText = ReadFile(fromPath);
+        var start = JsonUtil.FromJson<LevelGroup>(fromText);
+        int startCount = start.Count;
+
+        var solver = new ExactSolver(budget);
+        var report = new SolveReport(setup);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < startCount; i++)
+        {
+            var level = start.levels![i];
+            var r = report.Measure(solver, level, i, fromStartFile: true);
+            if (r.Outcome != SolveOutcome.Solved)
+            {
+                Console.Error.WriteLine($"error: level {i + 1} of {fromPath} is not proven solvable ({r.Outcome}).");
+                return 1;
+            }
+            seen.Add(BoardKey.Of(level));
+        }
+
+        var engine = new GameEngine(new EngineOptions
+        {
+            Seed = seed,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "tubeshift-authoring"),
+            ForcedReachability = NetworkReachability.NotReachable,
+        });
+        engine.Log.Written += e =>
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine("[" + e.Level.ToString().ToLowerInvariant() + "] " + e.Text);
+        };
+        GeneratorScene.Register(engine, new TextAsset(Path.GetFileName(fromPath), fromText), setup);
+        engine.Scenes.LoadImmediately(GeneratorScene.Name);
+        var generator = engine.FindFirst<Generador>() ?? throw new InvalidOperationException("The authoring scene has no generator.");
+
+        int target = setup.TargetCount;
+        int known = startCount;
+        int unproven = 0, duplicates = 0;
+        var progress = new ProgressBar();
+        var clock = Stopwatch.StartNew();
+        Console.Error.WriteLine($"{mode}: {startCount} levels from {fromPath}, generating up to {target}" +
+                                (seed.HasValue ? $" (seed {seed})" : ""));
+
+        while (!generator.IsComplete && !generator.HasFailed)
+        {
+            engine.Step(FrameSeconds);
+            var levels = generator.lGroup.levels;
+            while (levels != null && levels.Count > known)
+            {
+                var level = levels[known];
+                var r = report.Measure(solver, level, known, fromStartFile: false);
+                string key = BoardKey.Of(level);
+                if (r.Outcome != SolveOutcome.Solved || !seen.Add(key))
+                {
+                    // Not shipped: the generator simply makes another board for this place.
+                    report.Forget();
+                    if (r.Outcome != SolveOutcome.Solved) unproven++;
+                    else duplicates++;
+                    levels.RemoveAt(known);
+                    continue;
+                }
+                known++;
+            }
+            progress.Update(known - startCount, Math.Max(0, target - startCount), generator.intentoNumero, clock.Elapsed);
+        }
+        clock.Stop();
+        progress.Update(known - startCount, Math.Max(0, target - startCount), generator.intentoNumero, clock.Elapsed, force: true);
+        progress.Finish();
+        if (generator.HasFailed)
+        {
+            Console.Error.WriteLine("error: the generator stopped; nothing was written.");
+            return 1;
+        }
+
+        var result = generator.lGroup;
+        var problems = LevelFileRules.Problems(result);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) Console.Error.WriteLine("error: " + p);
+            return 1;
+        }
+        WriteAtomically(toPath, JsonUtil.ToJson(result));
+
+        int generated = known - startCount;
+        double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+        Console.WriteLine($"{mode}: wrote {result.Count} levels to {toPath} ({startCount} from the start file, {generated} generated)");
+        Console.WriteLine($"  {generator.intentoNumero} attempts in {ProgressBar.Format(clock.Elapsed)}: " +
+                          $"{generated / seconds:0.00} accepted levels per second; dropped {unproven} unproven, {duplicates} repeated");
+        report.Print(Console.Out);
+        return 0;
+    }
+
+    private static string? BlocksBeside(string levelPath, GameMode mode)
+    {
+        var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(levelPath))!, mode + ".blocks.json");
+        return File.Exists(path) ? path : null;
+    }
+
+    private static string ReadFile(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException("cannot read " + path + ": " + e.Message);
+        }
+    }
+
+    private static void WriteAtomically(string path, string text)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = full + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, full, overwrite: true);
+    }
+}
+
+/// <summary>A board's text with its tubes sorted, so that one board met twice in a set is seen as the same.</summary>
+internal static class BoardKey
+{
+    public static string Of(Level level)
+    {
+        var tubes = new List<string>();
+        foreach (var c in level.map!) tubes.Add(string.Join(",", c.values ?? new List<int>()));
+        tubes.Sort(StringComparer.Ordinal);
+        return string.Join("|", tubes);
+    }
+}

@@ -1,0 +1,89 @@
+namespace Tubeshift.Authoring;
+
+/// <summary>Entry point of the authoring tool: picks the command and reports usage errors.</summary>
+internal static class Program
+{
+    private const string Usage =
+        "usage:\n" +
+        "  generate --mode Easy|Normal|Hard --from LEVELS.json --to OUT.json [--blocks FILE] [--seed N] [--budget N]\n" +
+        "  verify LEVELS.json... [--budget N]";
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            var options = CommandLine.Parse(args, 1);
+            return args[0] switch
+            {
+                "generate" => GenerateCommand.Run(options),
+                "verify" => VerifyCommand.Run(options),
+                _ => Fail("unknown command '" + args[0] + "'"),
+            };
+        }
+        catch (UsageException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("error: " + message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
+
+/// <summary>A command line that cannot be carried out as written.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Named options (--name value), bare flags (--name) and positional arguments.</summary>
+internal sealed class CommandLine
+{
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "bench" };
+    private readonly Dictionary<string, string> _named = new(StringComparer.Ordinal);
+
+    public List<string> Positional { get; } = new();
+
+    public static CommandLine Parse(string[] args, int start)
+    {
+        var c = new CommandLine();
+        for (int i = start; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+            {
+                c.Positional.Add(a);
+                continue;
+            }
+            var name = a.Substring(2);
+            if (Flags.Contains(name))
+            {
+                c._named[name] = "";
+                continue;
+            }
+            if (i + 1 >= args.Length) throw new UsageException("--" + name + " needs a value");
+            c._named[name] = args[++i];
+        }
+        return c;
+    }
+
+    public bool Has(string name) => _named.ContainsKey(name);
+
+    public string Required(string name) =>
+        _named.TryGetValue(name, out var v) ? v : throw new UsageException("--" + name + " is required");
+
+    public string? Optional(string name) => _named.TryGetValue(name, out var v) ? v : null;
+
+    public int? Int(string name)
+    {
+        var v = Optional(name);
+        if (v == null) return null;
+        return int.TryParse(v, out int n) ? n : throw new UsageException("--" + name + " takes a whole number, not '" + v + "'");
+    }
+}
