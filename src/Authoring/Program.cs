@@ -4,7 +4,7 @@ namespace Tubeshift.Authoring;
 internal static class Program
 {
     private const string Usage =
-        "usage:\n" +
+        "usage (the command word may be left out for generate, as ./run.sh generate does):\n" +
         "  generate --mode Easy|Normal|Hard --from LEVELS.json --to OUT.json [--blocks FILE] [--seed N] [--budget N]\n" +
         "  verify LEVELS.json... [--budget N]";
 
@@ -17,12 +17,15 @@ internal static class Program
         }
         try
         {
-            var options = CommandLine.Parse(args, 1);
-            return args[0] switch
+            // ./run.sh generate passes only what follows its own command word.
+            bool named = !args[0].StartsWith("--", StringComparison.Ordinal);
+            var command = named ? args[0] : "generate";
+            var options = CommandLine.Parse(args, named ? 1 : 0);
+            return command switch
             {
                 "generate" => GenerateCommand.Run(options),
                 "verify" => VerifyCommand.Run(options),
-                _ => Fail("unknown command '" + args[0] + "'"),
+                _ => Fail("unknown command '" + command + "'"),
             };
         }
         catch (UsageException e)
