@@ -106,6 +106,23 @@ public class SceneFlowTests
         Assert.Equal(5f, loading.Speed); // the speed stays as the last screen set it
     }
 
+    [Fact]
+    public void Without_a_loading_panel_a_change_behind_the_screen_opens_at_the_end_of_the_frame()
+    {
+        var h = ScreenKit.Game(e =>
+        {
+            e.Scenes.Register("Bare", _ => { });
+            e.Scenes.Register("X", _ => { });
+        });
+        h.Engine.Scenes.LoadImmediately("Bare");
+        h.Step();
+
+        GameManager.LoadScene("X", true, 5);
+
+        h.Step();
+        Assert.Equal("X", Active(h));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

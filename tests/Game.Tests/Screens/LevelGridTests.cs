@@ -1,0 +1,181 @@
+using MyGame;
+using Tubeshift.Core;
+using Tubeshift.Cosmetics;
+using Tubeshift.Engine;
+using Tubeshift.Engine.Testing;
+using Tubeshift.Engine.UI;
+using Tubeshift.Persistence;
+using Tubeshift.Scenes;
+using Tubeshift.Screens;
+
+namespace Tubeshift.Game.Tests.Screens;
+
+public class LevelGridTests
+{
+    /// <summary>The main menu over level files of the given sizes, with <paramref name="completed"/> levels done in <paramref name="mode"/>.</summary>
+    private static Harness Menu(int easy, int normal = 4, int hard = 4, GameMode mode = GameMode.Easy, int completed = 0)
+    {
+        var h = ScreenKit.Menu(ScreenKit.LevelCounts(easy, normal, hard));
+        if (completed > 0) ResourceManager.CompleteLevel(mode, completed);
+        return h;
+    }
+
+    private static UiButton Button(Harness h, string name) => h.Object(name).GetComponent<UiButton>()!;
+
+    /// <summary>Play, then the mode's button, as a player opens a grid.</summary>
+    private static LevelsPanel OpenGrid(Harness h, GameMode mode)
+    {
+        var directory = h.Directory();
+        if (!directory.GameModePanel.Showing)
+        {
+            h.Tap(Button(h, "PlayButton"));
+            Assert.Equal(ShowState.ShowAnimation, directory.GameModePanel.CurrentShowState);
+            h.Settle(directory.GameModePanel);
+        }
+        h.Tap(Button(h, mode + "Button"));
+        h.Settle(directory.LevelsPanel);
+        Assert.Equal(ShowState.Show, directory.GameModePanel.CurrentShowState); // a mode button leaves the mode list as it is
+        return directory.LevelsPanel;
+    }
+
+    private static string Active(Harness h) => h.Engine.Scenes.ActiveSceneName;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(10)]
+    public void Tiles_show_completed_playable_and_locked_levels_from_the_stored_progress(int completed)
+    {
+        var h = Menu(10, completed: completed);
+
+        var grid = OpenGrid(h, GameMode.Easy);
+
+        Assert.Equal(10, grid._tiles.Count);
+        foreach (var tile in grid._tiles)
+        {
+            int no = tile.MViewModel.Level.no;
+            bool locked = no > completed + 1, done = no <= completed;
+            Assert.Equal(no.ToString(), tile._txt!.Text);
+            Assert.Equal((locked, done), (tile.MViewModel.Locked, tile.MViewModel.Completed));
+            Assert.Equal(done, tile._completeMark!.ActiveSelf);
+            Assert.False(tile._lockMark!.ActiveSelf);
+            Assert.Equal(locked ? 0f : 1f, tile._fillImg!.Color.a);
+            Assert.Equal(locked, ReferenceEquals(tile.dos, tile.image!.Sprite));
+        }
+        Assert.Equal(Enumerable.Range(1, 10), grid._tiles.Select(t => t.MViewModel.Level.no));
+        Assert.Equal(completed == 0 ? 0 : completed + 1, grid.lastLevel);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Easy, 0, 100, 4, -1f, 26f, 27f / 26f)] // above 1: space above the first row
+    [InlineData(GameMode.Easy, 5, 100, 4, 1f, 26f, 25f / 26f)]
+    [InlineData(GameMode.Easy, 49, 96, 4, 12f, 24f, 0.5f)]
+    [InlineData(GameMode.Easy, 4, 20, 4, 1f, 6f, 5f / 6f)]
+    [InlineData(GameMode.Hard, 4, 20, 40, 1f, 6f, 5f / 6f)] // the row count comes from Easy whatever mode is shown
+    public void The_grid_scrolls_to_the_row_of_the_next_level(GameMode mode, int completed, int easyLevels, int hardLevels, float percent, float maxim, float value)
+    {
+        var h = Menu(easyLevels, hard: hardLevels, mode: mode, completed: completed);
+
+        var grid = OpenGrid(h, mode);
+
+        Assert.Equal(completed == 0 ? 0 : completed + 1, grid.lastLevel);
+        Assert.Equal((percent, maxim), (grid.percent, grid.maximPercent));
+        Assert.Equal(value, grid.scroll!.Value, 5);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_on_a_locked_tile_plays_the_tap_sound_when_sound_is_on_and_opens_nothing(bool soundOn)
+    {
+        var h = Menu(10, completed: 2);
+        AudioManager.IsSoundEnable = soundOn;
+        var grid = OpenGrid(h, GameMode.Easy);
+        var tile = grid._tiles[5];
+        var source = tile.GetComponent<AudioSource>()!;
+        h.Engine.Audio.ClearHistory();
+
+        h.Tap(tile);
+
+        Assert.Equal(soundOn ? 1 : 0, h.Engine.Audio.History.Count(r => r.Kind == AudioRequestKind.SourcePlay && r.SourceId == source.SourceId));
+        h.Step(60);
+        Assert.Equal(MenuScene.Name, Active(h));
+        Assert.False(h.Loading().Showing);
+        Assert.Equal(0, GameManager.LoadGameData.Level.no);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Easy, 3, false)] // the next level
+    [InlineData(GameMode.Normal, 1, false)] // a completed level
+    [InlineData(GameMode.Hard, 2, false)]
+    [InlineData(GameMode.Easy, 7, true)] // locked, but every tile plays in test mode
+    public void A_tap_on_an_open_tile_starts_its_level_behind_the_loading_screen(GameMode mode, int level, bool test)
+    {
+        var h = Menu(10, 10, 10, mode, completed: 2);
+        var grid = OpenGrid(h, mode);
+        grid.test = test;
+        var tile = grid._tiles[level - 1];
+        var map = ResourceManager.GetLevel(mode, level).map;
+
+        h.Tap(tile);
+
+        Assert.Equal((mode, level), (GameManager.LoadGameData.GameMode, GameManager.LoadGameData.Level.no));
+        Assert.Same(map, GameManager.LoadGameData.Level.map);
+        var loading = h.Loading();
+        Assert.Equal((ShowState.ShowAnimation, 1f), (loading.CurrentShowState, loading.Speed));
+        h.StepUntil(() => Active(h) == PlayScene.Name);
+        h.Step();
+        Assert.Equal((mode, level), (LevelManager.Instance!.GameMode, LevelManager.Instance.level));
+    }
+
+    [Fact]
+    public void Tiles_left_over_from_a_longer_mode_are_hidden_and_start_nothing()
+    {
+        var h = Menu(12, normal: 5, completed: 10);
+        var grid = OpenGrid(h, GameMode.Easy);
+        Assert.Equal(11, grid.lastLevel);
+        var leftover = grid._tiles[8]; // Easy level 9, completed and playable
+        var where = leftover.Centre();
+        grid.Exit();
+        h.Settle(grid, ShowState.Hide);
+
+        OpenGrid(h, GameMode.Normal);
+
+        Assert.Equal(12, grid._tiles.Count);
+        for (int i = 0; i < grid._tiles.Count; i++) Assert.Equal(i < 5, grid._tiles[i].SceneObject.ActiveSelf);
+        Assert.Equal(new[] { false, true, true, true, true }, grid._tiles.Take(5).Select(t => t.MViewModel.Locked));
+        Assert.Equal(11, grid.lastLevel); // nothing completed in Normal keeps the value
+        h.TapScreen(where);
+        leftover.OnPointerClick();
+        h.Step(60);
+        Assert.Equal(MenuScene.Name, Active(h));
+        Assert.Equal(0, GameManager.LoadGameData.Level.no);
+    }
+
+    [Fact]
+    public void Exit_on_the_first_panel_quits_with_code_zero()
+    {
+        var h = Menu(4);
+        h.Tap(Button(h, "ExitButton"));
+        Assert.Equal((true, 0), (h.Engine.Platform.QuitRequested, h.Engine.Platform.ExitCode));
+    }
+
+    [Fact]
+    public void FirstTimeDirect_without_a_skin_manager_opens_the_skin_window()
+    {
+        var h = Menu(4);
+        var skins = h.Engine.CreateObject("Skins");
+        var levels = h.Engine.CreateObject("Levels");
+        skins.SetActive(false);
+        levels.SetActive(false);
+        var direct = h.Engine.CreateObject("Direct").AddComponent<FirstTimeDirect>();
+        direct.skins = skins;
+        direct.levels = levels;
+        direct.panle = h.Directory().GameModePanel.SceneObject;
+
+        direct.OnClick();
+
+        Assert.Equal((true, false), (skins.ActiveSelf, levels.ActiveSelf));
+        Assert.False(h.Directory().LevelsPanel.Showing);
+    }
+}
