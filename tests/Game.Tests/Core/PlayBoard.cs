@@ -19,6 +19,8 @@ internal sealed class PlayBoard
         var h = new Harness();
         GameSetup.Install(h.Engine);
         GameManager.LoadGameData = new LoadGameData(mode, level);
+        // Not a first play: the one-time tutorial panel would cover the board.
+        h.Engine.Preferences.SetInt("IsFirstTime", 0);
         beforeLoad?.Invoke(h.Engine);
         h.Engine.Scenes.LoadImmediately(PlayScene.Name);
         h.Step();
