@@ -67,6 +67,8 @@ public class ShowHidable : Component, IShowHideable
     public virtual void Show(bool animate, Action? completed)
     {
         if (Showing) return;
+        // A panel switched off from outside during its show animation still reads ShowAnimation; it is hidden.
+        if (currentShowState == ShowState.ShowAnimation) currentShowState = ShowState.Hide;
         CurrentShowState = ShowState.ShowAnimation;
         if (animate && anim.Alive())
         {

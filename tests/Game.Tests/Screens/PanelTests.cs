@@ -199,6 +199,23 @@ public class PanelTests
     }
 
     [Fact]
+    public void A_panel_switched_off_from_outside_during_its_show_animation_shows_again_on_request()
+    {
+        var r = PanelRig.Create(withAnimator: true);
+        int shown = 0;
+        r.Panel.Show(true, null);
+        r.H.Step(2);
+        r.Panel.SceneObject.SetActive(false);
+        r.H.Step(20);
+
+        r.Panel.Show(true, () => shown++);
+
+        Assert.True(r.Panel.Showing);
+        r.StepThrough(ShowState.ShowAnimation, ShowState.Show, ShowHidable.SHOW_HASH);
+        Assert.Equal(1, shown);
+    }
+
+    [Fact]
     public void A_panel_that_starts_active_counts_as_showing_but_is_in_the_hidden_state()
     {
         var r = PanelRig.Create(withAnimator: true, startActive: true);
