@@ -70,20 +70,26 @@ public static class PlayHud
     {
         var node = canvas.Child("LevelCompletePanel").Image(null, Palette.Dim);
         var panel = node.Object.AddComponent<LevelCompletePanel>();
-        node.Child("Confetti").With<ConfettiBurst>();
+        node.Child("ConfettiBehind").With<ConfettiBurst>(c => c.count = 80);
         var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 90), new Vector2(-40, 230)).Text("Level complete!", 92, Palette.Text).Get<UiText>().Bold = true;
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 220 : 170;
             float y = i == 1 ? 380 : 410;
-            card.Child("Star" + i).Centered(new Vector2(0.5f, 0), new Vector2((i - 1) * 220, y), new Vector2(size)).Image(GameArt.IconSprite(Icon.Star), Palette.Amber, ImageKind.Preserve);
+            // The stars land one after another once the card has settled, the big one last.
+            float delay = PanelAnimations.ShowSeconds + (i == 1 ? 0.36f : 0.18f * (i / 2));
+            card.Child("Star" + i).Centered(new Vector2(0.5f, 0), new Vector2((i - 1) * 220, y), new Vector2(size))
+                .Image(GameArt.IconSprite(Icon.Star), Palette.Amber, ImageKind.Preserve).With<PopIn>(p => p.delay = delay);
         }
         var toast = card.Child("Toast").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 540), new Vector2(-40, 640)).Text("", 64, Palette.TextSoft);
+        toast.With<PopIn>(p => p.duration = 0.3f);
         toast.Active(false);
         panel._toastTxt = toast.Get<UiText>();
         panel._toasts.AddRange(Praise);
         Shared.WideButton(card, "ContinueButton", "Continue", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 170), panel.OnClickContinue, 72);
+        // Some pieces fly in front of the card, fewer than behind so the text stays readable; none takes presses.
+        node.Child("ConfettiInFront").With<ConfettiBurst>(c => c.count = 45);
         panel.anim = PanelAnimations.Attach(node.Object);
         node.Active(false);
         return panel;
@@ -118,12 +124,28 @@ public static class PlayHud
         tutorial.textoUno = "Tap a tube to lift its top ball";
         tutorial.textoDos = "Now tap the empty tube to drop it there";
         tutorial.textoTres = "Put every colour in a tube of its own. Stuck? Undo a move!";
-        tutorial.objetoUno = Pointer(node, "PointerOne", 0).Object;
-        tutorial.objetoDos = Pointer(node, "PointerTwo", 2).Object;
+        var (lift, drop) = TutorialTubes(MyGame.GameManager.LoadGameData.Level);
+        tutorial.objetoUno = Pointer(node, "PointerOne", lift).Object;
+        tutorial.objetoDos = Pointer(node, "PointerTwo", drop).Object;
         tutorial.winPanel = winPanel;
         // The hint text is the pill's: hiding the text hides the pill with it.
         tutorial.textoToChange = text.Get<UiText>();
         pill.With<FollowActive>(f => f.source = text.Object);
+    }
+
+    /// <summary>Where the level-1 hints point: the first tube with balls, then the first empty tube the text speaks of.</summary>
+    internal static (int Lift, int Drop) TutorialTubes(Level level)
+    {
+        int lift = -1, drop = -1;
+        var map = level.map;
+        for (int i = 0; map != null && i < map.Count; i++)
+        {
+            if (map[i].Count > 0) { if (lift < 0) lift = i; }
+            else if (drop < 0) drop = i;
+        }
+        if (lift < 0) lift = 0;
+        if (drop < 0) drop = lift == 0 ? 1 : 0;
+        return (lift, drop);
     }
 
     private static UiNode Pointer(UiNode parent, string name, int tube)
