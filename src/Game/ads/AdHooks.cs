@@ -9,7 +9,13 @@ internal static class AdHooks
 
     public static void ShowRewardedVideo(Reward reward) { }
 
-    public static void MarkBackingToLevels() { }
+    public static void MarkBackingToLevels()
+    {
+        if (Services.CrossPromoMAnager.instance is { } promo) promo.isBacking = true;
+    }
 
-    public static void CountContinue() { }
+    public static void CountContinue()
+    {
+        if (Services.CrossPromoMAnager.instance is { } promo) promo.valorarIndex += 1;
+    }
 }

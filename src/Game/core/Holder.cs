@@ -163,7 +163,11 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     // Hooks into parts that come later; each stays a no-op until its part exists.
 
     /// <summary>While the cross-promotion rating window is open, no tube can be selected or deselected.</summary>
-    private static bool IsRatingWindowOpen() => false;
+    private static bool IsRatingWindowOpen()
+    {
+        var window = Services.CrossPromoMAnager.instance?.rateWindow;
+        return window.Alive() && window.ActiveInHierarchy;
+    }
 
     /// <summary>Skins 4 and 5 use the alternative tube picture.</summary>
     private static bool UsesAlternativeTube() => false;

@@ -29,7 +29,12 @@ namespace MainMenu
 
         protected override void Update()
         {
-            // Returning from the play screen's menu button reopens the Easy level grid (cross-promotion hook).
+            // Returning from the play screen's menu button reopens the Easy level grid.
+            var promo = Tubeshift.Services.CrossPromoMAnager.instance;
+            if (promo == null || !promo.isBacking) return;
+            _gameModePanel?.OnClickButton(0);
+            _levelsPanel?.SceneObject.SetActive(true);
+            promo.isBacking = false;
         }
     }
 }
