@@ -17,11 +17,23 @@ public static class AdScenes
 /// <summary>Where rating, cross-promotion, sharing and screenshots add their objects.</summary>
 public static class EngagementScenes
 {
-    public static void AddManagers(SceneObject managers) { }
+    /// <summary>The cross-promotion controller, the in-app review and the screenshot key.</summary>
+    public static void AddManagers(SceneObject managers)
+    {
+        managers.AddComponent<Services.CrossPromoMAnager>();
+        managers.AddComponent<Services.AppReview>();
+        managers.AddComponent<Services.ScreenShotManager>();
+    }
 
-    public static void AddMenuParts(UiNode menuCanvas, UiNode menuPanel) { }
+    /// <summary>The more-games window and the menu panel's more-games and share buttons.</summary>
+    public static void AddMenuParts(UiNode menuCanvas, UiNode menuPanel)
+    {
+        var window = EngagementWindows.BuildMoreGamesWindow(menuCanvas);
+        EngagementWindows.BuildMenuButtons(menuPanel, window);
+    }
 
-    public static void AddPlayParts(UiNode playCanvas) { }
+    /// <summary>The five-star rating window, shown after every ten continues.</summary>
+    public static void AddPlayParts(UiNode playCanvas) => EngagementWindows.BuildRatingWindow(playCanvas);
 }
 
 /// <summary>Where skins and the small scene behaviours add their objects.</summary>

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Tubeshift.Content;
+using Tubeshift.Engine;
+using Tubeshift.Engine.Rendering;
+using Tubeshift.Engine.UI;
+using Tubeshift.Screens;
+using Tubeshift.Services;
+
+namespace Tubeshift.Scenes;
+
+/// <summary>Builds the rating window, the more-games window with its list entries, and the menu's more-games and share buttons.</summary>
+public static class EngagementWindows
+{
+    public const string RatingRootName = "Valoracion";
+    public const string RatingWindowName = "RateWindow";
+    public const string MoreGamesWindowName = "MoreGamesWindow";
+    public const string MoreGamesButtonName = "MoreGamesButton";
+    public const string ShareButtonName = "ShareButton";
+
+    /// <summary>Height of one list entry in canvas units.</summary>
+    public const float EntryHeight = 170;
+
+    /// <summary>
+    /// The five-star window, closed, over everything else on <paramref name="canvas"/>. The window belongs to the
+    /// play scene, so every level starts with a fresh one; the component that hands it to the controller stays
+    /// active beside it.
+    /// </summary>
+    public static Valoracion BuildRatingWindow(UiNode canvas)
+    {
+        var root = canvas.Child(RatingRootName);
+        var rating = root.Object.AddComponent<Valoracion>();
+        rating.url = canvas.Object.Engine.Platform.AppIdentifier;
+
+        var window = root.Child(RatingWindowName).Image(null, Palette.Dim);
+        var card = window.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 860))
+            .Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced).With<PopIn>(p => p.duration = 0.35f);
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(50, 80), new Vector2(-50, 210))
+            .Text("Enjoying Tubeshift?", 80, Palette.Text).Get<UiText>().Bold = true;
+        var question = card.Child("Question").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 220), new Vector2(-60, 310))
+            .Text("Tap a star to rate the game", 50, Palette.TextSoft);
+        var thanks = card.Child("Thanks").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 300), new Vector2(-60, 620))
+            .Text("Thank you for rating!", 70, Palette.Amber);
+        thanks.Get<UiText>().Bold = true;
+        thanks.Active(false);
+
+        var holder = card.Child("Stars").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 350), new Vector2(-40, 530));
+        for (int i = 0; i < 5; i++)
+        {
+            var star = holder.Child((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
+                .Centered(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 160, 0), new Vector2(150, 150));
+            var starObject = star.Object;
+            star.Button(() => rating.Valorar(starObject));
+            // The lit star lies under its dim cover; a rating takes the covers off the stars up to the one tapped.
+            star.Child("Lit").Image(GameArt.IconSprite(Icon.Star), Palette.Amber, ImageKind.Preserve).Get<UiImage>().RaycastTarget = false;
+            var cover = star.Child("Dim").Image(GameArt.IconSprite(Icon.Star), Palette.CardLight, ImageKind.Preserve);
+            cover.Get<UiImage>().RaycastTarget = false;
+            rating.stars.Add(cover.Object);
+        }
+        var later = Shared.WideButton(card, "LaterButton", "Later", Palette.CardLight, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(480, 150), rating.Later);
+
+        rating.rateWindows = window.Object;
+        rating.texto = question.Object;
+        rating.textoDos = thanks.Object;
+        rating.later = later.Object;
+        rating.startsHolder = holder.Object;
+        window.Active(false);
+        return rating;
+    }
+
+    /// <summary>The more-games window, closed: a card with a scrolling list that fills itself from the remote list.</summary>
+    public static MoreGameWindow BuildMoreGamesWindow(UiNode canvas)
+    {
+        var node = canvas.Child(MoreGamesWindowName).Image(null, Palette.Dim);
+        var window = node.Object.AddComponent<MoreGameWindow>();
+        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1400))
+            .Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(140, 70), new Vector2(-140, 200))
+            .Text("More games", 84, Palette.Text).Get<UiText>().Bold = true;
+        Shared.IconButton(card, "CloseButton", Icon.Close, Palette.CardLight, new Vector2(1, 0), new Vector2(-100, 135), 120, window.Exit);
+
+        var track = card.Child("Scrollbar").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-62, 250), new Vector2(-44, -80))
+            .Image(GameArt.RoundedButton, Palette.Ink.WithAlpha(0.5f), ImageKind.Sliced)
+            .Scrollbar(Palette.TextSoft.WithAlpha(0.8f), GameArt.RoundedButton, ImageKind.Sliced);
+        var bar = track.Get<UiScrollbar>();
+        card.Child("Viewport").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(60, 250), new Vector2(-84, -80))
+            .ScrollView(out var content, bar);
+        content.Grid(new Vector2(MoreGamesBuilder.ListWidth, EntryHeight), new Vector2(0, 26), 1, new UiPadding(0, 10, 0, 10), HAlign.Center);
+        var builder = content.Object.AddComponent<MoreGamesBuilder>();
+        builder.buttonTemplate = EntryTemplate();
+        builder.bar = bar;
+
+        var note = card.Child("EmptyNote").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(90, 250), new Vector2(-90, -80))
+            .Text("No games to show yet.\nCheck your internet connection!", 50, Palette.TextSoft);
+        note.Get<UiText>().Wrap = true;
+        note.With<EmptyListNote>(n => n.builder = builder);
+
+        window.anim = PanelAnimations.Attach(node.Object);
+        node.Active(false);
+        return window;
+    }
+
+    /// <summary>One list entry: the icon (a placeholder until the game's own arrives), the name, and an arrow to its page.</summary>
+    public static Template<MoreGames> EntryTemplate() => new("MoreGamesEntry", root =>
+    {
+        root.AddComponent<UiRect>();
+        var entry = root.AddComponent<MoreGames>();
+        var node = Ui.Of(root).Image(GameArt.RoundedButton, Palette.CardLight, ImageKind.Sliced).Button(entry.AbrirUrl);
+        var back = node.Child("IconBack").Centered(new Vector2(0, 0.5f), new Vector2(92, -4), new Vector2(124, 124)).Image(GameArt.Circle, Palette.Violet);
+        back.Get<UiImage>().RaycastTarget = false;
+        var icon = back.Child("Icon").Stretch(24, 24, 24, 24).Image(GameArt.IconSprite(Icon.MoreGames), Color.White, ImageKind.Preserve);
+        icon.Get<UiImage>().RaycastTarget = false;
+        var name = node.Child("Name").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(178, 0), new Vector2(-120, -8)).Text("", 52, Palette.Text, HAlign.Left);
+        name.Get<UiText>().Bold = true;
+        var go = node.Child("Go").Centered(new Vector2(1, 0.5f), new Vector2(-70, -4), new Vector2(84, 84)).Image(GameArt.Circle, Palette.Green);
+        go.Get<UiImage>().RaycastTarget = false;
+        go.Child("Icon").Stretch(24, 20, 16, 20).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve).Get<UiImage>().RaycastTarget = false;
+        entry.IconImage = icon.Get<UiImage>();
+        entry.nameText = name.Get<UiText>();
+        return entry;
+    });
+
+    /// <summary>The menu's round more-games and share buttons, side by side under the exit button.</summary>
+    public static ShareScript BuildMenuButtons(UiNode menuPanel, MoreGameWindow window)
+    {
+        var row = menuPanel.Child("EngagementButtons").Centered(new Vector2(0.5f, 0.87f), Vector2.Zero, new Vector2(640, 220));
+        var more = Shared.IconButton(row, MoreGamesButtonName, Icon.MoreGames, Palette.Violet, new Vector2(0.5f, 0), new Vector2(-150, 75), 150,
+            () => { if (!window.Showing) window.Show(true, null); });
+        Caption(more, "More games");
+        var share = Shared.IconButton(row, ShareButtonName, Icon.Share, Palette.Sky, new Vector2(0.5f, 0), new Vector2(150, 75), 150, null);
+        Caption(share, "Share");
+        var script = share.Object.AddComponent<ShareScript>();
+        script.imageToShare = PromoPicture;
+        share.Get<UiButton>().AddListener(script.ShareNormal);
+        return script;
+    }
+
+    private static void Caption(UiNode button, string text) =>
+        button.Child("Caption").Rect(new Vector2(-0.5f, 1), new Vector2(1.5f, 1), new Vector2(0, 6), new Vector2(0, 62)).Text(text, 40, Palette.TextSoft)
+            .Get<UiText>().RaycastTarget = false;
+
+    /// <summary>The picture the share sheet sends: the logo and a row of balls on the game's background, 1200 × 630.</summary>
+    public static Texture PromoPicture => Promo.Value;
+
+    private static readonly Lazy<Texture> Promo = new(ComposePromo);
+
+    private static Texture ComposePromo()
+    {
+        const int w = 1200, h = 630;
+        var pixels = new Color[w * h];
+        var background = GameArt.Background.Texture;
+        // Cover: the background's square fills the width and is cut at the top and bottom.
+        float scale = (float)background.Width / w;
+        float offsetY = (background.Height - h * scale) / 2f;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                pixels[y * w + x] = Sample(background, (x + 0.5f) * scale, offsetY + (y + 0.5f) * scale).WithAlpha(1f);
+        Draw(pixels, w, h, GameArt.Logo.Texture, new RectF(w / 2f - 230, 20, 460, 460));
+        for (int i = 0; i < 6; i++)
+            Draw(pixels, w, h, GameArt.Ball(0, i * 2).Texture, new RectF(w / 2f - 3 * 120 + i * 120 + 10, 490, 100, 100));
+        var packed = new uint[w * h];
+        for (int i = 0; i < packed.Length; i++) packed[i] = pixels[i].ToRgba32();
+        return new Texture("promo", w, h, packed);
+    }
+
+    /// <summary>Lays <paramref name="picture"/> over the pixels in <paramref name="target"/>, scaled, with its own alpha.</summary>
+    private static void Draw(Color[] pixels, int w, int h, Texture picture, RectF target)
+    {
+        int x0 = Math.Max(0, (int)target.X), y0 = Math.Max(0, (int)target.Y);
+        int x1 = Math.Min(w, (int)MathF.Ceiling(target.Right)), y1 = Math.Min(h, (int)MathF.Ceiling(target.Bottom));
+        float sx = picture.Width / target.Width, sy = picture.Height / target.Height;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var src = Sample(picture, (x + 0.5f - target.X) * sx, (y + 0.5f - target.Y) * sy);
+                if (src.a <= 0) continue;
+                ref var dst = ref pixels[y * w + x];
+                dst = Color.Lerp(dst, src.WithAlpha(1f), src.a);
+            }
+    }
+
+    /// <summary>Bilinear sample at a point in pixel units, weighting colours by their alpha so that edges do not darken.</summary>
+    private static Color Sample(Texture t, float fx, float fy)
+    {
+        fx -= 0.5f;
+        fy -= 0.5f;
+        int x = (int)MathF.Floor(fx), y = (int)MathF.Floor(fy);
+        float ax = fx - x, ay = fy - y;
+        float r = 0, g = 0, b = 0, a = 0;
+        for (int j = 0; j < 2; j++)
+            for (int i = 0; i < 2; i++)
+            {
+                float weight = (i == 0 ? 1 - ax : ax) * (j == 0 ? 1 - ay : ay);
+                var c = t.GetPixel(Math.Clamp(x + i, 0, t.Width - 1), Math.Clamp(y + j, 0, t.Height - 1));
+                float k = weight * c.a;
+                r += c.r * k;
+                g += c.g * k;
+                b += c.b * k;
+                a += k;
+            }
+        return a <= 1e-6f ? Color.Clear : new Color(r / a, g / a, b / a, a);
+    }
+}
+
+/// <summary>Shows its text while the more-games list has not been built.</summary>
+public sealed class EmptyListNote : Component
+{
+    public MoreGamesBuilder? builder;
+
+    protected override void LateUpdate()
+    {
+        var text = GetComponent<UiText>();
+        if (text == null) return;
+        bool empty = builder == null || builder.start;
+        if (text.Enabled != empty) text.Enabled = empty;
+    }
+}

@@ -1,0 +1,8 @@
+using Tubeshift.Screens;
+
+namespace Tubeshift.Services;
+
+/// <summary>The animated panel that holds the more-games list.</summary>
+public class MoreGameWindow : ShowHidable
+{
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using Tubeshift.Engine;
+using Tubeshift.Engine.Services;
+
+namespace Tubeshift.Services;
+
+/// <summary>Recommends the game: writes the promotional picture to a file and opens the share sheet with it and a store link.</summary>
+public class ShareScript : Component
+{
+    public const string FileName = "shared img.png";
+    public const string Subject = "Subject goes here";
+    public const string TextStart = "Download it!";
+
+    public Texture? imageToShare;
+
+    private Sequence? _sharing;
+    private byte[]? _png;
+    private Texture? _encoded;
+    private int _encodedVersion;
+
+    /// <summary>The share text: the invitation followed directly by this game's store link.</summary>
+    public static string ShareText => TextStart + StoreLinks.ThisApp;
+
+    public void ShareNormal()
+    {
+        // A second tap before the sheet opens would share twice.
+        if (_sharing is { IsRunning: true }) return;
+        _sharing = StartSequence(Share());
+    }
+
+    private IEnumerator Share()
+    {
+        yield return Wait.EndOfFrame;
+        var path = Path.Combine(Engine.Platform.TemporaryCachePath, FileName);
+        if (!WritePicture(path)) yield break;
+        var sheet = Engine.Services.Get<IShareSheet>();
+        if (sheet == null)
+        {
+            Log.Error("No share sheet on this platform.");
+            yield break;
+        }
+        sheet.AddFile(path).SetSubject(Subject).SetText(ShareText).Show();
+    }
+
+    private bool WritePicture(string path)
+    {
+        var codec = Engine.Services.Get<IPngCodec>();
+        if (imageToShare == null || codec == null)
+        {
+            Log.Error(imageToShare == null ? "Nothing to share: no picture is set." : "No PNG encoder on this platform: nothing shared.");
+            return false;
+        }
+        try
+        {
+            // The picture rarely changes, so its encoding is kept until it does.
+            if (_png == null || !ReferenceEquals(_encoded, imageToShare) || _encodedVersion != imageToShare.Version)
+            {
+                _png = codec.Encode(imageToShare);
+                _encoded = imageToShare;
+                _encodedVersion = imageToShare.Version;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, _png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"The picture to share could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

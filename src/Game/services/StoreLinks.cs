@@ -1,0 +1,31 @@
+using Tubeshift.Engine;
+using Tubeshift.Engine.Services;
+
+namespace Tubeshift.Services;
+
+/// <summary>The store links the engagement parts open, and the one way they open a link.</summary>
+public static class StoreLinks
+{
+    public const string AppDetailsPrefix = "market://details?id=";
+    public const string IosAppPagePrefix = "https://apps.apple.com/app/id";
+
+    /// <summary>The store's app-details page of <paramref name="appId"/>.</summary>
+    public static string AppDetails(string appId) => AppDetailsPrefix + appId;
+
+    /// <summary>This game's own store page.</summary>
+    public static string ThisApp => AppDetails(GameEngine.Current.Platform.AppIdentifier);
+
+    public static string IosAppPage(string iosAppId) => IosAppPagePrefix + iosAppId;
+
+    /// <summary>Opens <paramref name="url"/> with the platform's link opener; false when there is none or it refuses.</summary>
+    public static bool Open(string url)
+    {
+        var opener = GameEngine.Current.Platform.LinkOpener;
+        if (opener == null)
+        {
+            Log.Warning("No link opener on this platform: " + url);
+            return false;
+        }
+        return opener.Open(url);
+    }
+}
