@@ -20,6 +20,7 @@ internal static class Program
             return args.Contains("--help") || args.Contains("-h") ? 0 : UsageError;
         }
 
+        var bench = options.BenchScenario != null ? new BenchMode(options) : null;
         var fonts = SystemFonts.Find();
         if (fonts == null)
         {
@@ -27,7 +28,7 @@ internal static class Program
             return MissingFont;
         }
 
-        var dataDir = DataFolders.PersistentDataPath();
+        var dataDir = bench != null ? BenchMode.DataDirectory() : DataFolders.PersistentDataPath();
         var engine = new GameEngine(new EngineOptions
         {
             ScreenWidth = options.Width,
@@ -45,18 +46,30 @@ internal static class Program
         try
         {
             var scene = Tubeshift.GameSetup.Install(engine, options.Scene);
+            if (bench != null)
+            {
+                bench.Mark("installed");
+                scene = bench.Prepare(engine, scene);
+            }
             if (!engine.Scenes.Has(scene))
             {
                 engine.Log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}.");
                 return UsageError;
             }
-            using var game = new TubeshiftGame(engine, options, fonts);
+            using var game = new TubeshiftGame(engine, options, fonts, bench);
+            bench?.Mark("window");
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             engine.Log.Info($"Tubeshift starting: scene '{scene}', window {options.Width}x{options.Height}, data in {dataDir}");
             engine.Scenes.LoadImmediately(scene);
+            bench?.Mark("scene");
             game.Run();
             if (engine.Preferences.IsDirty) engine.Preferences.Save();
+            if (bench != null)
+            {
+                bench.WriteReport();
+                return bench.ExitCode;
+            }
             engine.Log.Info($"Tubeshift stopped after {engine.Clock.FrameCount} frames (exit code {game.ExitCode}).");
             return game.ExitCode;
         }

@@ -16,6 +16,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private readonly SystemFonts.Faces _fonts;
     private readonly GraphicsDeviceManager _graphics;
     private readonly KeyboardAndMouse _keys;
+    private readonly BenchMode? _bench;
     private TextRenderer? _text;
     private DrawListRenderer? _renderer;
     private AudioPlayer? _audio;
@@ -26,9 +27,10 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private bool _quitPending;
     private volatile bool _signalledQuit;
 
-    public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts)
+    public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts, BenchMode? bench = null)
     {
         _engine = engine;
+        _bench = bench;
         _options = options;
         _fonts = fonts;
         _keys = new KeyboardAndMouse(engine.Input);
@@ -63,6 +65,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         Window.KeyDown += _keys.OnKeyDown;
         Window.KeyUp += _keys.OnKeyUp;
         SyncScreenSize();
+        _bench?.Mark("initialized");
     }
 
     protected override void Update(GameTime gameTime)
@@ -72,11 +75,13 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
+        _bench?.UpdateStarting();
         if (_pointer == null) _keys.PollMouse(IsActive, Window.ClientBounds);
         SyncScreenSize();
         _engine.Step(1f / _frameRate);
         _frames++;
         _audio!.Drain(_engine.Audio);
+        _bench?.UpdateEnded();
         ApplyFrameRate();
         if (_engine.Platform.QuitRequested)
         {
@@ -84,17 +89,26 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             _quitPending = true;
         }
         if (_options.ExitAfter > 0 && _frames >= _options.ExitAfter) _quitPending = true;
+        if (_bench is { Finished: true }) _quitPending = true;
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        _bench?.DrawStarting();
         SyncScreenSize();
         var list = _engine.Render();
         _renderer!.Render(list);
         TakeScreenshots();
+        _bench?.DrawEnded(list.Count);
         base.Draw(gameTime);
         if (_quitPending) Exit();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _bench?.FrameEnded();
     }
 
     private void TakeScreenshots()
