@@ -1,5 +1,7 @@
+using System.Globalization;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Services;
+using Tubeshift.Services;
 
 namespace Tubeshift.Ads;
 
@@ -30,10 +32,33 @@ public partial class AdScript : Component
 
     public string KeyPolicy = "disclaimer";
     public bool consentido;
+    public bool test = true;
+    public bool activarContador;
+    public int frecuenciaAnuncios;
+    public int contadorAnuncios;
+    public bool puedeMostrarInterstitial;
+
+    public string banner_id = AdUnitIds.Banner;
+    public string interstitial_Ad_ID = AdUnitIds.Interstitial;
+    public string rewardedAd_ID = AdUnitIds.Rewarded;
+    public string banner_id_Test = AdUnitIds.TestBanner;
+    public string interstitial_Ad_Test = AdUnitIds.TestInterstitial;
+    public string rewardedAd_Test = AdUnitIds.TestRewarded;
+
     public TIPO_REWARDVIDEO videoReward = TIPO_REWARDVIDEO.SKIN;
     public int arrayIndex;
     public SceneObject? botonSkin;
     public IBannerView? bannerView;
+
+    private IInterstitialAd? interstitial_Ad;
+    private IRewardedAd? rewardedAd;
+
+    // The production units as the scene left them, so a later start with the test switch off can go back to them.
+    private string _bannerProduction = AdUnitIds.Banner;
+    private string _interstitialProduction = AdUnitIds.Interstitial;
+    private string _rewardedProduction = AdUnitIds.Rewarded;
+    private bool _reportedNoNetwork;
+    private bool _claimed;
 
     /// <summary>The player has answered the consent panel.</summary>
     public bool HaveSetupConsent => Preferences.HasKey("ConsentActive");
@@ -44,11 +69,397 @@ public partial class AdScript : Component
         set => Preferences.SetInt("ConsentActive", value ? 1 : 0);
     }
 
-    public void Empieza() { }
+    /// <summary>The interstitial held now, if any (read-only, for the controls and tests that inspect it).</summary>
+    public IInterstitialAd? HeldInterstitial => interstitial_Ad;
 
-    public void Display_Banner() { }
+    /// <summary>The rewarded ad held now, if any.</summary>
+    public IRewardedAd? HeldRewarded => rewardedAd;
 
-    public void ShowInterstitial() { }
+    private IAdNetwork? Network
+    {
+        get
+        {
+            var n = Engine.Services.Get<IAdNetwork>();
+            if (n == null && !_reportedNoNetwork)
+            {
+                _reportedNoNetwork = true;
+                Log.Warning("No ad network on this platform: no ads are shown.");
+            }
+            return n;
+        }
+    }
 
-    public void ShowRewardedVideo() { }
+    protected override void Awake()
+    {
+        if (!Singleton()) return;
+        ReadConsent();
+        if (banner_id.Length == 0 || interstitial_Ad_ID.Length == 0 || rewardedAd_ID.Length == 0)
+        {
+            banner_id = AdUnitIds.Banner;
+            interstitial_Ad_ID = AdUnitIds.Interstitial;
+            rewardedAd_ID = AdUnitIds.Rewarded;
+        }
+        _bannerProduction = banner_id;
+        _interstitialProduction = interstitial_Ad_ID;
+        _rewardedProduction = rewardedAd_ID;
+    }
+
+    /// <summary>Claims the slot, or removes this copy's object; true for the surviving controller.</summary>
+    public bool Singleton()
+    {
+        var current = instance;
+        if (current == null)
+        {
+            instance = this;
+            _claimed = true;
+            SceneObject.SurviveSceneLoads();
+            return true;
+        }
+        if (ReferenceEquals(current, this)) return true;
+        Engine.DestroyImmediate(SceneObject);
+        return false;
+    }
+
+    private void ReadConsent()
+    {
+        if (!Preferences.HasKey(KeyPolicy))
+        {
+            consentido = false;
+            Preferences.SetInt(KeyPolicy, 0);
+            return;
+        }
+        consentido = Preferences.GetInt(KeyPolicy, 0) == 1;
+    }
+
+    protected override void Start() => Invoke(nameof(Empieza), 1f);
+
+    protected override void Update()
+    {
+        var remote = RemoteConfigMain.instance;
+        if (remote != null && remote.frecuenciaAnuncios != frecuenciaAnuncios) frecuenciaAnuncios = remote.frecuenciaAnuncios;
+
+        int policy = Preferences.GetInt(KeyPolicy, 0);
+        if (policy == 0 && consentido)
+        {
+            Log.Info("NOOOO consentido--------------------------------------------------------");
+            consentido = false;
+        }
+        else if (policy == 1 && !consentido)
+        {
+            consentido = true;
+            if (bannerView == null) Display_Banner();
+            Log.Info("SIIIII consentido--------------------------------------------------------");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // The controller normally lives as long as the process; if it goes, nothing it holds may leak.
+        if (!_claimed) return;
+        DestroyAdInsterstitial();
+        DestroyAdRewardVideo();
+        RemoveBanner();
+    }
+
+    /// <summary>Starts the ad SDK; once it is ready a rewarded and an interstitial ad are loaded.</summary>
+    public void Empieza()
+    {
+        var remote = RemoteConfigMain.instance;
+        if (remote != null)
+        {
+            frecuenciaAnuncios = remote.frecuenciaAnuncios;
+            if (remote.publicidad_test == 1) test = true;
+            else if (remote.publicidad_test == 0) test = false;
+        }
+        if (test)
+        {
+            banner_id = banner_id_Test;
+            interstitial_Ad_ID = interstitial_Ad_Test;
+            rewardedAd_ID = rewardedAd_Test;
+        }
+        else
+        {
+            banner_id = _bannerProduction;
+            interstitial_Ad_ID = _interstitialProduction;
+            rewardedAd_ID = _rewardedProduction;
+        }
+        Network?.Initialize(OnNetworkReady);
+        puedeMostrarInterstitial = true;
+    }
+
+    private void OnNetworkReady()
+    {
+        if (IsDestroyed) return;
+        LoadAdRewardVideo();
+        LoadInterstitialAd();
+    }
+
+    // ---------------- banner ----------------
+
+    /// <summary>Creates the banner on first use and asks for a fresh banner ad; nothing without consent.</summary>
+    public void Display_Banner()
+    {
+        if (!consentido) return;
+        if (bannerView == null) CreateBannerView();
+        if (bannerView == null) return;
+        var request = new AdRequest();
+        Log.Info("Loading banner ad.");
+        bannerView.Load(request);
+    }
+
+    private void CreateBannerView()
+    {
+        Log.Info("Creating banner view.");
+        if (bannerView != null) RemoveBanner();
+        var network = Network;
+        if (network == null) return;
+        bannerView = network.CreateBanner(banner_id, BannerPosition.Bottom);
+        ListenToBannerEvents(bannerView);
+        Log.Info("Banner view created.");
+    }
+
+    private void ListenToBannerEvents(IBannerView view)
+    {
+        view.OnBannerAdLoaded += () => Log.Info("Banner view loaded an ad with response : " + Describe(view.GetResponseInfo()));
+        view.OnBannerAdLoadFailed += error => Log.Error("Banner view failed to load an ad with error : " + error);
+        view.OnAdPaid += value => Log.Info(Paid("Banner view paid {0} {1}.", value));
+        view.OnAdImpressionRecorded += () => Log.Info("Banner view recorded an impression.");
+        view.OnAdClicked += () => Log.Info("Banner view was clicked.");
+        view.OnAdFullScreenContentOpened += () => Log.Info("Banner view full screen content opened.");
+        view.OnAdFullScreenContentClosed += () => Log.Info("Banner view full screen content closed.");
+    }
+
+    public void ShowAdBanner()
+    {
+        if (!consentido || bannerView == null) return;
+        Log.Info("Showing banner view.");
+        bannerView.Show();
+    }
+
+    public void HideAdBanner()
+    {
+        if (bannerView == null) return;
+        Log.Info("Hiding banner view.");
+        bannerView.Hide();
+    }
+
+    public void RemoveBanner()
+    {
+        if (bannerView == null) return;
+        Log.Info("Destroying banner view.");
+        var view = bannerView;
+        bannerView = null;
+        view.Destroy();
+    }
+
+    // ---------------- interstitial ----------------
+
+    /// <summary>An interstitial request: counted when counting is on, shown when due and loaded.</summary>
+    public void ShowInterstitial()
+    {
+        if (!consentido || !puedeMostrarInterstitial) return;
+        if (activarContador)
+        {
+            contadorAnuncios++;
+            if (contadorAnuncios < frecuenciaAnuncios) return;
+            if (interstitial_Ad != null && interstitial_Ad.CanShowAd())
+            {
+                Log.Info("Showing interstitial ad.");
+                interstitial_Ad.Show();
+                contadorAnuncios = 0;
+            }
+            else
+            {
+                Log.Error("Interstitial ad is not ready yet.");
+                contadorAnuncios--;
+            }
+            return;
+        }
+        if (interstitial_Ad != null && interstitial_Ad.CanShowAd())
+        {
+            contadorAnuncios = 0;
+            Log.Info("Showing interstitial ad.");
+            interstitial_Ad.Show();
+        }
+        else Log.Error("Interstitial ad is not ready yet.");
+    }
+
+    /// <summary>Shows an interstitial now, uncounted; counting stays off afterwards.</summary>
+    public void ShowInterstitialDirect()
+    {
+        if (!consentido) return;
+        activarContador = false;
+        puedeMostrarInterstitial = true;
+        ShowInterstitial();
+    }
+
+    /// <summary>For scene controls: 2 = a counted interstitial request, 1 = the banner, anything else nothing.</summary>
+    public void VerPublicidad(int tipoPubli)
+    {
+        switch (tipoPubli)
+        {
+            case 2:
+                puedeMostrarInterstitial = true;
+                activarContador = true;
+                ShowInterstitial();
+                break;
+            case 1:
+                Display_Banner();
+                break;
+        }
+    }
+
+    public void LoadInterstitialAd()
+    {
+        if (interstitial_Ad != null) DestroyAdInsterstitial();
+        Log.Info("Loading interstitial ad.");
+        Network?.LoadInterstitial(interstitial_Ad_ID, new AdRequest(), OnInterstitialLoaded);
+    }
+
+    private void OnInterstitialLoaded(IInterstitialAd? ad, AdError? error)
+    {
+        if (IsDestroyed)
+        {
+            ad?.Destroy();
+            return;
+        }
+        if (error != null)
+        {
+            ad?.Destroy();
+            Log.Error("Interstitial ad failed to load an ad with error : " + error);
+            return;
+        }
+        if (ad == null)
+        {
+            Log.Error("Unexpected error: Interstitial load event fired with null ad and null error.");
+            return;
+        }
+        Log.Info("Interstitial ad loaded with response : " + Describe(ad.GetResponseInfo()));
+        // Two loads were under way (a second SDK start): the older ad goes quietly.
+        if (interstitial_Ad != null && !ReferenceEquals(interstitial_Ad, ad)) interstitial_Ad.Destroy();
+        interstitial_Ad = ad;
+        RegisterEventHandlers(ad);
+    }
+
+    private void RegisterEventHandlers(IInterstitialAd ad)
+    {
+        ad.OnAdPaid += value => Log.Info(Paid("Interstitial ad paid {0} {1}.", value));
+        ad.OnAdImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
+        ad.OnAdClicked += () => Log.Info("Interstitial ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            Log.Info("Interstitial ad full screen content closed.");
+            if (interstitial_Ad != null) LoadInterstitialAd();
+        };
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            Log.Error("Interstitial ad failed to open full screen content with error : " + error);
+            if (interstitial_Ad != null) LoadInterstitialAd();
+        };
+    }
+
+    public void DestroyAdInsterstitial()
+    {
+        if (interstitial_Ad == null) return;
+        Log.Info("Destroying interstitial ad.");
+        var ad = interstitial_Ad;
+        interstitial_Ad = null;
+        ad.Destroy();
+    }
+
+    public void LogResponseInfo()
+    {
+        if (interstitial_Ad != null) Log.Info(Describe(interstitial_Ad.GetResponseInfo()));
+    }
+
+    // ---------------- rewarded ----------------
+
+    public void LoadAdRewardVideo()
+    {
+        if (rewardedAd != null) DestroyAdRewardVideo();
+        Log.Info("Loading rewarded ad.");
+        Network?.LoadRewarded(rewardedAd_ID, new AdRequest(), OnRewardedLoaded);
+    }
+
+    private void OnRewardedLoaded(IRewardedAd? ad, AdError? error)
+    {
+        if (IsDestroyed)
+        {
+            ad?.Destroy();
+            return;
+        }
+        if (error != null)
+        {
+            ad?.Destroy();
+            Log.Error("Rewarded ad failed to load an ad with error : " + error);
+            return;
+        }
+        if (ad == null)
+        {
+            Log.Error("Unexpected error: Rewarded load event fired with null ad and null error.");
+            return;
+        }
+        Log.Info("Rewarded ad loaded with response : " + Describe(ad.GetResponseInfo()));
+        if (rewardedAd != null && !ReferenceEquals(rewardedAd, ad)) rewardedAd.Destroy();
+        rewardedAd = ad;
+        RewardedAdEvents(ad);
+    }
+
+    private void RewardedAdEvents(IRewardedAd ad)
+    {
+        ad.OnAdPaid += value => Log.Info(Paid("Rewarded ad paid {0} {1}.", value));
+        ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
+        ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            Log.Info("Rewarded ad full screen content closed.");
+            if (rewardedAd != null) LoadAdRewardVideo();
+        };
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            Log.Error("Rewarded ad failed to open full screen content with error : " + error);
+            if (rewardedAd != null) LoadAdRewardVideo();
+        };
+    }
+
+    public void DestroyAdRewardVideo()
+    {
+        if (rewardedAd == null) return;
+        Log.Info("Destroying rewarded ad.");
+        var ad = rewardedAd;
+        rewardedAd = null;
+        ad.Destroy();
+    }
+
+    /// <summary>Shows the loaded rewarded video; what it grants is <see cref="videoReward"/>. Works without consent.</summary>
+    public void ShowRewardedVideo()
+    {
+        if (rewardedAd == null || !rewardedAd.CanShowAd())
+        {
+            Log.Error("Rewarded ad not ready");
+            return;
+        }
+        rewardedAd.Show(OnUserEarnedReward);
+    }
+
+    private void OnUserEarnedReward(Reward reward)
+    {
+        if (IsDestroyed) return;
+        Log.Info("Give reward to player !!");
+        if (contadorAnuncios == frecuenciaAnuncios - 1) contadorAnuncios -= 2;
+        // A failing grant must not keep the next video from loading.
+        try { RecompensaDeVideo(); }
+        catch (Exception e) { Log.Exception(e, "the grant of a rewarded video"); }
+        Log.Info("ha recompensado");
+        LoadAdRewardVideo();
+    }
+
+    // ---------------- helpers ----------------
+
+    private static string Describe(ResponseInfo? info) => info?.ToString() ?? "";
+
+    private static string Paid(string format, AdValue value) =>
+        string.Format(CultureInfo.InvariantCulture, format, value.Value, value.CurrencyCode);
 }

@@ -1,6 +1,11 @@
+using System.Numerics;
+using Tubeshift.Ads;
+using Tubeshift.Content;
 using Tubeshift.Engine;
+using Tubeshift.Engine.Services;
 using Tubeshift.Engine.UI;
 using Tubeshift.Screens;
+using Tubeshift.Services;
 
 namespace Tubeshift.Scenes;
 
@@ -8,10 +13,45 @@ namespace Tubeshift.Scenes;
 public static class AdScenes
 {
     /// <summary>Persistent controllers (ad controller, remote configuration, analytics, ...) on the managers object.</summary>
-    public static void AddManagers(SceneObject managers) { }
+    public static void AddManagers(SceneObject managers)
+    {
+        // Without an ad network there is nothing to show or to ask consent for: the ad parts stay out.
+        if (managers.Engine.Services.Has<IAdNetwork>())
+        {
+            managers.AddComponent<AdScript>();
+            managers.AddComponent<ADManager>();
+        }
+        managers.AddComponent<RemoteConfigMain>();
+        managers.AddComponent<FirebaseEvents>();
+        // Our own consent panel asks on the first launch; the network's form is there for a scene control to start.
+        managers.AddComponent<ConstentFormAnt>().seCargaAutoEnAwake = false;
+    }
 
     /// <summary>Shared panels (the consent panel) on the shared canvas.</summary>
-    public static void AddSharedPanels(UiNode sharedCanvas, SharedUIManager manager) { }
+    public static void AddSharedPanels(UiNode sharedCanvas, SharedUIManager manager) => manager._consentPanel = BuildConsentPanel(sharedCanvas);
+
+    private static ConsentPanel BuildConsentPanel(UiNode canvas)
+    {
+        var node = canvas.Child("ConsentPanel").Image(null, Palette.Dim);
+        var panel = node.Object.AddComponent<ConsentPanel>();
+        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1240)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
+        card.Child("Badge").Centered(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(170, 170)).Image(GameArt.Circle, Palette.Sky)
+            .Child("Icon").Stretch(42, 38, 42, 46).Image(GameArt.IconSprite(Icon.Lock), Color.White, ImageKind.Preserve);
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(50, 260), new Vector2(-50, 380)).Text("Before you play", 80, Palette.Text)
+            .Get<UiText>().Bold = true;
+        var message = card.Child("Message").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(70, 400), new Vector2(-70, 800))
+            .Text("Tubeshift is free because it shows ads: a small banner, a short ad now and then, and videos you choose to watch for extra undos, skips and skins.\n\n" +
+                  "May we and our ad partners use data from this device to show and measure those ads?", 44, Palette.TextSoft);
+        message.Get<UiText>().Wrap = true;
+        Shared.WideButton(card, "YesButton", "Yes", Palette.Green, new Vector2(0.5f, 1), new Vector2(-200, -290), new Vector2(360, 150), panel.OnClickYes);
+        Shared.WideButton(card, "NoButton", "No", Palette.CardLight, new Vector2(0.5f, 1), new Vector2(200, -290), new Vector2(360, 150), panel.OnClickNo);
+        var privacy = card.Child("PrivacyButton").Centered(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(560, 100)).Button(panel.OnClickPrivacy);
+        privacy.Child("Label").Text("Privacy policy", 46, Palette.Sky);
+        panel._privatePolicyBtn = privacy.Get<UiButton>();
+        panel.anim = PanelAnimations.Attach(node.Object);
+        node.Active(false);
+        return panel;
+    }
 }
 
 /// <summary>Where rating, cross-promotion, sharing and screenshots add their objects.</summary>

@@ -1,4 +1,5 @@
 using Tubeshift.Engine;
+using Tubeshift.Engine.Services;
 
 namespace Tubeshift.Services;
 
@@ -17,15 +18,30 @@ public partial class FirebaseEvents : Component
         private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
     }
 
-    public void LevelStart(string lvl) { }
-    public void AdView(string scene) { }
-    public void ShowCrosspromo(string name) { }
-    public void Rate(string rate) { }
-    public void NewScene(string rate) { }
-    public void OpenWindow(string rate) { }
-    public void CloseWindow(string rate) { }
-    public void Avatar(string avatar) { }
-    public void OnShareEvent() { }
-    public void ShareGame(string scene) { }
-    public void EventSpendVirtualCurrency(string itemName) { }
+    protected override void Awake()
+    {
+        var current = instance;
+        if (current == null)
+        {
+            instance = this;
+            SceneObject.SurviveSceneLoads();
+        }
+        else if (!ReferenceEquals(current, this)) Engine.DestroyImmediate(this);
+    }
+
+    public void LevelStart(string lvl) => Send(IAnalytics.EventLevelStart, IAnalytics.ParameterLevel, lvl);
+    public void AdView(string scene) => Send("ad_view", IAnalytics.ParameterLevelName, scene);
+    public void ShowCrosspromo(string name) => Send("crosspromo", IAnalytics.ParameterItemName, name);
+    public void Rate(string rate) => Send("Game_Rate", IAnalytics.ParameterItemName, rate);
+    public void NewScene(string rate) => Send("Scene_Open", IAnalytics.ParameterItemName, rate);
+    public void OpenWindow(string rate) => Send("Window_Open", IAnalytics.ParameterItemName, rate);
+    public void CloseWindow(string rate) => Send("Window_Close", IAnalytics.ParameterItemName, rate);
+    public void Avatar(string avatar) => Send("Avatar", IAnalytics.ParameterItemName, avatar);
+    public void OnShareEvent() => Send("game_shared", IAnalytics.ParameterCreativeName, "shared");
+    public void ShareGame(string scene) => Send("Game_Shared", IAnalytics.ParameterItemName, scene);
+    public void EventSpendVirtualCurrency(string itemName) => Send(IAnalytics.EventSpendVirtualCurrency, IAnalytics.ParameterItemName, itemName);
+
+    /// <summary>One event with one text parameter; delivery is the service's business.</summary>
+    private void Send(string eventName, string parameterName, string value) =>
+        Engine.Services.Get<IAnalytics>()?.LogEvent(eventName, new Parameter(parameterName, value ?? ""));
 }

@@ -1,0 +1,68 @@
+using Tubeshift.Core;
+using Tubeshift.Engine;
+using Tubeshift.Persistence;
+using Tubeshift.Screens;
+using Tubeshift.Services;
+
+namespace Tubeshift.Ads;
+
+/// <summary>What an earned rewarded video pays for: five undos, a skipped level or an unlocked skin.</summary>
+public partial class AdScript
+{
+    public const int UndosPerVideo = 5;
+    public const float SkinRefreshDelay = 0.25f;
+
+    /// <summary>Grants the reward that <see cref="videoReward"/> selects; a missing target skips only its own steps.</summary>
+    public void RecompensaDeVideo()
+    {
+        switch (videoReward)
+        {
+            case TIPO_REWARDVIDEO.SKIN:
+                PrefManager.SetInt(PrefKeys.SpriteDesbloqueado(arrayIndex), 1);
+                // The skin screen is refreshed once the video has gone.
+                Invoke(nameof(UnlockSkin), SkinRefreshDelay);
+                break;
+            case TIPO_REWARDVIDEO.UNDO:
+                GrantUndos();
+                break;
+            case TIPO_REWARDVIDEO.SKIP:
+                GrantSkip();
+                break;
+        }
+    }
+
+    private static void GrantUndos()
+    {
+        var panel = GamePlayPanel.instance;
+        if (panel == null) return;
+        // A fresh allowance, not an addition: two videos in a row still leave five.
+        panel.undoIndex = UndosPerVideo;
+        FirebaseEvents.instance?.AdView("Undo_Purchase");
+        // The tap that closed the video must not also take a move back. An inactive panel runs no sequence, so
+        // it is not locked at all rather than locked for good.
+        if (!panel.SceneObject.ActiveInHierarchy) return;
+        panel.canPressAgain = false;
+        panel.StartSequence(panel.Reuse());
+    }
+
+    private static void GrantSkip()
+    {
+        FirebaseEvents.instance?.AdView("SkipLevel");
+        var board = LevelManager.Instance;
+        var screen = global::Game.UIManager.Instance;
+        if (!board.Alive() || screen == null) return;
+        ResourceManager.CompleteLevel(board.GameMode, board.Level.no);
+        screen.LoadNextLevel();
+    }
+
+    /// <summary>Refreshes the skin button that asked for the video: lock gone, selection mark, and the skin chosen.</summary>
+    public void UnlockSkin()
+    {
+        if (!botonSkin.Alive()) return;
+        // SKIN BUTTON HOOK: the skin button (Tubeshift.Cosmetics.SkinButton) is not in the game yet. Once it is:
+        //   var button = botonSkin.GetComponent<SkinButton>(); if (button == null) return;
+        //   button.CompruebaSkin();
+        //   button.selectedImage?.SetActive(PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex);
+        //   button.OnClick();
+    }
+}
