@@ -1,13 +1,21 @@
+using Tubeshift.Ads;
+
 namespace Tubeshift.Screens;
 
-/// <summary>Calls into the ad, reward and cross-promotion controllers, which join in later; until then they do nothing.</summary>
+/// <summary>Calls into the ad, reward and cross-promotion controllers; a controller that is absent is skipped.</summary>
 internal static class AdHooks
 {
     public enum Reward { Undo, Skip }
 
-    public static void ShowInterstitial() { }
+    public static void ShowInterstitial() => AdScript.instance?.ShowInterstitial();
 
-    public static void ShowRewardedVideo(Reward reward) { }
+    public static void ShowRewardedVideo(Reward reward)
+    {
+        var ads = AdScript.instance;
+        if (ads == null) return;
+        ads.videoReward = reward == Reward.Undo ? TIPO_REWARDVIDEO.UNDO : TIPO_REWARDVIDEO.SKIP;
+        ads.ShowRewardedVideo();
+    }
 
     public static void MarkBackingToLevels()
     {
