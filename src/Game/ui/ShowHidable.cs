@@ -92,8 +92,11 @@ public class ShowHidable : Component, IShowHideable
         RequestBannerIfNone();
     }
 
-    // The ad controller's banner request lands here once ads exist.
-    private static void RequestBannerIfNone() { }
+    private static void RequestBannerIfNone()
+    {
+        var ads = Tubeshift.Ads.AdScript.instance;
+        if (ads != null && ads.bannerView == null) ads.Display_Banner();
+    }
 
     protected override void OnEnable()
     {
