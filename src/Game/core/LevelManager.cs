@@ -237,5 +237,5 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>The analytics component reports the level start with <see cref="ThreeDigits"/>.</summary>
-    private void ReportLevelStart() { }
+    private void ReportLevelStart() => Tubeshift.Services.FirebaseEvents.instance?.LevelStart(ThreeDigits(level));
 }
