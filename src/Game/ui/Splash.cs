@@ -1,5 +1,7 @@
 using System.Collections;
 using MyGame;
+using Tubeshift.Ads;
+using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 
 namespace Tubeshift.Screens;
@@ -13,8 +15,28 @@ public class Splash : Component
 
     private IEnumerator Run()
     {
-        // The consent question joins here once the ad controller and consent panel exist.
+        var ads = AdScript.instance;
+        var panel = SharedUIManager.Instance.Alive() ? SharedUIManager.Instance._consentPanel : null;
+        // Without the ad controller or the panel there is nothing to ask, and no way to answer: straight on.
+        if (ads != null && panel.Alive())
+        {
+            string policyKey = ads.KeyPolicy;
+            if (!ads.HaveSetupConsent)
+            {
+                ads.consentido = false;
+                var skins = ManagerSprites.instance;
+                if (skins != null) skins.firstTime = true;
+                panel.Show(true, null);
+                while (!Preferences.HasKey("ConsentActive")) yield return null;
+                Preferences.SetInt(policyKey, 1);
+                if (panel.Alive()) panel.SceneObject.SetActive(false);
+            }
+            else if (ads.ConsentActive && Preferences.GetInt(policyKey, 0) != 1)
+            {
+                // The answer was stored but the run ended before the policy key followed: the yes still counts.
+                Preferences.SetInt(policyKey, 1);
+            }
+        }
         GameManager.LoadScene(nombreEscenaMainMenu, true, 5);
-        yield break;
     }
 }
