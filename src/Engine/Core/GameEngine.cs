@@ -104,7 +104,7 @@ public sealed class GameEngine
             Scenes.ApplyPendingLoad();
             Sequencer.Compact();
             if (_needsCompaction) Compact();
-            Preferences.FlushIfDirty();
+            Preferences.FlushIfDirty(Clock.PreciseTime);
             Input.EndFrame();
         }
         finally { _inFrame = false; }

@@ -137,7 +137,7 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 /// <summary>
 /// The persistent key-value store of integers and strings. Changes are written out at the end of the frame in
 /// which they were made, and at once on <see cref="Save"/>. A write that fails keeps the values in memory and
-/// is tried again with the next change, not on every frame.
+/// is tried again with the next change, or after <see cref="RetrySeconds"/> without one, not on every frame.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -147,6 +147,11 @@ public sealed class PreferenceStore
     private bool _dirty;
     private bool _flushDue;
     private bool _reportedFault;
+    private double _retryAt = double.PositiveInfinity;
+    private bool _saveFailed;
+
+    /// <summary>Game seconds after a failed write before it is tried again with no new change (the disk may be back).</summary>
+    public const double RetrySeconds = 2;
 
     public PreferenceStore(IPreferenceStorage storage, EngineLog log)
     {
@@ -202,6 +207,7 @@ public sealed class PreferenceStore
     public void Save()
     {
         _flushDue = false;
+        _retryAt = double.PositiveInfinity;
         bool saved;
         try { saved = _storage.Save(_data, _log); }
         catch (Exception e)
@@ -209,14 +215,21 @@ public sealed class PreferenceStore
             // Storage is outside the game's control; a fault there must not end the frame.
             if (!_reportedFault) _log.Exception(e, "writing preferences");
             _reportedFault = true;
-            return;
+            saved = false;
         }
         if (saved) _dirty = false;
+        _saveFailed = !saved;
     }
 
-    internal void FlushIfDirty()
+    internal void FlushIfDirty(double now)
     {
-        if (_flushDue) Save();
+        if (_flushDue || (_dirty && now >= _retryAt)) Save();
+        // A failed write, here or earlier in the frame, is tried again later in game time.
+        if (_saveFailed)
+        {
+            _saveFailed = false;
+            _retryAt = now + RetrySeconds;
+        }
     }
 
     public bool IsDirty => _dirty;
