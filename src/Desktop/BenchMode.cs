@@ -31,7 +31,7 @@ public sealed class BenchMode
     public const int GridLevels = 150;
     private const int BoardSeed = 20240611;
     private const int StageTimeoutFrames = 1800;
-    private const int SceneChangeRounds = 4;
+    private const int SceneChangeRounds = 3;
     private const int SettleFrames = 40;
 
     private readonly HostOptions _options;

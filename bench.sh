@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Runs the performance suite and writes docs/performance.md: the game's measurement scenarios beside an empty
+# MonoGame program (every window under Xvfb with software GL), then the level generator and the exact solver.
+#   ./bench.sh [--runs N] [--generator-runs N] [--frames N] [--warmup N] [--only a,b,...] [--out FILE]
+# Scenarios for --only: empty board4 board12 board19 grid150 startup scenechange solver generator.
+# LP_NUM_THREADS (default 2) fixes the software rasteriser's threads, so runs on different machines compare.
+# TUBESHIFT_ARTIFACTS=DIR keeps the Release builds there (default: a folder under /tmp).
+# Not part of ./test.sh or CI: it takes about ten minutes and its figures depend on the machine.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+scripts/setup.sh test
+
+art="${TUBESHIFT_ARTIFACTS:-${TMPDIR:-/tmp}/tubeshift-bench-build}"
+build=(-c Release --artifacts-path "$art" -nologo -v quiet -clp:NoSummary)
+echo "Building the game, the empty program and the suite (Release) into $art..."
+dotnet build src/Desktop "${build[@]}"
+dotnet build bench/EmptyGame "${build[@]}"
+dotnet build bench/PerfSuite "${build[@]}"
+authoring=()
+if compgen -G "src/Authoring/*.csproj" >/dev/null; then
+    dotnet build src/Authoring "${build[@]}"
+    authoring=(--authoring "$art/bin/Tubeshift.Authoring/release/Tubeshift.Authoring")
+fi
+
+export LP_NUM_THREADS="${LP_NUM_THREADS:-2}"
+export LIBGL_ALWAYS_SOFTWARE=1
+export GALLIUM_DRIVER=llvmpipe
+# One virtual screen for every run, so each window meets the same display.
+exec xvfb-run -a -s "-screen 0 1280x1024x24" \
+    "$art/bin/Tubeshift.PerfSuite/release/Tubeshift.PerfSuite" \
+    --game "$art/bin/Tubeshift.Desktop/release/Tubeshift" \
+    --empty "$art/bin/Tubeshift.EmptyGame/release/Tubeshift.EmptyGame" \
+    --repo "$PWD" --out docs/performance.md --raw "${TMPDIR:-/tmp}/tubeshift-bench" \
+    ${authoring[@]+"${authoring[@]}"} "$@"

@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tubeshift.PerfSuite;
+
+/// <summary>Writes the suite's figures as docs/performance.md: the machine, then one table per kind of figure.</summary>
+internal static class Report
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static string Build(Options o, Results r, TimeSpan took)
+    {
+        var md = new StringBuilder();
+        md.AppendLine("# Performance");
+        md.AppendLine();
+        md.AppendLine($"Written by `./bench.sh` on {DateTime.Now.ToString("yyyy-MM-dd HH:mm", Inv)} (the whole suite took {took.TotalMinutes:0.0} min). " +
+                      "Re-run it to refresh every figure; the method and the notes at the end explain what they mean.");
+        md.AppendLine();
+        md.AppendLine("## Machine");
+        md.AppendLine();
+        foreach (var line in Machine.Describe()) md.AppendLine("- " + line);
+        md.AppendLine($"- Runs: {o.Runs} of every window scenario, interleaved; {o.GeneratorRuns} of the generator. Each frame scenario measures {o.Frames} frames after {o.Warmup} frames of warm-up, at the game's own pacing (fixed 60 Hz step).");
+        md.AppendLine();
+        md.AppendLine("Every cell is the median over the runs, with the least and greatest run in brackets. " +
+                      "\"× empty\" divides by the empty MonoGame program's median (same window size, same pacing, a clear and nothing else).");
+        md.AppendLine();
+
+        Frames(md, r);
+        Startup(md, r);
+        SceneChanges(md, r);
+        Generator(md, r);
+
+        if (r.Failures.Count > 0 || r.Notes.Count > 0)
+        {
+            md.AppendLine("## Problems in this run");
+            md.AppendLine();
+            foreach (var f in r.Failures) md.AppendLine("- failed: " + f);
+            foreach (var n in r.Notes) md.AppendLine("- " + n);
+            md.AppendLine();
+        }
+
+        var notes = Path.Combine(o.Repo, "bench", "PerfSuite", "notes.md");
+        if (File.Exists(notes)) md.Append(File.ReadAllText(notes));
+        return md.ToString();
+    }
+
+    private static void Frames(StringBuilder md, Results r)
+    {
+        md.AppendLine("## Frames in steady play");
+        md.AppendLine();
+        md.AppendLine("| scenario | whole frame, wall (ms) | frame CPU, process (ms) | × empty | update (ms) | draw (ms) | allocated (bytes/frame) | peak memory (MB) | × empty |");
+        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        var emptyCpu = r.Get("empty.cpu_ms");
+        var emptyPeak = r.Get("empty.peak_mb");
+        foreach (var (key, label) in new[]
+                 {
+                     ("empty", "empty MonoGame program"), ("board4", "board, 4 tubes"), ("board12", "board, 12 tubes"),
+                     ("board19", "board, 19 tubes"), ("grid150", "level grid of 150, scrolling"),
+                 })
+        {
+            var frame = r.Get(key + ".frame_ms");
+            if (frame == null) continue;
+            var cpu = r.Get(key + ".cpu_ms");
+            var peak = r.Get(key + ".peak_mb");
+            md.AppendLine($"| {label} | {F(frame)} | {F(cpu)} | {Ratio(cpu, emptyCpu)} | {F(r.Get(key + ".update_ms"), 3)} | {F(r.Get(key + ".draw_ms"), 3)} | " +
+                          $"{Alloc(r, key)} | {F(peak, 0)} | {Ratio(peak, emptyPeak)} |");
+        }
+        md.AppendLine();
+        md.AppendLine("- *whole frame*: from the frame's first update to the end of its present (the fixed-step sleep excluded); under software GL most of it is the rasteriser.");
+        md.AppendLine("- *frame CPU*: the whole process's CPU time over the measured window divided by its frames: every thread, the GL rasteriser's included.");
+        md.AppendLine("- *update*: the host's update (engine step, scenario input, sound hand-over); *draw*: building the engine's draw list and replaying it into the sprite batch, up to the present.");
+        md.AppendLine("- *allocated*: bytes allocated on the game's thread per frame, mean over the window (greatest single frame, frames that allocated at all); the target is 0.");
+        var checks = new List<string>();
+        foreach (var key in new[] { "board4", "board12", "board19" })
+            if (r.Get(key + ".lifts") is { } lifts) checks.Add($"{key}: {lifts.Median:0} lifts answered");
+        if (r.Get("grid150.sweeps") is { } sweeps) checks.Add($"grid150: {sweeps.Median:0} sweeps end to end");
+        if (checks.Count > 0) md.AppendLine("- The scenarios checked that the input took effect (median per run): " + string.Join("; ", checks) + ".");
+        if (r.GeneratedLevelFiles.Count > 0)
+            md.AppendLine($"- grid150 gave {string.Join(", ", r.GeneratedLevelFiles.OrderBy(x => x, StringComparer.Ordinal))} a generated file of 150 levels, the shipped one having fewer.");
+        if (r.DrawCommands.Count > 0)
+            md.AppendLine("- Draw commands per frame: " + string.Join(", ", r.DrawCommands.Where(kv => !kv.Key.StartsWith("startup", StringComparison.Ordinal) && kv.Key != "scenechange").Select(kv => $"{kv.Key} {kv.Value}")) + ".");
+        md.AppendLine();
+    }
+
+    private static void Startup(StringBuilder md, Results r)
+    {
+        var empty = r.Get("empty.first_frame_ms");
+        if (empty == null && r.Get("startup-menu.menu_ms") == null) return;
+        md.AppendLine("## Start-up");
+        md.AppendLine();
+        md.AppendLine("Measured from the moment the suite starts the process (runtime start included) to the end of the present of the frame named.");
+        md.AppendLine();
+        md.AppendLine("| program | first frame drawn (ms) | main menu first drawn (ms) | × empty |");
+        md.AppendLine("| --- | --- | --- | --- |");
+        if (empty != null) md.AppendLine($"| empty MonoGame program | {F(empty, 0)} | | 1 |");
+        foreach (var (key, label) in new[]
+                 {
+                     ("startup-menu", "game, \"03 MainMenu\" opened directly"), ("startup-splash", "game, \"Splash\" opened directly"),
+                     ("startup-launch", "game from its launch scene (2 s splash wait included)"),
+                 })
+        {
+            var menu = r.Get(key + ".menu_ms");
+            if (menu == null) continue;
+            md.AppendLine($"| {label} | {F(r.Get(key + ".first_frame_ms"), 0)} | {F(menu, 0)} | {Ratio(menu, empty)} |");
+        }
+        md.AppendLine();
+        var steps = new[]
+        {
+            ("main", "entered Main (runtime started)"), ("engine", "font found, engine built"), ("installed", "game installed (level files read, scenes registered)"),
+            ("window", "window created"), ("scene", "first scene built (pictures painted)"), ("initialized", "graphics device, text and sound ready"),
+        };
+        if (r.Get("startup-menu.mark.main") != null)
+        {
+            md.AppendLine("Where the time goes when the menu is opened directly (ms since the process started, as the process itself sees it):");
+            md.AppendLine();
+            md.AppendLine("| step | ms |");
+            md.AppendLine("| --- | --- |");
+            foreach (var (mark, label) in steps)
+                if (r.Get("startup-menu.mark." + mark) is { } s) md.AppendLine($"| {label} | {F(s, 0)} |");
+            md.AppendLine();
+        }
+    }
+
+    private static void SceneChanges(StringBuilder md, Results r)
+    {
+        var rows = new[]
+        {
+            ("menu-play", "menu → play"), ("play-play", "play → play (restart, next level)"), ("play-menu", "play → menu"),
+            ("menu-play-loading", "menu → play behind the loading screen"), ("play-play-loading", "play → play behind the loading screen"),
+        };
+        if (!rows.Any(x => r.Get($"change.{x.Item1}.cold") != null)) return;
+        md.AppendLine("## Scene changes");
+        md.AppendLine();
+        md.AppendLine("From the request (`GameManager.LoadScene`/`LoadGame`) to the end of the present of the new scene's first frame. " +
+                      "*first* is the first change of its kind in a process; *later* the median of the repeats. Behind the loading screen the change waits for the screen's 0.3 s fade first, by design.");
+        md.AppendLine();
+        md.AppendLine("| change | first (ms) | later (ms) | longest frame (ms) |");
+        md.AppendLine("| --- | --- | --- | --- |");
+        foreach (var (key, label) in rows)
+        {
+            var cold = r.Get($"change.{key}.cold");
+            if (cold == null) continue;
+            md.AppendLine($"| {label} | {F(cold, 0)} | {F(r.Get($"change.{key}.warm"), 0)} | {F(r.Get($"change.{key}.longest_frame"), 0)} |");
+        }
+        md.AppendLine();
+    }
+
+    private static void Generator(StringBuilder md, Results r)
+    {
+        bool any = false;
+        foreach (var mode in new[] { "Easy", "Normal", "Hard" })
+            any |= r.Get($"generator.{mode}.rate") != null || r.Get($"solver.{mode}.median") != null;
+        if (!any) return;
+        md.AppendLine("## Level generator and exact solver");
+        md.AppendLine();
+        md.AppendLine("The generator through the authoring command (`./run.sh generate`), which proves each accepted level with the exact solver before keeping it; " +
+                      "the solver alone through `verify` over the shipped level files.");
+        md.AppendLine();
+        md.AppendLine("| mode | generated | accepted levels per second | generation time (s) | shipped levels solved | solver median per level (ms) | solver worst level (ms) |");
+        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- |");
+        foreach (var mode in new[] { "Easy", "Normal", "Hard" })
+        {
+            md.AppendLine($"| {mode} | {r.GeneratorLabels.GetValueOrDefault(mode, "-")} | {F(r.Get($"generator.{mode}.rate"), 2)} | {F(r.Get($"generator.{mode}.seconds"), 1)} | " +
+                          $"{F(r.Get($"solver.{mode}.levels"), 0)} | {F(r.Get($"solver.{mode}.median"), 3)} | {F(r.Get($"solver.{mode}.worst"), 2)} |");
+        }
+        md.AppendLine();
+    }
+
+    private static string Alloc(Results r, string key)
+    {
+        var mean = r.Get(key + ".alloc_mean");
+        if (mean == null) return "-";
+        var max = r.Get(key + ".alloc_max");
+        var frames = r.Get(key + ".allocating_frames");
+        return $"{F(mean, 1)} (max {max?.Median.ToString("0", Inv) ?? "-"}, in {frames?.Median.ToString("0", Inv) ?? "-"} frames)";
+    }
+
+    private static string F(Stat? s, int digits = 2)
+    {
+        if (s is not { } v) return "-";
+        string fmt = digits == 0 ? "0" : "0." + new string('0', digits);
+        if (v.Count == 1) return v.Median.ToString(fmt, Inv);
+        return $"{v.Median.ToString(fmt, Inv)} ({v.Min.ToString(fmt, Inv)}–{v.Max.ToString(fmt, Inv)})";
+    }
+
+    private static string Ratio(Stat? a, Stat? b)
+    {
+        if (a is not { } x || b is not { } y || y.Median <= 0) return "-";
+        return (x.Median / y.Median).ToString("0.0", Inv) + "×";
+    }
+}
+
+/// <summary>What the figures were measured on.</summary>
+internal static class Machine
+{
+    public static IEnumerable<string> Describe()
+    {
+        yield return $"CPU: {CpuModel()}, {Environment.ProcessorCount} logical cores; {MemoryGb()}";
+        yield return $"OS: {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; .NET {Environment.Version}";
+        var lp = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset";
+        yield return $"GL: Mesa llvmpipe (software rendering on the CPU{MesaVersion()}) under Xvfb, LP_NUM_THREADS={lp}; window 540×960";
+    }
+
+    private static string CpuModel()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal)) return line[(line.IndexOf(':') + 1)..].Trim();
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString();
+    }
+
+    private static string MemoryGb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/meminfo"))
+                if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                {
+                    var kb = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                    return $"{kb / 1024 / 1024:0} GiB memory";
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return "memory unknown";
+    }
+
+    private static string MesaVersion()
+    {
+        try
+        {
+            var (code, output, _) = Runner.Console("dpkg-query", "/", "-W", "-f=${Version}", "libgl1-mesa-dri");
+            return code == 0 && output.Trim().Length > 0 ? ", Mesa " + output.Trim() : "";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "";
+        }
+    }
+}
