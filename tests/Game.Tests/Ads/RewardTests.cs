@@ -1,0 +1,136 @@
+using Tubeshift.Ads;
+using Tubeshift.Engine;
+using Tubeshift.Engine.UI;
+using Tubeshift.Game.Tests.Platform;
+using Tubeshift.Platform.Analytics;
+using Tubeshift.Screens;
+
+namespace Tubeshift.Game.Tests.Ads;
+
+/// <summary>What an earned rewarded video grants, on the real play scene with its buttons.</summary>
+public class RewardTests
+{
+    private static AdKit PlayWithAds(int level = 4)
+    {
+        var k = AdKit.Start();
+        k.H.Engine.Preferences.SetInt("disclaimer", 1);
+        return k.Play(level).UntilLoaded();
+    }
+
+    private static void Tap(AdKit k, string widget)
+    {
+        k.H.Engine.MakeCurrent();
+        k.H.TapScreen(k.H.Object(widget).GetComponent<UiRect>()!.ScreenRect.Center);
+    }
+
+    /// <summary>Orange from the first tube onto the empty one, landed: the undo button has something to take back.</summary>
+    private static void Move(AdKit k)
+    {
+        foreach (int i in new[] { 0, 2 })
+        {
+            var tube = Tubeshift.Core.LevelManager.Instance!.Holders[i];
+            var offset = tube.GetComponent<Tubeshift.Engine.BoxCollider2D>()!.Offset;
+            k.H.TapWorld(new System.Numerics.Vector2(tube.Position.X, tube.Position.Y) + offset);
+        }
+        k.H.Step(30);
+    }
+
+    private static List<string> AdViews(AdKit k)
+    {
+        var views = new List<string>();
+        foreach (var e in k.S.Analytics.RecentEvents)
+            if (e.Name == "ad_view") views.Add(e.Text("level_name")!);
+        return views;
+    }
+
+    [Fact]
+    public void Undo_videos_reset_the_allowance_to_five_and_a_later_video_keeps_paying_undos()
+    {
+        var k = PlayWithAds();
+        var hud = GamePlayPanel.instance!;
+        hud.undoIndex = 0;
+        Move(k);
+
+        Tap(k, "UndoButton");
+        k.H.Step();
+        Assert.Same(k.Ads.HeldRewarded, k.S.Ads.ShowingAd);
+        Assert.Equal(TIPO_REWARDVIDEO.UNDO, k.Ads.videoReward);
+        k.WatchToEnd();
+        Assert.Equal((5, false), (hud.undoIndex, hud.canPressAgain));
+        k.CloseAd();
+        k.H.StepSeconds(0.25f);
+        Assert.True(hud.canPressAgain);
+
+        // A second video replaces the count rather than adding to it. A skin index chosen on the way does not
+        // change what the video pays for.
+        k.H.StepUntil(() => k.Ads.HeldRewarded?.CanShowAd() == true);
+        hud.undoIndex = 2;
+        ADManager.instance!.NewSprite(2);
+        k.WatchToEnd().CloseAd();
+
+        Assert.Equal(5, hud.undoIndex);
+        Assert.Equal(2, k.Ads.arrayIndex);
+        Assert.False(k.H.Engine.Preferences.HasKey("SpriteDesbloqueado2"));
+        Assert.Equal(new[] { "Undo_Purchase", "Undo_Purchase" }, AdViews(k));
+        Assert.Equal((2, 2), (k.Count("Give reward to player !!"), k.Count("ha recompensado")));
+    }
+
+    [Fact]
+    public void A_skip_video_completes_the_level_and_opens_the_next()
+    {
+        var k = PlayWithAds(level: 4);
+        Tap(k, "SkipButton");
+        k.H.StepUntil(() => SharedUIManager.PopUpPanel.CurrentShowState == ShowState.Show);
+        k.H.Step();
+        foreach (var b in SharedUIManager.PopUpPanel._buttons)
+            if (b.SceneObject.ActiveSelf && b.Label?.Text == "Yes") k.H.TapScreen(b.GetComponent<UiRect>()!.ScreenRect.Center);
+        k.H.Step();
+        Assert.Same(k.Ads.HeldRewarded, k.S.Ads.ShowingAd);
+
+        k.WatchToEnd();
+        Assert.Equal(4, k.H.Engine.Preferences.GetInt("Easy_Level_Complete"));
+        Assert.Equal(new[] { "SkipLevel" }, AdViews(k));
+        k.CloseAd();
+        k.H.StepUntil(() => Tubeshift.Core.LevelManager.Instance is { level: 5 } board && board.Alive(), 300);
+    }
+
+    [Fact]
+    public void A_skin_video_unlocks_the_skin_at_once_and_refreshes_its_button_a_quarter_second_later()
+    {
+        var k = AdKit.Controller(consent: false).UntilLoaded();
+        var ads = k.Ads;
+        ads.botonSkin = k.H.Engine.CreateObject("SkinButton4");
+        ads.arrayIndex = 4;
+        ads.videoReward = TIPO_REWARDVIDEO.SKIN;
+        ads.ShowRewardedVideo();
+
+        k.H.StepUntil(() => k.H.Logged("ha recompensado"));
+        Assert.Equal(1, k.H.Engine.Preferences.GetInt("SpriteDesbloqueado4"));
+        Assert.True(ads.IsInvoking(nameof(AdScript.UnlockSkin)));
+        Assert.Equal(TIPO_REWARDVIDEO.SKIN, ads.videoReward);
+        k.H.StepSeconds(0.3f);
+        Assert.False(ads.IsInvoking(nameof(AdScript.UnlockSkin)));
+    }
+
+    [Fact]
+    public void Grants_without_their_targets_do_what_they_can_and_the_next_video_still_loads()
+    {
+        var k = AdKit.Controller().UntilLoaded();
+        var ads = k.Ads;
+        k.H.Engine.CreateObject("Analytics").AddComponent<Tubeshift.Services.FirebaseEvents>();
+
+        foreach (var kind in new[] { TIPO_REWARDVIDEO.UNDO, TIPO_REWARDVIDEO.SKIP, TIPO_REWARDVIDEO.NINGUNO })
+        {
+            k.H.StepUntil(() => ads.HeldRewarded?.CanShowAd() == true);
+            ads.videoReward = kind;
+            ads.ShowRewardedVideo();
+            k.WatchToEnd().CloseAd();
+        }
+        k.H.StepUntil(() => ads.HeldRewarded?.CanShowAd() == true);
+
+        // No play screen: the undo grant does nothing at all; no board: the skip grant only reports.
+        Assert.Equal(new[] { "SkipLevel" }, AdViews(k));
+        Assert.Equal(3, k.Count("ha recompensado"));
+        Assert.Empty(k.H.Errors);
+    }
+}
