@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tubeshift.Content;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
@@ -21,7 +22,8 @@ public static class PlayHud
     {
         var canvas = Ui.Canvas(engine, "PlayCanvas", sortOrder: 10);
         var manager = canvas.Object.AddComponent<global::Game.UIManager>();
-        BuildHeadsUp(canvas);
+        var (top, bottom) = BuildHeadsUp(canvas);
+        canvas.Object.AddComponent<BoardFraming>().Between(top, bottom);
         var complete = BuildLevelComplete(canvas);
         BuildTutorialOverlay(canvas, complete.SceneObject);
         manager._levelCompletePanel = complete;
@@ -30,7 +32,8 @@ public static class PlayHud
         SkinScenes.AddPlayParts(canvas, complete);
     }
 
-    private static void BuildHeadsUp(UiNode canvas)
+    /// <summary>The heads-up panel; returns the top bar and the bottom bar, between which the board stands.</summary>
+    private static (UiRect Top, UiRect Bottom) BuildHeadsUp(UiNode canvas)
     {
         var node = canvas.Child("GamePlayPanel");
         var panel = node.Object.AddComponent<GamePlayPanel>();
@@ -56,6 +59,8 @@ public static class PlayHud
         var skip = ActionButton(bar, "SkipButton", "Skip", Icon.Skip, Palette.Violet, 300, panel.OnClickSkip);
         var video = skip.Child("Video").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Coral);
         video.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
+        var topBar = node.Child("TopBar").Rect(new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 210));
+        return (topBar.UiRect, bar.UiRect);
     }
 
     private static UiNode ActionButton(UiNode bar, string name, string label, Icon icon, Color colour, float x, Action onClick)
@@ -154,6 +159,47 @@ public static class PlayHud
         pointer.Get<UiImage>().RaycastTarget = false;
         pointer.With<PointAtTube>(p => p.tubeIndex = tube);
         return pointer;
+    }
+}
+
+/// <summary>
+/// Moves the camera up or down so that the board, a lifted ball included, stands centred in the band the
+/// heads-up bars leave free; the layout itself and the camera's zoom stay the level manager's.
+/// </summary>
+public sealed class BoardFraming : Component
+{
+    public UiRect? top;
+    public UiRect? bottom;
+
+    public void Between(UiRect topBar, UiRect bottomBar)
+    {
+        top = topBar;
+        bottom = bottomBar;
+    }
+
+    protected override void LateUpdate()
+    {
+        var manager = LevelManager.Instance;
+        var camera = manager?._camera;
+        if (manager == null || camera == null || top == null || bottom == null || manager.Holders.Count == 0) return;
+        float low = float.MaxValue, high = float.MinValue;
+        var (offset, size) = GameArt.TubeCollider;
+        var tubes = manager.Holders;
+        for (int i = 0; i < tubes.Count; i++)
+        {
+            var tube = tubes[i];
+            if (!tube.Alive()) continue;
+            float glass = tube.Position.Y + offset.Y;
+            low = MathF.Min(low, glass - size.Y * 0.5f);
+            high = MathF.Max(high, MathF.Max(glass + size.Y * 0.5f, tube.PendingPoint.Y + tube._ballRadius));
+        }
+        if (low > high || camera.OrthographicSize <= 0) return;
+        float screenHeight = Engine.Screen.Height;
+        float pixelsPerUnit = screenHeight / (2f * camera.OrthographicSize);
+        float bandCentre = (top.ScreenRect.Bottom + bottom.ScreenRect.Y) * 0.5f;
+        float y = (low + high) * 0.5f - (screenHeight * 0.5f - bandCentre) / pixelsPerUnit;
+        var p = camera.Position;
+        if (p.Y != y) camera.Position = new Vector3(p.X, y, p.Z);
     }
 }
 

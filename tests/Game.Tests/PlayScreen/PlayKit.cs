@@ -34,11 +34,14 @@ internal sealed class PlayKit
     /// Opens level <paramref name="no"/>. A returning player unless <paramref name="firstPlay"/>, so the one-time
     /// tutorial panel stays out of the way.
     /// </summary>
-    public static PlayKit Open(int no = 4, bool online = true, bool firstPlay = false, GameMode mode = GameMode.Easy)
+    public static PlayKit Open(int no = 4, bool online = true, bool firstPlay = false, GameMode mode = GameMode.Easy,
+        Level? board = null, int width = 540, int height = 960)
     {
         var h = new Harness(new EngineOptions
         {
             ForcedReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         GameSetup.Install(h.Engine);
         foreach (var m in Enum.GetValues<GameMode>())
@@ -47,7 +50,7 @@ internal sealed class PlayKit
             h.Engine.Resources.Register(name, new TextAsset(name, LevelFile()));
         }
         if (!firstPlay) h.Engine.Preferences.SetInt("IsFirstTime", 0);
-        GameManager.LoadGameData = new LoadGameData(mode, Level(no));
+        GameManager.LoadGameData = new LoadGameData(mode, board ?? Level(no));
         h.Engine.Scenes.LoadImmediately(PlayScene.Name);
         h.Step();
         return new PlayKit(h);
