@@ -49,6 +49,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
                 continue;
             }
             foreach (var level in group) list.Add(level);
+            if (group.levels == null) Log.Warning($"Level file '{asset.name}' for {mode} holds no levels list; {mode} has no levels.");
         }
     }
 

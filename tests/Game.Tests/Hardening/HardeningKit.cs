@@ -68,10 +68,10 @@ internal static class HardeningKit
     /// <summary>The widget named <paramref name="name"/> in the open scene.</summary>
     public static SceneObject Widget(this Harness h, string name) => h.Object(name);
 
-    /// <summary>Taps the centre of a widget and runs that frame.</summary>
-    public static void TapWidget(this Harness h, string name)
+    /// <summary>Taps the centre of a widget (found by name, or by a slash path below <paramref name="under"/>) and runs that frame.</summary>
+    public static void TapWidget(this Harness h, string name, SceneObject? under = null)
     {
-        var o = h.Object(name);
+        var o = under == null ? h.Object(name) : under.Find(name) ?? throw new InvalidOperationException($"No '{name}' under '{under.Name}'.");
         var rect = o.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{name}' has no rectangle.");
         h.TapScreen(rect.ScreenRect.Center);
     }
@@ -79,15 +79,26 @@ internal static class HardeningKit
     /// <summary>From the main menu: Play, the mode's button, then the level's tile; steps until the level is on the board.</summary>
     public static void OpenLevelFromMenu(this Harness h, GameMode mode, int no)
     {
-        h.TapWidget("PlayButton");
-        h.Settle(h.Find<GameModePanel>());
-        h.TapWidget(mode + "Button");
         var levels = h.Find<LevelsPanel>();
+        var modes = h.Find<GameModePanel>();
+        // Coming back from the play screen the menu may reopen a level grid.
+        if (levels.SceneObject.ActiveSelf)
+        {
+            h.Settle(levels);
+            h.TapWidget("BackButton", levels.SceneObject);
+            h.Settle(levels, ShowState.Hide);
+        }
+        if (!modes.SceneObject.ActiveSelf)
+        {
+            h.TapWidget("PlayButton");
+            h.Settle(modes);
+        }
+        h.TapWidget(mode + "Button");
         h.Settle(levels);
         var tile = levels._tiles.Find(t => t.SceneObject.ActiveSelf && t.MViewModel.Level.no == no)
             ?? throw new InvalidOperationException($"No tile for level {no} of {mode}.");
         h.TapScreen(tile.Centre());
-        h.StepUntil(() => h.Engine.Scenes.ActiveSceneName == PlayScene.Name && !LoadingShown() && LevelManager.Instance?.level == no, 600);
+        h.StepUntil(() => h.Engine.Scenes.ActiveSceneName == PlayScene.Name && !LoadingShown() && LevelManager.Instance?.Level.no == no, 600);
         h.DismissTutorialPanel();
     }
 
