@@ -1,0 +1,78 @@
+using Tubeshift.Engine;
+using Tubeshift.Platform;
+using Tubeshift.Platform.Pictures;
+using Tubeshift.Scenes;
+using Tubeshift.Services;
+
+namespace Tubeshift.Game.Tests.Engagement;
+
+/// <summary>The menu's share button and the developer's screenshot key.</summary>
+public class ShareAndScreenshotTests
+{
+    [Fact]
+    public void Share_writes_the_picture_and_opens_the_sheet_and_a_second_share_overwrites_the_file()
+    {
+        var k = EngagementKit.Menu();
+        var path = Path.Combine(k.H.Engine.Platform.TemporaryCachePath, "shared img.png");
+
+        k.Tap(EngagementWindows.ShareButtonName);
+
+        var share = Assert.Single(k.S.Share.Shares);
+        Assert.Equal(new[] { path }, share.Files);
+        Assert.Equal("Subject goes here", share.Subject);
+        Assert.Equal("Download it!market://details?id=com.tubeshift.game", share.Text);
+        Assert.True(k.S.Share.IsShowing);
+        Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), out int w, out int h, out _, out _));
+        Assert.Equal((EngagementWindows.PromoPicture.Width, EngagementWindows.PromoPicture.Height), (w, h));
+        Assert.Equal(EngagementWindows.PromoPicture.Width, k.S.Share.ShownPicture!.Width);
+
+        k.H.TapScreen(k.S.Share.CloseButtonRect!.Value.Center);
+        Assert.False(k.S.Share.IsShowing);
+        File.WriteAllText(path, "stale");
+        k.Tap(EngagementWindows.ShareButtonName);
+
+        Assert.Equal(2, k.S.Share.Shares.Count);
+        Assert.True(PngCodec.LooksLikePng(File.ReadAllBytes(path)));
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_written_ends_the_share_before_the_sheet_opens()
+    {
+        var k = EngagementKit.Menu();
+        var blocker = Path.Combine(k.H.Engine.Platform.PersistentDataPath, "not-a-folder");
+        Directory.CreateDirectory(k.H.Engine.Platform.PersistentDataPath);
+        File.WriteAllText(blocker, "a file where the cache folder should be");
+        k.H.Engine.Platform.TemporaryCachePath = Path.Combine(blocker, "cache");
+
+        k.Tap(EngagementWindows.ShareButtonName);
+
+        Assert.Empty(k.S.Share.Shares);
+        Assert.False(k.S.Share.IsShowing);
+        Assert.Equal(1, k.ErrorsContaining("could not be written"));
+    }
+
+    [Theory]
+    [InlineData(2024, 1, 31, 9, 5, 7, "Screenshot_20240131_90507.png")]
+    [InlineData(2024, 12, 1, 0, 0, 9, "Screenshot_20241201_00009.png")]
+    [InlineData(1999, 7, 4, 23, 59, 58, "Screenshot_19990704_235958.png")]
+    public void The_screenshot_name_has_the_hour_without_a_leading_zero(int y, int mo, int d, int h, int mi, int s, string name) =>
+        Assert.Equal(name, ScreenShotManager.FileName(new DateTime(y, mo, d, h, mi, s)));
+
+    [Fact]
+    public void Key_C_captures_the_screen_beside_the_data_folder_and_other_keys_do_not()
+    {
+        var k = EngagementKit.Start().Controllers();
+        var platform = k.H.Engine.Platform;
+        Assert.True(k.H.Logged(platform.PersistentDataPath));
+        ScreenShotManager.Instance!.Now = () => new DateTime(2024, 1, 31, 9, 5, 7);
+
+        k.H.PressKey(Key.D).Step(2);
+        Assert.Empty(platform.ScreenshotRequests);
+
+        k.H.PressKey(Key.C);
+        Assert.True(platform.ScreenshotRequests.TryDequeue(out var path));
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(platform.PersistentDataPath)!, "Screenshot_20240131_90507.png"), path);
+        Assert.True(k.H.Logged("Screen Shot Captured"));
+        Assert.Empty(platform.ScreenshotRequests);
+    }
+}
