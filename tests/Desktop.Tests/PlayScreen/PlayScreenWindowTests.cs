@@ -53,13 +53,12 @@ public sealed class PlayScreenWindowTests
         mirror.H.Step(30);
         var moves = BoardSolver.Solve(mirror.Board.Level, GameArt.TubeCapacity);
         Assert.True(moves.Count > 3, $"level 12 of Normal is solved in {moves.Count} moves; the picture of play wants a longer game");
-        Thread.Sleep(900);
 
         // Partway through, with a ball lifted over its tube.
         int pictured = moves.Count / 3;
         for (int i = 0; i < moves.Count; i++)
         {
-            Click(game, mirror.Tube(moves[i].From));
+            Lift(game, mirror.Tube(moves[i].From));
             if (i == pictured)
             {
                 Thread.Sleep(350);
@@ -122,6 +121,26 @@ public sealed class PlayScreenWindowTests
     {
         game.Click(at.X, at.Y);
         Thread.Sleep(110);
+    }
+
+    /// <summary>
+    /// Clicks a tube and waits for the lift's log line; a click the fading loading screen took is made again, so
+    /// a slow machine only makes the run longer.
+    /// </summary>
+    private static void Lift(GameSession game, (int X, int Y) at)
+    {
+        const string Lifted = "0";
+        int lifts = game.CountLines(Lifted);
+        for (int attempt = 0; ; attempt++)
+        {
+            game.Click(at.X, at.Y);
+            try
+            {
+                game.WaitUntil(() => game.CountLines(Lifted) > lifts, $"a ball lifted from the tube at {at}", TimeSpan.FromSeconds(2));
+                return;
+            }
+            catch (TimeoutException) when (attempt < 5) { }
+        }
     }
 
     /// <summary>Clicks and waits until the panel it opens (or the loading screen) is fully shown.</summary>
