@@ -200,4 +200,18 @@ public class AdControllerTests
         Assert.True(k.H.Logged("Rewarded ad not ready", LogLevel.Error));
         Assert.True(k.H.Logged("Interstitial ad is not ready yet.", LogLevel.Error));
     }
+
+    [Fact]
+    public void Steady_play_with_the_banner_up_and_both_ads_loaded_allocates_nothing()
+    {
+        var k = AdKit.Start();
+        k.H.Engine.Preferences.SetInt("disclaimer", 1);
+        k.Play().UntilLoaded().Ads.Display_Banner();
+        k.H.StepUntil(() => k.Ads.bannerView?.GetResponseInfo() != null);
+        k.H.Step(60);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        k.H.Step(60);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
