@@ -47,7 +47,7 @@ public static class EngagementWindows
         for (int i = 0; i < 5; i++)
         {
             var star = holder.Child((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
-                .Centered(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 160, 0), new Vector2(150, 150));
+                .Centered(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 150, 0), new Vector2(136, 136));
             var starObject = star.Object;
             star.Button(() => rating.Valorar(starObject));
             // The lit star lies under its dim cover; a rating takes the covers off the stars up to the one tapped.
@@ -72,10 +72,10 @@ public static class EngagementWindows
     {
         var node = canvas.Child(MoreGamesWindowName).Image(null, Palette.Dim);
         var window = node.Object.AddComponent<MoreGameWindow>();
-        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1400))
+        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 1360))
             .Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
-        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(140, 70), new Vector2(-140, 200))
-            .Text("More games", 84, Palette.Text).Get<UiText>().Bold = true;
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(130, 70), new Vector2(-130, 200))
+            .Text("More games", 76, Palette.Text).Get<UiText>().Bold = true;
         Shared.IconButton(card, "CloseButton", Icon.Close, Palette.CardLight, new Vector2(1, 0), new Vector2(-100, 135), 120, window.Exit);
 
         var track = card.Child("Scrollbar").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-62, 250), new Vector2(-44, -80))
@@ -105,24 +105,36 @@ public static class EngagementWindows
         root.AddComponent<UiRect>();
         var entry = root.AddComponent<MoreGames>();
         var node = Ui.Of(root).Image(GameArt.RoundedButton, Palette.CardLight, ImageKind.Sliced).Button(entry.AbrirUrl);
-        var back = node.Child("IconBack").Centered(new Vector2(0, 0.5f), new Vector2(92, -4), new Vector2(124, 124)).Image(GameArt.Circle, Palette.Violet);
-        back.Get<UiImage>().RaycastTarget = false;
-        var icon = back.Child("Icon").Stretch(24, 24, 24, 24).Image(GameArt.IconSprite(Icon.MoreGames), Color.White, ImageKind.Preserve);
+        var icon = node.Child("Icon").Centered(new Vector2(0, 0.5f), new Vector2(88, -4), new Vector2(128, 128))
+            .Image(PlaceholderIcon, Color.White, ImageKind.Preserve);
         icon.Get<UiImage>().RaycastTarget = false;
-        var name = node.Child("Name").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(178, 0), new Vector2(-120, -8)).Text("", 52, Palette.Text, HAlign.Left);
+        var name = node.Child("Name").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(176, 10), new Vector2(-104, -18)).Text("", 46, Palette.Text, HAlign.Left);
         name.Get<UiText>().Bold = true;
-        var go = node.Child("Go").Centered(new Vector2(1, 0.5f), new Vector2(-70, -4), new Vector2(84, 84)).Image(GameArt.Circle, Palette.Green);
+        name.Get<UiText>().Wrap = true;
+        var go = node.Child("Go").Centered(new Vector2(1, 0.5f), new Vector2(-56, -4), new Vector2(72, 72)).Image(GameArt.Circle, Palette.Green);
         go.Get<UiImage>().RaycastTarget = false;
-        go.Child("Icon").Stretch(24, 20, 16, 20).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve).Get<UiImage>().RaycastTarget = false;
+        go.Child("Icon").Stretch(22, 18, 14, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve).Get<UiImage>().RaycastTarget = false;
         entry.IconImage = icon.Get<UiImage>();
         entry.nameText = name.Get<UiText>();
         return entry;
     });
 
+    /// <summary>The picture an entry shows until its game's icon has arrived: the more-games glyph on a violet disc.</summary>
+    public static Sprite PlaceholderIcon => Placeholder.Value;
+
+    private static readonly Lazy<Sprite> Placeholder = new(() =>
+    {
+        const int size = 128;
+        var pixels = new Color[size * size];
+        Draw(pixels, size, size, GameArt.Circle.Texture, new RectF(4, 4, size - 8, size - 8), Palette.Violet);
+        Draw(pixels, size, size, GameArt.IconSprite(Icon.MoreGames).Texture, new RectF(32, 32, size - 64, size - 64), Color.White);
+        return new Sprite(Pack("icon-placeholder", size, size, pixels), "icon-placeholder", size);
+    });
+
     /// <summary>The menu's round more-games and share buttons, side by side under the exit button.</summary>
     public static ShareScript BuildMenuButtons(UiNode menuPanel, MoreGameWindow window)
     {
-        var row = menuPanel.Child("EngagementButtons").Centered(new Vector2(0.5f, 0.87f), Vector2.Zero, new Vector2(640, 220));
+        var row = menuPanel.Child("EngagementButtons").Centered(new Vector2(0.5f, 0.885f), Vector2.Zero, new Vector2(640, 220));
         var more = Shared.IconButton(row, MoreGamesButtonName, Icon.MoreGames, Palette.Violet, new Vector2(0.5f, 0), new Vector2(-150, 75), 150,
             () => { if (!window.Showing) window.Show(true, null); });
         Caption(more, "More games");
@@ -154,16 +166,21 @@ public static class EngagementWindows
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
                 pixels[y * w + x] = Sample(background, (x + 0.5f) * scale, offsetY + (y + 0.5f) * scale).WithAlpha(1f);
-        Draw(pixels, w, h, GameArt.Logo.Texture, new RectF(w / 2f - 230, 20, 460, 460));
+        Draw(pixels, w, h, GameArt.Logo.Texture, new RectF(w / 2f - 230, 20, 460, 460), Color.White);
         for (int i = 0; i < 6; i++)
-            Draw(pixels, w, h, GameArt.Ball(0, i * 2).Texture, new RectF(w / 2f - 3 * 120 + i * 120 + 10, 490, 100, 100));
-        var packed = new uint[w * h];
-        for (int i = 0; i < packed.Length; i++) packed[i] = pixels[i].ToRgba32();
-        return new Texture("promo", w, h, packed);
+            Draw(pixels, w, h, GameArt.Ball(0, i * 2).Texture, new RectF(w / 2f - 3 * 120 + i * 120 + 10, 490, 100, 100), Color.White);
+        return Pack("promo", w, h, pixels);
     }
 
-    /// <summary>Lays <paramref name="picture"/> over the pixels in <paramref name="target"/>, scaled, with its own alpha.</summary>
-    private static void Draw(Color[] pixels, int w, int h, Texture picture, RectF target)
+    private static Texture Pack(string name, int w, int h, Color[] pixels)
+    {
+        var packed = new uint[w * h];
+        for (int i = 0; i < packed.Length; i++) packed[i] = pixels[i].ToRgba32();
+        return new Texture(name, w, h, packed);
+    }
+
+    /// <summary>Lays <paramref name="picture"/>, tinted, over the pixels in <paramref name="target"/>, scaled, with its own alpha.</summary>
+    private static void Draw(Color[] pixels, int w, int h, Texture picture, RectF target, Color tint)
     {
         int x0 = Math.Max(0, (int)target.X), y0 = Math.Max(0, (int)target.Y);
         int x1 = Math.Min(w, (int)MathF.Ceiling(target.Right)), y1 = Math.Min(h, (int)MathF.Ceiling(target.Bottom));
@@ -171,10 +188,16 @@ public static class EngagementWindows
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {
-                var src = Sample(picture, (x + 0.5f - target.X) * sx, (y + 0.5f - target.Y) * sy);
+                var src = Sample(picture, (x + 0.5f - target.X) * sx, (y + 0.5f - target.Y) * sy) * tint;
                 if (src.a <= 0) continue;
+                // Straight-alpha "over", so that a picture drawn on a transparent one keeps its own colour at the edges.
                 ref var dst = ref pixels[y * w + x];
-                dst = Color.Lerp(dst, src.WithAlpha(1f), src.a);
+                float a = src.a + dst.a * (1 - src.a);
+                dst = new Color(
+                    (src.r * src.a + dst.r * dst.a * (1 - src.a)) / a,
+                    (src.g * src.a + dst.g * dst.a * (1 - src.a)) / a,
+                    (src.b * src.a + dst.b * dst.a * (1 - src.a)) / a,
+                    a);
             }
     }
 

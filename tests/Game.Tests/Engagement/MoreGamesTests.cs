@@ -96,7 +96,7 @@ public class MoreGamesTests
         k.H.StepUntilReal(() => entry.IconSettled);
 
         Assert.Equal(1, k.ErrorsContaining(error));
-        Assert.Same(GameArt.IconSprite(Icon.MoreGames), entry.IconImage!.Sprite);
+        Assert.Same(EngagementWindows.PlaceholderIcon, entry.IconImage!.Sprite);
         k.H.Step();
         k.Tap(entry.SceneObject);
         Assert.Equal("https://example.com/delta", k.Links[^1]);
