@@ -10,6 +10,14 @@ namespace Tubeshift.Desktop;
 /// Replays an engine draw list with one sprite batch: world sprites through the list's camera, screen items in
 /// pixels, clip rectangles as scissor tests. It only reads the list; the game's state is never touched here.
 /// </summary>
+/// <remarks>
+/// Two shortcuts leave the picture exactly as it would be. Items that would land wholly outside the window or
+/// the current clip are not sent at all: the scissor would discard every pixel of theirs anyway, and a software
+/// rasteriser still pays to set each one up. And everything before the last opaque item that covers the whole
+/// window is skipped, that item drawn without blending: full-screen panels stack (the menu, the mode list and the
+/// level grid each lay a backdrop over the window), and under software GL every covered layer costs as much as a
+/// visible one.
+/// </remarks>
 public sealed class DrawListRenderer : IDisposable
 {
     private const int EvictAfterFrames = 600;
@@ -27,7 +35,9 @@ public sealed class DrawListRenderer : IDisposable
 
     private bool _inBatch;
     private SamplerState _sampler = SamplerState.LinearClamp;
+    private BlendState _blend = BlendState.AlphaBlend;
     private bool _clipping;
+    private Rectangle _visible;
     private long _frame;
 
     private sealed class Uploaded(Texture2D texture, int version)
@@ -35,6 +45,9 @@ public sealed class DrawListRenderer : IDisposable
         public Texture2D Texture = texture;
         public int Version = version;
         public long LastUsed;
+
+        /// <summary>Every pixel has full alpha.</summary>
+        public bool Opaque;
     }
 
     public DrawListRenderer(GraphicsDevice device, TextRenderer text)
@@ -56,26 +69,30 @@ public sealed class DrawListRenderer : IDisposable
         _clipStack.Clear();
         _clipping = false;
         _device.ScissorRectangle = _device.Viewport.Bounds;
+        _visible = _device.Viewport.Bounds;
         float ppu = list.WorldUnitsToPixels;
         var commands = list.Commands;
-        for (int i = 0; i < commands.Length; i++)
+        int cover = LastCover(list, ppu);
+        for (int i = Math.Max(cover, 0); i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            var blend = i == cover ? BlendState.Opaque : BlendState.AlphaBlend;
             switch (c.Kind)
             {
                 case DrawKind.Sprite:
                     if (c.Texture == null) break;
-                    if (c.Space == DrawSpace.World) DrawWorldSprite(list, c, ppu);
-                    else DrawScreenSprite(c);
+                    if (c.Space == DrawSpace.World) DrawWorldSprite(list, c, ppu, blend);
+                    else DrawScreenSprite(c, blend);
                     break;
                 case DrawKind.Rect:
-                    Begin(_sampler);
+                    if (!Visible(c.Rect.X, c.Rect.Y, c.Rect.Right, c.Rect.Bottom)) break;
+                    Begin(_sampler, blend);
                     _batch.Draw(_white, new Vector2(c.Rect.X, c.Rect.Y), null, Premultiply(c.Color), 0, Vector2.Zero,
                         new Vector2(c.Rect.Width, c.Rect.Height), SpriteEffects.None, 0);
                     break;
                 case DrawKind.Text:
                     Begin(SamplerState.LinearClamp);
-                    _text.Draw(_batch, c, Premultiply(c.Color));
+                    _text.Draw(_batch, c, Premultiply(c.Color), _visible);
                     break;
                 case DrawKind.PushClip:
                     PushClip(c.Rect);
@@ -89,32 +106,69 @@ public sealed class DrawListRenderer : IDisposable
         if (_frame % EvictAfterFrames == 0) EvictUnused();
     }
 
-    private void DrawWorldSprite(DrawList list, in DrawCommand c, float ppu)
+    /// <summary>Where a world sprite lands on the screen (its pivot, origin and scale) and a box that holds it.</summary>
+    private static void PlaceWorldSprite(DrawList list, in DrawCommand c, float ppu, out Vector2 screen, out Vector2 origin, out Vector2 scale,
+        out bool flipH, out bool flipV, out RectangleF box)
     {
         var src = c.Source;
-        if (src.Width <= 0 || src.Height <= 0) return;
-        var tex = Get(c.Texture!);
-        Begin(c.Texture!.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp);
-        var screen = list.WorldToScreen(c.Position);
-        bool flipH = c.FlipX ^ (c.Size.X < 0);
-        bool flipV = c.Size.Y < 0;
+        var at = list.WorldToScreen(c.Position);
+        screen = new Vector2(at.X, at.Y);
+        flipH = c.FlipX ^ (c.Size.X < 0);
+        flipV = c.Size.Y < 0;
         // Flips mirror the sprite about its pivot, so the pivot stays where the object is.
         float ox = (flipH ? 1 - c.Pivot.X : c.Pivot.X) * src.Width;
         float oy = (flipV ? c.Pivot.Y : 1 - c.Pivot.Y) * src.Height;
-        var scale = new Vector2(MathF.Abs(c.Size.X) * ppu / src.Width, MathF.Abs(c.Size.Y) * ppu / src.Height);
-        var effects = (flipH ? SpriteEffects.FlipHorizontally : 0) | (flipV ? SpriteEffects.FlipVertically : 0);
-        // World angles turn counter-clockwise with y up; on the y-down screen the same turn is negative.
-        _batch.Draw(tex, new Vector2(screen.X, screen.Y), new Rectangle(src.X, src.Y, src.Width, src.Height), Premultiply(c.Color),
-            -c.Rotation, new Vector2(ox, oy), scale, effects, 0);
+        origin = new Vector2(ox, oy);
+        scale = new Vector2(MathF.Abs(c.Size.X) * ppu / src.Width, MathF.Abs(c.Size.Y) * ppu / src.Height);
+        float left = -ox * scale.X, right = (src.Width - ox) * scale.X, top = -oy * scale.Y, bottom = (src.Height - oy) * scale.Y;
+        if (c.Rotation != 0)
+        {
+            // Turned about the pivot, the quad stays within the circle through its farthest corner.
+            float dx = MathF.Max(-left, right), dy = MathF.Max(-top, bottom);
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            left = top = -r;
+            right = bottom = r;
+        }
+        box = new RectangleF(screen.X + left, screen.Y + top, right - left, bottom - top);
     }
 
-    private void DrawScreenSprite(in DrawCommand c)
+    /// <summary>A box in screen pixels; MonoGame's own rectangle is whole pixels only.</summary>
+    private readonly record struct RectangleF(float X, float Y, float Width, float Height)
+    {
+        public float Right => X + Width;
+        public float Bottom => Y + Height;
+    }
+
+    private void DrawWorldSprite(DrawList list, in DrawCommand c, float ppu, BlendState blend)
     {
         var src = c.Source;
         if (src.Width <= 0 || src.Height <= 0) return;
+        PlaceWorldSprite(list, c, ppu, out var screen, out var origin, out var scale, out bool flipH, out bool flipV, out var box);
+        if (!Visible(box.X, box.Y, box.Right, box.Bottom)) return;
         var tex = Get(c.Texture!);
-        Begin(c.Texture!.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp);
+        Begin(c.Texture!.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp, blend);
+        var effects = (flipH ? SpriteEffects.FlipHorizontally : 0) | (flipV ? SpriteEffects.FlipVertically : 0);
+        // World angles turn counter-clockwise with y up; on the y-down screen the same turn is negative.
+        _batch.Draw(tex, screen, new Rectangle(src.X, src.Y, src.Width, src.Height), Premultiply(c.Color), -c.Rotation, origin, scale, effects, 0);
+    }
+
+    private void DrawScreenSprite(in DrawCommand c, BlendState blend)
+    {
+        var src = c.Source;
+        if (src.Width <= 0 || src.Height <= 0) return;
         var r = c.Rect;
+        if (c.Rotation == 0)
+        {
+            if (!Visible(r.X, r.Y, r.Right, r.Bottom)) return;
+        }
+        else
+        {
+            float half = 0.5f * MathF.Sqrt(r.Width * r.Width + r.Height * r.Height);
+            float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f;
+            if (!Visible(cx - half, cy - half, cx + half, cy + half)) return;
+        }
+        var tex = Get(c.Texture!);
+        Begin(c.Texture!.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp, blend);
         var scale = new Vector2(r.Width / src.Width, r.Height / src.Height);
         var effects = c.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None;
         var source = new Rectangle(src.X, src.Y, src.Width, src.Height);
@@ -151,16 +205,72 @@ public sealed class DrawListRenderer : IDisposable
         End();
         _clipping = on;
         _device.ScissorRectangle = rect;
+        _visible = rect;
     }
 
-    private void Begin(SamplerState sampler)
+    /// <summary>Whether a screen box (pixels) reaches into the area that can still be drawn; a pixel of slack covers rounding.</summary>
+    private bool Visible(float x0, float y0, float x1, float y1) => IsVisible(_visible, x0, y0, x1, y1);
+
+    public static bool IsVisible(Rectangle visible, float x0, float y0, float x1, float y1) =>
+        visible.Width > 0 && visible.Height > 0 &&
+        MathF.Max(x0, x1) > visible.Left - 1 && MathF.Min(x0, x1) < visible.Right + 1 &&
+        MathF.Max(y0, y1) > visible.Top - 1 && MathF.Min(y0, y1) < visible.Bottom + 1;
+
+    private void Begin(SamplerState sampler) => Begin(sampler, BlendState.AlphaBlend);
+
+    private void Begin(SamplerState sampler, BlendState blend)
     {
-        if (_inBatch && sampler == _sampler) return;
+        if (_inBatch && sampler == _sampler && blend == _blend) return;
         End();
         _sampler = sampler;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, _clipping ? _clip : _noClip);
+        _blend = blend;
+        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, _clipping ? _clip : _noClip);
         _inBatch = true;
     }
+
+    /// <summary>
+    /// The index of the last item, outside every clip, that paints the whole window with opaque pixels (a full
+    /// rectangle of solid colour, or an unturned picture without transparency), or -1.
+    /// </summary>
+    private int LastCover(DrawList list, float ppu)
+    {
+        var bounds = _device.Viewport.Bounds;
+        var commands = list.Commands;
+        int depth = 0, cover = -1;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.PushClip:
+                    depth++;
+                    break;
+                case DrawKind.PopClip:
+                    if (depth > 0) depth--;
+                    break;
+                case DrawKind.Rect:
+                    if (depth == 0 && c.Color.a >= 1f && Covers(bounds, c.Rect.X, c.Rect.Y, c.Rect.Right, c.Rect.Bottom)) cover = i;
+                    break;
+                case DrawKind.Sprite:
+                    if (depth > 0 || c.Color.a < 1f || c.Rotation != 0 || c.Texture == null || c.Source.Width <= 0 || c.Source.Height <= 0) break;
+                    if (!_textures.TryGetValue(c.Texture.Id, out var up) || up.Version != c.Texture.Version || !up.Opaque) break;
+                    if (c.Space == DrawSpace.Screen)
+                    {
+                        if (Covers(bounds, c.Rect.X, c.Rect.Y, c.Rect.Right, c.Rect.Bottom)) cover = i;
+                    }
+                    else
+                    {
+                        PlaceWorldSprite(list, c, ppu, out _, out _, out _, out _, out _, out var box);
+                        if (Covers(bounds, box.X, box.Y, box.Right, box.Bottom)) cover = i;
+                    }
+                    break;
+            }
+        }
+        return cover;
+    }
+
+    private static bool Covers(Rectangle bounds, float x0, float y0, float x1, float y1) =>
+        x0 <= bounds.Left && y0 <= bounds.Top && x1 >= bounds.Right && y1 >= bounds.Bottom;
 
     private void End()
     {
@@ -182,27 +292,30 @@ public sealed class DrawListRenderer : IDisposable
         {
             if (up.Version != t.Version)
             {
-                Upload(t, up.Texture);
+                up.Opaque = Upload(t, up.Texture);
                 up.Version = t.Version;
             }
         }
         else
         {
             var tex = new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color);
-            Upload(t, tex);
-            up = new Uploaded(tex, t.Version);
+            bool opaque = Upload(t, tex);
+            up = new Uploaded(tex, t.Version) { Opaque = opaque };
             _textures.Add(t.Id, up);
         }
         up.LastUsed = _frame;
         return up.Texture;
     }
 
-    private void Upload(EngineTexture t, Texture2D target)
+    private bool Upload(EngineTexture t, Texture2D target)
     {
         var src = t.Pixels;
         if (_pixelScratch.Length < src.Length) _pixelScratch = new uint[src.Length];
         PremultiplyPixels(src, _pixelScratch);
         target.SetData(_pixelScratch, 0, src.Length);
+        for (int i = 0; i < src.Length; i++)
+            if (src[i] >> 24 != 255) return false;
+        return true;
     }
 
     /// <summary>Straight RGBA (bytes R, G, B, A) to premultiplied, in the same byte order the GPU texture uses.</summary>

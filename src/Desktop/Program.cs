@@ -42,6 +42,7 @@ internal static class Program
         if (networkWarning != null) engine.Log.Warning(networkWarning);
         // The simulated services of a free-to-play game (ads, consent, remote values, analytics, links, sharing).
         Tubeshift.Platform.PlatformServices.Install(engine, Tubeshift.Platform.PlatformSettings.FromEnvironment());
+        bench?.Mark("engine");
 
         try
         {

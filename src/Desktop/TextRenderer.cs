@@ -50,7 +50,8 @@ public sealed class TextRenderer : IDisposable
         return SizeSteps[^1];
     }
 
-    public void Draw(SpriteBatch batch, in DrawCommand c, Color tint)
+    /// <summary>Draws the text; lines that fall wholly outside <paramref name="visible"/> (the window or the clip) are skipped.</summary>
+    public void Draw(SpriteBatch batch, in DrawCommand c, Color tint, Rectangle visible)
     {
         if (c.FontSize <= 0.5f || (c.Wrap && c.Rect.Width <= 0)) return;
         int step = StepFor(c.FontSize);
@@ -63,6 +64,7 @@ public sealed class TextRenderer : IDisposable
             // Live text changes every frame: no caching, and no wrapping beyond its own line breaks.
             var size = font.MeasureString(c.TextBuilder) * scale;
             var pos = Place(c, size.X, size.Y);
+            if (!LineVisible(visible, pos, size.X, size.Y)) return;
             batch.DrawString(font, c.TextBuilder, Round(pos), tint, 0, Vector2.Zero, scaleV);
             return;
         }
@@ -75,6 +77,7 @@ public sealed class TextRenderer : IDisposable
         {
             var pos = Place(c, layout.Widths[i] * scale, blockHeight);
             pos.Y += i * lineHeight;
+            if (!LineVisible(visible, pos, layout.Widths[i] * scale, lineHeight)) continue;
             batch.DrawString(font, layout.Lines[i], Round(pos), tint, 0, Vector2.Zero, scaleV);
         }
     }
@@ -95,6 +98,13 @@ public sealed class TextRenderer : IDisposable
             _ => r.Y + (r.Height - blockHeight) * 0.5f,
         };
         return new Vector2(x, y);
+    }
+
+    /// <summary>A line's box, widened by half its height on every side for glyphs that reach past their advance.</summary>
+    private static bool LineVisible(Rectangle visible, Vector2 pos, float width, float height)
+    {
+        float slack = height * 0.5f;
+        return DrawListRenderer.IsVisible(visible, pos.X - slack, pos.Y - slack, pos.X + width + slack, pos.Y + height + slack);
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
