@@ -133,6 +133,17 @@ internal static class HardeningKit
         h.StepUntil(() => !LoadingShown() && LevelManager.Instance?.level == next && LevelManager.Instance.CurrentState == LevelManager.State.Playing, 600);
     }
 
+    /// <summary>Puts off the five-star window when it has opened over the board.</summary>
+    public static void DismissRatingWindow(this Harness h)
+    {
+        h.Engine.MakeCurrent();
+        var window = h.Engine.FindObject(EngagementWindows.RatingWindowName);
+        if (window == null || !window.ActiveInHierarchy) return;
+        h.StepUntil(() => window.Find("Card/LaterButton")?.ActiveInHierarchy == true, 120);
+        h.TapWidget("Card/LaterButton", window);
+        h.StepUntil(() => !window.ActiveInHierarchy, 300);
+    }
+
     /// <summary>The board's colour ids tube by tube, bottom first.</summary>
     public static int[][] Board()
     {
