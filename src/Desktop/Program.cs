@@ -21,6 +21,7 @@ internal static class Program
         }
 
         var bench = options.BenchScenario != null ? new BenchMode(options) : null;
+        var warmup = StartupWarmup.Start();
         var fonts = SystemFonts.Find();
         if (fonts == null)
         {
@@ -43,6 +44,7 @@ internal static class Program
         // The simulated services of a free-to-play game (ads, consent, remote values, analytics, links, sharing).
         Tubeshift.Platform.PlatformServices.Install(engine, Tubeshift.Platform.PlatformSettings.FromEnvironment());
         bench?.Mark("engine");
+        StartupWarmup.ReportFailure(warmup, engine);
 
         try
         {
@@ -57,13 +59,11 @@ internal static class Program
                 engine.Log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}.");
                 return UsageError;
             }
-            using var game = new TubeshiftGame(engine, options, fonts, bench);
+            using var game = new TubeshiftGame(engine, options, fonts, scene, bench);
             bench?.Mark("window");
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             engine.Log.Info($"Tubeshift starting: scene '{scene}', window {options.Width}x{options.Height}, data in {dataDir}");
-            engine.Scenes.LoadImmediately(scene);
-            bench?.Mark("scene");
             game.Run();
             if (engine.Preferences.IsDirty) engine.Preferences.Save();
             if (bench != null)

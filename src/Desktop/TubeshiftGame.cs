@@ -17,6 +17,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly KeyboardAndMouse _keys;
     private readonly BenchMode? _bench;
+    private readonly string _firstScene;
     private TextRenderer? _text;
     private DrawListRenderer? _renderer;
     private AudioPlayer? _audio;
@@ -27,9 +28,11 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private bool _quitPending;
     private volatile bool _signalledQuit;
 
-    public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts, BenchMode? bench = null)
+    /// <param name="firstScene">Opened once the graphics device is ready, so the window opens while the pictures are still being painted.</param>
+    public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts, string firstScene, BenchMode? bench = null)
     {
         _engine = engine;
+        _firstScene = firstScene;
         _bench = bench;
         _options = options;
         _fonts = fonts;
@@ -66,6 +69,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += _keys.OnKeyUp;
         SyncScreenSize();
         _bench?.Mark("initialized");
+        _engine.Scenes.LoadImmediately(_firstScene);
+        _bench?.Mark("scene");
     }
 
     protected override void Update(GameTime gameTime)

@@ -1,0 +1,31 @@
+using Tubeshift.Content;
+using Tubeshift.Engine;
+
+namespace Tubeshift.Desktop;
+
+/// <summary>
+/// Paints the game's pictures on worker threads while the window and the graphics device open, so the first
+/// scene finds them ready instead of painting them on the main thread.
+/// </summary>
+/// <remarks>
+/// Safe off the main thread: the pictures are process-wide lazies of pure pixel code that never reaches an
+/// engine, and a picture asked for while it is being painted waits for it. A failure here only costs the head
+/// start: the same picture fails again, as it would have anyway, where the game asks for it.
+/// </remarks>
+internal static class StartupWarmup
+{
+    private const string SampleLevels = "{\"levels\":[{\"no\":1,\"map\":[{\"values\":[0,1]},{\"values\":[]}]}]}";
+
+    public static Task Start() => Task.Run(static () =>
+    {
+        GameArt.Preload();
+        // The level files' reader builds its field map on first use.
+        _ = LevelJson.Parse(SampleLevels);
+    });
+
+    /// <summary>Reports a failed warm-up on the main thread once the engine runs.</summary>
+    public static void ReportFailure(Task warmup, GameEngine engine) =>
+        warmup.ContinueWith(
+            t => engine.MainThread.Post(() => engine.Log.Warning($"Start-up: painting the pictures ahead failed ({t.Exception?.GetBaseException().Message}); they are painted when first shown.")),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+}
