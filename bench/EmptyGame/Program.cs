@@ -1,13 +1,15 @@
 using System.Globalization;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Tubeshift.Desktop;
 
 namespace Tubeshift.EmptyGame;
 
 /// <summary>
 /// The yardstick for the game's figures: a MonoGame window of the game's size and frame pacing that only clears
-/// the screen, measured by the same recorder.
-///   Tubeshift.EmptyGame [--bench-frames N] [--bench-warmup N] [--bench-report FILE] [--fast]
+/// the screen, measured by the same recorder. With --backdrop it also covers the window with one opaque picture
+/// each frame, the least any scene of the game draws, so the rasteriser's share of a frame can be told apart.
+///   Tubeshift.EmptyGame [--backdrop] [--bench-frames N] [--bench-warmup N] [--bench-report FILE] [--fast]
 /// </summary>
 public static class Program
 {
@@ -15,7 +17,7 @@ public static class Program
     {
         int frames = 600, warmup = 120;
         string? report = null;
-        bool fast = false;
+        bool fast = false, backdrop = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,29 +34,38 @@ public static class Program
                 case "--fast":
                     fast = true;
                     break;
+                case "--backdrop":
+                    backdrop = true;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Tubeshift.EmptyGame [--bench-frames N] [--bench-warmup N] [--bench-report FILE] [--fast]");
+                    Console.Error.WriteLine("usage: Tubeshift.EmptyGame [--backdrop] [--bench-frames N] [--bench-warmup N] [--bench-report FILE] [--fast]");
                     return 2;
             }
         }
         var recorder = new FrameRecorder(warmup, frames);
-        using var game = new EmptyWindow(recorder, fast);
+        using var game = new EmptyWindow(recorder, fast, backdrop);
         game.Run();
-        if (report != null) recorder.Write(report, "empty", "empty");
-        Console.WriteLine($"empty: {recorder.MeasuredFrames} frames measured");
+        string name = backdrop ? "empty-backdrop" : "empty";
+        if (report != null) recorder.Write(report, "empty", name);
+        Console.WriteLine($"{name}: {recorder.MeasuredFrames} frames measured");
         return recorder.Done ? 0 : 1;
     }
 }
 
-/// <summary>A window that clears itself every frame and does nothing else.</summary>
+/// <summary>A window that clears itself every frame (and, when asked, covers itself with one picture) and does nothing else.</summary>
 internal sealed class EmptyWindow : Game
 {
+    private const int BackdropSize = 1024;
     private static readonly Color Ink = new(0x14, 0x1A, 0x33);
     private readonly FrameRecorder _recorder;
+    private readonly bool _backdrop;
+    private SpriteBatch? _batch;
+    private Texture2D? _picture;
 
-    public EmptyWindow(FrameRecorder recorder, bool fast)
+    public EmptyWindow(FrameRecorder recorder, bool fast, bool backdrop)
     {
         _recorder = recorder;
+        _backdrop = backdrop;
         // The same window and pacing as the game's host.
         _ = new GraphicsDeviceManager(this)
         {
@@ -71,6 +82,19 @@ internal sealed class EmptyWindow : Game
         _recorder.Arm();
     }
 
+    protected override void LoadContent()
+    {
+        if (!_backdrop) return;
+        _batch = new SpriteBatch(GraphicsDevice);
+        // A soft diagonal gradient, as big as the game's backdrop picture.
+        var pixels = new Color[BackdropSize * BackdropSize];
+        for (int y = 0; y < BackdropSize; y++)
+            for (int x = 0; x < BackdropSize; x++)
+                pixels[y * BackdropSize + x] = new Color(0x14 + x / 32, 0x1A + y / 24, 0x33 + (x + y) / 40);
+        _picture = new Texture2D(GraphicsDevice, BackdropSize, BackdropSize, false, SurfaceFormat.Color);
+        _picture.SetData(pixels);
+    }
+
     protected override void Update(GameTime gameTime)
     {
         _recorder.UpdateStarting();
@@ -83,6 +107,15 @@ internal sealed class EmptyWindow : Game
     {
         _recorder.DrawStarting();
         GraphicsDevice.Clear(Ink);
+        if (_batch != null && _picture != null)
+        {
+            // Scaled to cover the window as the game scales its backdrop, without blending, as the game draws it.
+            var view = GraphicsDevice.Viewport.Bounds;
+            int side = Math.Max(view.Width, view.Height);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_picture, new Rectangle(view.Center.X - side / 2, view.Center.Y - side / 2, side, side), Color.White);
+            _batch.End();
+        }
         _recorder.DrawEnded();
         base.Draw(gameTime);
     }
@@ -91,5 +124,15 @@ internal sealed class EmptyWindow : Game
     {
         base.EndDraw();
         _recorder.FrameEnded();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _picture?.Dispose();
+            _batch?.Dispose();
+        }
+        base.Dispose(disposing);
     }
 }

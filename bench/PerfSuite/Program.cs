@@ -133,6 +133,7 @@ internal sealed record Scenario(string Key, string Label, bool Empty, string[] A
         return
         [
             new("empty", "empty MonoGame program", true, F(), true),
+            new("empty-backdrop", "empty program covering its window with one picture", true, F("--backdrop"), true),
             new("board4", "board, 4 tubes", false, F("--bench", "board4"), true),
             new("board12", "board, 12 tubes", false, F("--bench", "board12"), true),
             new("board19", "board, 19 tubes", false, F("--bench", "board19"), true),

@@ -54,7 +54,8 @@ internal static class Report
         var emptyPeak = r.Get("empty.peak_mb");
         foreach (var (key, label) in new[]
                  {
-                     ("empty", "empty MonoGame program"), ("board4", "board, 4 tubes"), ("board12", "board, 12 tubes"),
+                     ("empty", "empty MonoGame program"), ("empty-backdrop", "empty program + one full-window picture"),
+                     ("board4", "board, 4 tubes"), ("board12", "board, 12 tubes"),
                      ("board19", "board, 19 tubes"), ("grid150", "level grid of 150, scrolling"),
                  })
         {
