@@ -57,8 +57,12 @@ public sealed class Ball : Component
         }
     }
 
-    /// <summary>The skin manager's selected sprite set; the first skin until skins exist.</summary>
-    private static IReadOnlyList<Sprite> SelectedSprites() => GameArt.BallSet(0);
+    /// <summary>The skin manager's selected sprite set; the first skin when there is no skin manager.</summary>
+    private static IReadOnlyList<Sprite> SelectedSprites()
+    {
+        var skins = ManagerSprites.instance;
+        return skins != null && skins.selected.Length > 0 ? skins.selected : GameArt.BallSet(0);
+    }
 
     public void OrderInLayer(int i)
     {
