@@ -188,8 +188,15 @@ namespace Tubeshift.Screens
 
         public void OnClick()
         {
-            // The skin manager's first-time flag decides once it exists; until then the skin window opens.
-            skins?.SetActive(true);
+            var manager = ManagerSprites.instance;
+            if (manager != null && manager.firstTime)
+            {
+                // The run that first asked for consent goes straight to playing.
+                panle?.GetComponent<GameModePanel>()?.OnClickButton(0);
+                levels?.SetActive(true);
+            }
+            else skins?.SetActive(true);
+            if (manager != null) manager.firstTime = false;
         }
     }
 }
