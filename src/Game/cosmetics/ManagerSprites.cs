@@ -1,4 +1,6 @@
+using Tubeshift.Content;
 using Tubeshift.Engine;
+using Tubeshift.Persistence;
 using Tubeshift.Screens;
 
 namespace Tubeshift.Cosmetics;
@@ -31,7 +33,103 @@ public partial class ManagerSprites : Component
     public GameModePanel? gmPanel;
     public SceneObject? skinWindow;
 
-    public void CambiarSprite(int i) { }
-    public void CompruebaEstetica(int i) { }
-    public void Validate() { }
+    private readonly List<SkinButton> _buttons = new();
+
+    /// <summary>The catalogue of the game's own ball pictures: entry k is <see cref="GameArt.BallSet"/>(k).</summary>
+    public static SpritesDisponibles[] BuildCatalogue()
+    {
+        var catalogue = new SpritesDisponibles[GameArt.SkinCount];
+        for (int k = 0; k < catalogue.Length; k++)
+        {
+            var set = GameArt.BallSet(k);
+            var pictures = new Sprite[set.Count];
+            for (int c = 0; c < pictures.Length; c++) pictures[c] = set[c];
+            catalogue[k] = new SpritesDisponibles { posible = pictures };
+        }
+        return catalogue;
+    }
+
+    protected override void Awake()
+    {
+        var current = instance;
+        if (current != null && !ReferenceEquals(current, this))
+        {
+            Engine.DestroyImmediate(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.SurviveSceneLoads();
+        // The stored choice is read here rather than at start: a play scene opened directly builds its balls
+        // and tubes in the same frame as this manager, and they must already see the chosen skin.
+        LoadStoredSkin();
+    }
+
+    protected override void Start()
+    {
+        if (selected.Length == 0) LoadStoredSkin();
+    }
+
+    private void LoadStoredSkin()
+    {
+        PrefManager.SetInt(PrefKeys.SpriteDesbloqueado(0), 1);
+        if (sprites.Length == 0) return;
+        int a = PrefManager.GetInt(PrefKeys.SpriteActivo, 0);
+        if (!IsInCatalogue(a))
+        {
+            // A stored index the catalogue does not have (an older or edited store) would break every ball.
+            Log.Warning("Stored skin " + a.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not in the catalogue; the first skin is used.");
+            a = 0;
+        }
+        selected = sprites[a].posible;
+        spriteActivo = a;
+    }
+
+    private bool IsInCatalogue(int i) => (uint)i < (uint)sprites.Length;
+
+    /// <summary>Selects skin <paramref name="i"/>, keeps and reports the choice, and leaves the skin window for the level list.</summary>
+    public void CambiarSprite(int i)
+    {
+        if (!Choose(i)) return;
+        Validate();
+    }
+
+    /// <summary>Selects skin <paramref name="i"/>, keeps and reports the choice, and stays in the skin window.</summary>
+    public void CompruebaEstetica(int i) => Choose(i);
+
+    private bool Choose(int i)
+    {
+        if (!IsInCatalogue(i))
+        {
+            Log.Warning("Skin " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not in the catalogue.");
+            return false;
+        }
+        selected = sprites[i].posible;
+        PrefManager.SetInt(PrefKeys.SpriteActivo, i);
+        spriteActivo = i;
+        PrefManager.SetInt(PrefKeys.SpriteDesbloqueado(i), 1);
+        Services.FirebaseEvents.instance?.Avatar("Avatar_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PrefManager.Save();
+        RefreshSelectionMarks();
+        return true;
+    }
+
+    /// <summary>Only the active skin's button carries the mark, also while the window stays open.</summary>
+    private void RefreshSelectionMarks()
+    {
+        if (!skinWindow.Alive()) return;
+        _buttons.Clear();
+        skinWindow.GetComponentsInChildren(_buttons, includeInactive: true);
+        for (int b = 0; b < _buttons.Count; b++) _buttons[b].ShowSelection();
+        _buttons.Clear();
+    }
+
+    /// <summary>Opens the level list of the first game mode and hides the skin window.</summary>
+    public void Validate()
+    {
+        if (gmPanel.Alive()) gmPanel.OnClickButton(0);
+        if (!skinWindow.Alive()) return;
+        var panel = skinWindow.GetComponent<ShowHidable>();
+        if (panel != null && panel.Showing && panel.anim.Alive()) panel.Hide(true, null);
+        else skinWindow.SetActive(false);
+    }
 }

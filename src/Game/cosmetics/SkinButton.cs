@@ -1,0 +1,110 @@
+using Tubeshift.Ads;
+using Tubeshift.Engine;
+using Tubeshift.Persistence;
+using Tubeshift.Screens;
+
+namespace Tubeshift.Cosmetics;
+
+/// <summary>One skin in the skin window: shows whether it is locked or chosen, selects it or offers a video for it.</summary>
+public class SkinButton : Component
+{
+    private sealed class Slot { public SkinButton? Value; }
+
+    /// <summary>The most recently woken button.</summary>
+    public static SkinButton? instance
+    {
+        get
+        {
+            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
+            return v.Alive() ? v : null;
+        }
+        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+    }
+
+    public const string NoConnectionTitle = "Connection?";
+    public const string NoConnectionMessage = "Sorry no video ads available. Check your internet connection!";
+
+    public int arrayIndex;
+    public bool isUnlocked;
+    public string key = "";
+    public SceneObject? lockedImage;
+    public SceneObject? selectedImage;
+    public AudioSource? helper;
+    public SceneObject? skinWindow;
+    public GameModePanel? gmPanel;
+
+    /// <summary>Counts the skins won by video; optional.</summary>
+    public ContadorReward? rewardCounter;
+
+    private bool _shownLocked;
+
+    private bool IsStoredUnlocked => PrefManager.GetInt(key, 0) == 1;
+
+    protected override void Awake()
+    {
+        instance = this;
+        key = PrefKeys.SpriteDesbloqueado(arrayIndex);
+        if (!PrefManager.HasKey(key)) PrefManager.SetInt(key, isUnlocked ? 1 : 0);
+    }
+
+    protected override void OnEnable()
+    {
+        ShowSelection();
+        RefreshLock();
+    }
+
+    protected override void Start() => CompruebaSkin();
+
+    /// <summary>Refreshes the lock mark and hands this menu's window and mode panel to the skin manager.</summary>
+    public void CompruebaSkin()
+    {
+        bool wasShownLocked = _shownLocked;
+        RefreshLock();
+        // While a button shows its skin locked, only a video unlocks it.
+        if (wasShownLocked && !_shownLocked) rewardCounter?.SumaReward();
+        if (!Platform.Info.IsOnline) Log.Info("No Conection");
+        var skins = ManagerSprites.instance;
+        if (skins == null) return;
+        skins.gmPanel = gmPanel;
+        skins.skinWindow = skinWindow;
+    }
+
+    /// <summary>The selection mark shows exactly when this is the active skin.</summary>
+    public void ShowSelection()
+    {
+        if (selectedImage.Alive()) selectedImage.SetActive(PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex);
+    }
+
+    private void RefreshLock()
+    {
+        _shownLocked = !IsStoredUnlocked;
+        if (!_shownLocked) isUnlocked = true;
+        if (lockedImage.Alive()) lockedImage.SetActive(_shownLocked);
+    }
+
+    public void OnClick()
+    {
+        if (IsStoredUnlocked)
+        {
+            if (selectedImage.Alive()) selectedImage.SetActive(true);
+            ManagerSprites.instance?.CambiarSprite(arrayIndex);
+        }
+        else if (Platform.Info.IsOnline)
+        {
+            var ads = AdScript.instance;
+            if (ads != null)
+            {
+                ads.botonSkin = SceneObject;
+                ads.arrayIndex = arrayIndex;
+                ads.videoReward = TIPO_REWARDVIDEO.SKIN;
+                ads.ShowRewardedVideo();
+            }
+        }
+        else
+        {
+            SharedUIManager.PopUpPanel.ShowAsInfo(NoConnectionTitle, NoConnectionMessage, null);
+            return;
+        }
+        if (AudioManager.IsSoundEnable && helper.Alive()) helper.Play();
+    }
+}
