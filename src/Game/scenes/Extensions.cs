@@ -79,9 +79,87 @@ public static class EngagementScenes
 /// <summary>Where skins and the small scene behaviours add their objects.</summary>
 public static class SkinScenes
 {
-    public static void AddManagers(SceneObject managers) { }
+    /// <summary>The skin manager with the catalogue of the game's own ball pictures.</summary>
+    public static void AddManagers(SceneObject managers) =>
+        managers.AddComponent<Cosmetics.ManagerSprites>().sprites = Cosmetics.ManagerSprites.BuildCatalogue();
 
-    public static void AddMenuParts(UiNode menuCanvas, UiNode menuPanel, GameModePanel modes, LevelsPanel levels) { }
+    /// <summary>The skin window and its button on the menu panel, the ad notice, and the menu's reports.</summary>
+    public static void AddMenuParts(UiNode menuCanvas, UiNode menuPanel, GameModePanel modes, LevelsPanel levels)
+    {
+        var window = SkinWindow.Build(menuCanvas, modes);
+        SkinWindow.BuildMenuButton(menuPanel, window.SceneObject, modes, levels);
+        modes.SceneObject.AddComponent<Cosmetics.WindowOpen>();
+        levels.SceneObject.AddComponent<Cosmetics.WindowOpen>();
+        menuCanvas.Object.AddComponent<Cosmetics.SceneOpen>().nombreScene = MenuScene.Name;
+        menuCanvas.Object.AddComponent<Cosmetics.ViewController>();
+        AddAdNotice(menuPanel);
+    }
 
-    public static void AddPlayParts(UiNode playCanvas, LevelCompletePanel complete) { }
+    /// <summary>Confetti in front of everything while the level-complete panel shows, and the play scene's reports.</summary>
+    public static void AddPlayParts(UiNode playCanvas, LevelCompletePanel complete)
+    {
+        var holder = playCanvas.Child("Explosion");
+        var confetti = complete.SceneObject.FindChild("ConfettiInFront");
+        if (confetti != null) confetti.SetParent(holder.Object);
+        else confetti = holder.Child("ConfettiInFront").With<ConfettiBurst>(c => c.count = 45).Object;
+        // Off until the panel shows: a burst fires each time it is switched on.
+        confetti.SetActive(false);
+        var explosion = holder.Object.AddComponent<Cosmetics.Explosion>();
+        explosion.explosion = confetti;
+        explosion.finalPAnel = complete.SceneObject;
+        complete.SceneObject.AddComponent<Cosmetics.WindowOpen>();
+        playCanvas.Object.AddComponent<Cosmetics.SceneOpen>().nombreScene = PlayScene.Name;
+        playCanvas.Object.AddComponent<Cosmetics.ViewController>();
+        AddLevelRibbon(complete);
+    }
+
+    /// <summary>
+    /// A note along the foot of the menu, where the banner ad goes: gone at once for a player who agreed to
+    /// ads (the banner takes its place), otherwise shown a while and faded out.
+    /// </summary>
+    private static void AddAdNotice(UiNode menuPanel)
+    {
+        var notice = menuPanel.Child("AdNotice").Centered(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(900, 76))
+            .Image(GameArt.RoundedButton, Palette.Card, ImageKind.Sliced);
+        notice.Get<UiImage>().RaycastTarget = false;
+        var label = notice.Child("Label").Text("Ads keep Tubeshift free. Thanks for playing!", 36, Palette.TextSoft).Get<UiText>();
+        var fade = notice.Object.AddComponent<Cosmetics.Desaparece>();
+        fade.colorA = Palette.Card.WithAlpha(0.85f);
+        fade.colorB = Palette.Card.WithAlpha(0f);
+        fade.tiempoDesaparece = 1.5f;
+        var follow = notice.Object.AddComponent<Cosmetics.FollowAlpha>();
+        follow.source = notice.Get<UiImage>();
+        follow.target = label;
+        follow.opacity = 1f / 0.85f;
+    }
+
+    /// <summary>A ribbon with the mode and level on top of the level-complete card; it drops in with a pop as the panel shows.</summary>
+    private static void AddLevelRibbon(LevelCompletePanel complete)
+    {
+        var card = complete.SceneObject.FindChild("Card");
+        if (card == null) return;
+        var ribbon = Ui.Of(card).Child("Ribbon").Centered(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(460, 96))
+            .Image(GameArt.RoundedButton, Palette.Sky, ImageKind.Sliced).With<PopIn>(p => p.duration = 0.35f);
+        ribbon.Get<UiImage>().RaycastTarget = false;
+        var text = ribbon.Child("Label").Text("", 44, Palette.Text).Get<UiText>();
+        text.Bold = true;
+        ribbon.Active(false);
+        var sound = complete.SceneObject.GetComponent<AudioSource>() ?? complete.SceneObject.AddComponent<AudioSource>();
+        sound.Volume = Cosmetics.AudioManager.OneShotVolume;
+        var banner = complete.SceneObject.AddComponent<Cosmetics.ApareceBanner>();
+        banner.banner = ribbon.Object;
+        banner.sonido = GameSounds.Pop;
+        banner.audioSource = sound;
+        complete.ShowStateChanged += (_, shown) =>
+        {
+            if (!shown) return;
+            var board = Core.LevelManager.Instance;
+            if (board != null)
+            {
+                text.Text = board.GameMode.ToString().ToUpperInvariant() + "  ·  LEVEL " + board.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                ribbon.Get<UiImage>().Color = Palette.ForMode(board.GameMode);
+            }
+            banner.Aparece();
+        };
+    }
 }

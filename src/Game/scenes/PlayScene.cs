@@ -130,25 +130,3 @@ public static class PlayScene
         return list;
     }
 }
-
-/// <summary>Keeps a sprite centred on a camera and scaled so that it covers the whole view.</summary>
-public sealed class CoverCameraView : Component
-{
-    public Camera? target;
-
-    private SpriteRenderer? _renderer;
-
-    protected override void Awake() => _renderer = GetComponent<SpriteRenderer>();
-
-    protected override void LateUpdate()
-    {
-        if (target == null || _renderer == null || _renderer.Sprite == null) return;
-        var size = _renderer.Sprite.WorldSize;
-        float viewHeight = 2f * target.OrthographicSize;
-        float viewWidth = target.ViewWidth;
-        float scale = MathF.Max(viewWidth / MathF.Max(size.X, 1e-4f), viewHeight / MathF.Max(size.Y, 1e-4f));
-        var c = target.Position;
-        Position = new Vector3(c.X, c.Y, 0f);
-        SceneObject.LocalScale = new Vector3(scale, scale, 1f);
-    }
-}

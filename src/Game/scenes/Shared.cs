@@ -54,11 +54,12 @@ public static class Shared
     {
         var camera = engine.CreateObject("Main Camera").AddComponent<Camera>();
         camera.Background = Palette.Ink;
-        var background = engine.CreateObject("Background");
+        // A child of the camera, so it stays centred wherever the camera moves; its scale covers the view.
+        var background = engine.CreateObject("Background", camera.SceneObject);
         var renderer = background.AddComponent<SpriteRenderer>();
         renderer.Sprite = GameArt.Background;
         renderer.SortingOrder = -100;
-        background.AddComponent<CoverCameraView>().target = camera;
+        background.AddComponent<FillScreen>();
         return camera;
     }
 
