@@ -64,6 +64,9 @@ public sealed class LevelManager : Component
     public Level Level { get; private set; }
 
     private readonly List<Holder> _holders = new();
+    private float _expectWidth;
+    private float _loadedSize;
+    private int _fittedWidth, _fittedHeight;
     private readonly Stack<MoveData> _undoStack = new();
     private readonly HashSet<int> _solvedColours = new();
 
@@ -118,7 +121,10 @@ public sealed class LevelManager : Component
     {
         var map = Level.map!;
         var positions = PositionsForHolders(map.Count, out float expectWidth);
-        if (_camera != null) _camera.OrthographicSize = BoardLayout.OrthographicSize(expectWidth, map.Count, Screen.Width, Screen.Height);
+        _expectWidth = expectWidth;
+        _loadedSize = BoardLayout.OrthographicSize(expectWidth, map.Count, Screen.Width, Screen.Height);
+        (_fittedWidth, _fittedHeight) = (Screen.Width, Screen.Height);
+        if (_camera != null) _camera.OrthographicSize = _loadedSize;
         for (int i = 0; i < map.Count; i++)
         {
             var holder = _holderTemplate!.Instantiate(new Vector3(positions[i], 0f), Quaternion.Identity);
@@ -148,6 +154,18 @@ public sealed class LevelManager : Component
         if (hit == null) return;
         var holder = hit.GetComponent<Holder>();
         if (holder != null) OnClickHolder(holder);
+    }
+
+    /// <summary>
+    /// A window resized in play keeps the whole board in view: the zoom widens for a narrower window and never
+    /// closes in beyond the level's own; the tubes stay where they stand, so flights in the air land as aimed.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        if (_camera == null || _holders.Count == 0 || (w == _fittedWidth && h == _fittedHeight)) return;
+        (_fittedWidth, _fittedHeight) = (w, h);
+        _camera.OrthographicSize = MathF.Max(_loadedSize, BoardLayout.OrthographicSize(_expectWidth, _holders.Count, w, h));
     }
 
     private void OnClickHolder(Holder holder)
