@@ -123,6 +123,7 @@ internal sealed class LoopbackServer : IDisposable
     {
         _stop.Cancel();
         try { _listener.Stop(); _listener.Close(); }
-        catch (ObjectDisposedException) { }
+        // Tearing down can report the port as busy when tests side by side were handed the same one; the server is gone either way.
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
