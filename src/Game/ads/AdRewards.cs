@@ -1,4 +1,5 @@
 using Tubeshift.Core;
+using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
 using Tubeshift.Screens;
@@ -58,11 +59,12 @@ public partial class AdScript
     /// <summary>Refreshes the skin button that asked for the video: lock gone, selection mark, and the skin chosen.</summary>
     public void UnlockSkin()
     {
-        if (!botonSkin.Alive()) return;
-        // SKIN BUTTON HOOK: the skin button (Tubeshift.Cosmetics.SkinButton) is not in the game yet. Once it is:
-        //   var button = botonSkin.GetComponent<SkinButton>(); if (button == null) return;
-        //   button.CompruebaSkin();
-        //   button.selectedImage?.SetActive(PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex);
-        //   button.OnClick();
+        var button = botonSkin.Alive() ? botonSkin.GetComponent<SkinButton>() : null;
+        if (button == null) return;
+        button.CompruebaSkin();
+        var selected = button.selectedImage;
+        if (selected.Alive()) selected.SetActive(PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex);
+        // Unlocked now, so this selects the skin just as the player's own tap would.
+        button.OnClick();
     }
 }

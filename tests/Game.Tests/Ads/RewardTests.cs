@@ -1,4 +1,5 @@
 using Tubeshift.Ads;
+using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Platform;
@@ -99,17 +100,29 @@ public class RewardTests
     {
         var k = AdKit.Controller(consent: false).UntilLoaded();
         var ads = k.Ads;
-        ads.botonSkin = k.H.Engine.CreateObject("SkinButton4");
-        ads.arrayIndex = 4;
-        ads.videoReward = TIPO_REWARDVIDEO.SKIN;
-        ads.ShowRewardedVideo();
+        var engine = k.H.Engine;
+        var o = engine.CreateObject("SkinButton4");
+        var locked = engine.CreateObject("Locked", o);
+        var selected = engine.CreateObject("Selected", o);
+        engine.BeginBatch();
+        var button = o.AddComponent<SkinButton>();
+        button.arrayIndex = 4;
+        button.lockedImage = locked;
+        button.selectedImage = selected;
+        engine.EndBatch();
+        k.H.Step();
+        Assert.Equal((true, false), (locked.ActiveSelf, selected.ActiveSelf));
 
+        // The locked button's own tap asks for the video.
+        button.OnClick();
+        Assert.Equal((TIPO_REWARDVIDEO.SKIN, 4, o), (ads.videoReward, ads.arrayIndex, ads.botonSkin));
         k.H.StepUntil(() => k.H.Logged("ha recompensado"));
-        Assert.Equal(1, k.H.Engine.Preferences.GetInt("SpriteDesbloqueado4"));
-        Assert.True(ads.IsInvoking(nameof(AdScript.UnlockSkin)));
-        Assert.Equal(TIPO_REWARDVIDEO.SKIN, ads.videoReward);
+        Assert.Equal(1, engine.Preferences.GetInt("SpriteDesbloqueado4"));
+        Assert.True(locked.ActiveSelf);
+
         k.H.StepSeconds(0.3f);
-        Assert.False(ads.IsInvoking(nameof(AdScript.UnlockSkin)));
+        Assert.Equal((false, true), (locked.ActiveSelf, selected.ActiveSelf));
+        Assert.Equal(TIPO_REWARDVIDEO.SKIN, ads.videoReward);
     }
 
     [Fact]
