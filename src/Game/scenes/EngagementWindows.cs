@@ -131,14 +131,16 @@ public static class EngagementWindows
         return new Sprite(Pack("icon-placeholder", size, size, pixels), "icon-placeholder", size);
     });
 
-    /// <summary>The menu's round more-games and share buttons, side by side under the exit button.</summary>
+    /// <summary>
+    /// The menu's round more-games and share buttons, one on each side under the corner buttons: the foot of
+    /// the menu belongs to the banner.
+    /// </summary>
     public static ShareScript BuildMenuButtons(UiNode menuPanel, MoreGameWindow window)
     {
-        var row = menuPanel.Child("EngagementButtons").Centered(new Vector2(0.5f, 0.885f), Vector2.Zero, new Vector2(640, 220));
-        var more = Shared.IconButton(row, MoreGamesButtonName, Icon.MoreGames, Palette.Violet, new Vector2(0.5f, 0), new Vector2(-150, 75), 150,
+        var more = Shared.IconButton(menuPanel, MoreGamesButtonName, Icon.MoreGames, Palette.Violet, new Vector2(0, 0), new Vector2(110, 330), 150,
             () => { if (!window.Showing) window.Show(true, null); });
         Caption(more, "More games");
-        var share = Shared.IconButton(row, ShareButtonName, Icon.Share, Palette.Sky, new Vector2(0.5f, 0), new Vector2(150, 75), 150, null);
+        var share = Shared.IconButton(menuPanel, ShareButtonName, Icon.Share, Palette.Sky, new Vector2(1, 0), new Vector2(-110, 330), 150, null);
         Caption(share, "Share");
         var script = share.Object.AddComponent<ShareScript>();
         script.imageToShare = PromoPicture;
