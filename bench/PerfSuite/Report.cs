@@ -48,9 +48,12 @@ internal static class Report
     {
         md.AppendLine("## Frames in steady play");
         md.AppendLine();
-        md.AppendLine("| scenario | whole frame, wall (ms) | frame CPU, process (ms) | × empty | update (ms) | draw (ms) | allocated (bytes/frame) | peak memory (MB) | × empty |");
-        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        md.AppendLine("| scenario | whole frame, wall (ms) | × empty | × one picture | frame CPU, process (ms) | × empty | × one picture | update (ms) | draw (ms) | allocated (bytes/frame) | peak memory (MB) | × empty |");
+        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        var emptyFrame = r.Get("empty.frame_ms");
         var emptyCpu = r.Get("empty.cpu_ms");
+        var pictureFrame = r.Get("empty-backdrop.frame_ms");
+        var pictureCpu = r.Get("empty-backdrop.cpu_ms");
         var emptyPeak = r.Get("empty.peak_mb");
         foreach (var (key, label) in new[]
                  {
@@ -63,11 +66,12 @@ internal static class Report
             if (frame == null) continue;
             var cpu = r.Get(key + ".cpu_ms");
             var peak = r.Get(key + ".peak_mb");
-            md.AppendLine($"| {label} | {F(frame)} | {F(cpu)} | {Ratio(cpu, emptyCpu)} | {F(r.Get(key + ".update_ms"), 3)} | {F(r.Get(key + ".draw_ms"), 3)} | " +
-                          $"{Alloc(r, key)} | {F(peak, 0)} | {Ratio(peak, emptyPeak)} |");
+            md.AppendLine($"| {label} | {F(frame)} | {Ratio(frame, emptyFrame)} | {Ratio(frame, pictureFrame)} | {F(cpu)} | {Ratio(cpu, emptyCpu)} | {Ratio(cpu, pictureCpu)} | " +
+                          $"{F(r.Get(key + ".update_ms"), 3)} | {F(r.Get(key + ".draw_ms"), 3)} | {Alloc(r, key)} | {F(peak, 0)} | {Ratio(peak, emptyPeak)} |");
         }
         md.AppendLine();
         md.AppendLine("- *whole frame*: from the frame's first update to the end of its present (the fixed-step sleep excluded); under software GL most of it is the rasteriser.");
+        md.AppendLine("- *× one picture*: divided by the empty program that covers its window with one opaque picture, the least any scene of the game draws.");
         md.AppendLine("- *frame CPU*: the whole process's CPU time over the measured window divided by its frames: every thread, the GL rasteriser's included.");
         md.AppendLine("- *update*: the host's update (engine step, scenario input, sound hand-over); *draw*: building the engine's draw list and replaying it into the sprite batch, up to the present.");
         md.AppendLine("- *allocated*: bytes allocated on the game's thread per frame, mean over the window (greatest single frame, frames that allocated at all); the target is 0.");
@@ -108,16 +112,20 @@ internal static class Report
         var steps = new[]
         {
             ("main", "entered Main (runtime started)"), ("engine", "font found, engine built"), ("installed", "game installed (level files read, scenes registered)"),
-            ("window", "window created"), ("scene", "first scene built (pictures painted)"), ("initialized", "graphics device, text and sound ready"),
+            ("window", "window created"), ("scene", "first scene built"), ("initialized", "graphics device, text and sound ready"),
         };
         if (r.Get("startup-menu.mark.main") != null)
         {
-            md.AppendLine("Where the time goes when the menu is opened directly (ms since the process started, as the process itself sees it):");
+            md.AppendLine("Where the time goes when the menu is opened directly (ms since the process started, as the process itself sees it; " +
+                          "the pictures are painted on worker threads meanwhile):");
             md.AppendLine();
-            md.AppendLine("| step | ms |");
+            md.AppendLine("| step done | ms |");
             md.AppendLine("| --- | --- |");
+            var done = new List<(Stat Stat, string Label)>();
             foreach (var (mark, label) in steps)
-                if (r.Get("startup-menu.mark." + mark) is { } s) md.AppendLine($"| {label} | {F(s, 0)} |");
+                if (r.Get("startup-menu.mark." + mark) is { } s) done.Add((s, label));
+            foreach (var (s, label) in done.OrderBy(x => x.Stat.Median)) md.AppendLine($"| {label} | {F(s, 0)} |");
+            if (r.Get("startup-menu.menu_ms") is { } menu) md.AppendLine($"| first frame drawn (seen from the suite) | {F(menu, 0)} |");
             md.AppendLine();
         }
     }
@@ -173,15 +181,16 @@ internal static class Report
         if (mean == null) return "-";
         var max = r.Get(key + ".alloc_max");
         var frames = r.Get(key + ".allocating_frames");
-        return $"{F(mean, 1)} (max {max?.Median.ToString("0", Inv) ?? "-"}, in {frames?.Median.ToString("0", Inv) ?? "-"} frames)";
+        if (mean.Value.Max == 0) return "0";
+        return $"{F(mean, 1)}; max {max?.Median.ToString("0", Inv) ?? "-"}, in {frames?.Median.ToString("0", Inv) ?? "-"} frames";
     }
 
     private static string F(Stat? s, int digits = 2)
     {
         if (s is not { } v) return "-";
         string fmt = digits == 0 ? "0" : "0." + new string('0', digits);
-        if (v.Count == 1) return v.Median.ToString(fmt, Inv);
-        return $"{v.Median.ToString(fmt, Inv)} ({v.Min.ToString(fmt, Inv)}–{v.Max.ToString(fmt, Inv)})";
+        string median = v.Median.ToString(fmt, Inv), min = v.Min.ToString(fmt, Inv), max = v.Max.ToString(fmt, Inv);
+        return v.Count == 1 || min == max ? median : $"{median} ({min}–{max})";
     }
 
     private static string Ratio(Stat? a, Stat? b)
