@@ -82,6 +82,18 @@ internal sealed class Twin
         return ((int)MathF.Round(s.X), (int)MathF.Round(s.Y));
     }
 
+    /// <summary>The screen rectangle of tube <paramref name="i"/>'s glass.</summary>
+    public RectF TubeRect(int i)
+    {
+        var tube = Board.Holders[i];
+        var camera = H.Engine.MainCamera!;
+        var p = tube.Position;
+        var box = tube.GetComponent<BoxCollider2D>()!;
+        var a = camera.WorldToScreenPoint(new Vector3(p.X + box.Offset.X - box.Size.X / 2, p.Y + box.Offset.Y - box.Size.Y / 2, 0));
+        var b = camera.WorldToScreenPoint(new Vector3(p.X + box.Offset.X + box.Size.X / 2, p.Y + box.Offset.Y + box.Size.Y / 2, 0));
+        return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
     /// <summary>Taps tube <paramref name="i"/> here too, so the twin's board follows the window's.</summary>
     public (int X, int Y) TapTube(int i)
     {

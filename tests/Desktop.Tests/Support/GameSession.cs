@@ -130,6 +130,15 @@ public sealed partial class GameSession : IDisposable
 
     public void Resize(int width, int height) => Xdotool("windowsize", Window.ToString(), width.ToString(), height.ToString());
 
+    /// <summary>Asks for the window to be minimised (iconified); false when nothing on the display can do that.</summary>
+    public bool Minimize() => Tool("xdotool", TimeSpan.FromSeconds(10), "windowminimize", Window.ToString()).Code == 0;
+
+    /// <summary>Takes the window off the screen, as minimising does on a display without a window manager.</summary>
+    public void Unmap() => Xdotool("windowunmap", Window.ToString());
+
+    /// <summary>Puts a window taken off the screen back (restore).</summary>
+    public void Map() => Xdotool("windowmap", Window.ToString());
+
     public (int Width, int Height) WindowSize => X11.WindowSize(Display, Window);
 
     /// <summary>What the window shows now.</summary>
