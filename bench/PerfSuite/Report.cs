@@ -66,7 +66,8 @@ internal static class Report
             if (frame == null) continue;
             var cpu = r.Get(key + ".cpu_ms");
             var peak = r.Get(key + ".peak_mb");
-            md.AppendLine($"| {label} | {F(frame)} | {Ratio(frame, emptyFrame)} | {Ratio(frame, pictureFrame)} | {F(cpu)} | {Ratio(cpu, emptyCpu)} | {Ratio(cpu, pictureCpu)} | " +
+            bool yardstick = key == "empty";
+            md.AppendLine($"| {label} | {F(frame)} | {Ratio(frame, emptyFrame)} | {(yardstick ? "-" : Ratio(frame, pictureFrame))} | {F(cpu)} | {Ratio(cpu, emptyCpu)} | {(yardstick ? "-" : Ratio(cpu, pictureCpu))} | " +
                           $"{F(r.Get(key + ".update_ms"), 3)} | {F(r.Get(key + ".draw_ms"), 3)} | {Alloc(r, key)} | {F(peak, 0)} | {Ratio(peak, emptyPeak)} |");
         }
         md.AppendLine();
@@ -111,7 +112,7 @@ internal static class Report
         md.AppendLine();
         var steps = new[]
         {
-            ("main", "entered Main (runtime started)"), ("engine", "font found, engine built"), ("installed", "game installed (level files read, scenes registered)"),
+            ("main", "entered Main (runtime started)"), ("fonts", "system font found"), ("engine", "engine and platform services built"), ("installed", "game installed (level files read, scenes registered)"),
             ("window", "window created"), ("scene", "first scene built"), ("initialized", "graphics device, text and sound ready"),
         };
         if (r.Get("startup-menu.mark.main") != null)

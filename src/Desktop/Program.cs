@@ -28,6 +28,7 @@ internal static class Program
             Console.Error.WriteLine("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint);
             return MissingFont;
         }
+        bench?.Mark("fonts");
 
         var dataDir = bench != null ? BenchMode.DataDirectory() : DataFolders.PersistentDataPath();
         var engine = new GameEngine(new EngineOptions
