@@ -38,6 +38,20 @@ internal sealed class Twin
 
     public SceneObject Object(string name) => H.Object(name);
 
+    /// <summary>Steps frames, with real time passing between them, until <paramref name="condition"/> holds (for network answers).</summary>
+    public void StepUntilAnswered(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var limit = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            H.Engine.MakeCurrent();
+            if (condition()) return;
+            if (DateTime.UtcNow > limit) throw new TimeoutException($"The twin waited in vain for {what}.");
+            H.Step();
+            Thread.Sleep(5);
+        }
+    }
+
     /// <summary>The screen pixel at the centre of the named widget (a slash path below <paramref name="under"/> when given).</summary>
     public (int X, int Y) Centre(string name, SceneObject? under = null)
     {
