@@ -1,31 +1,20 @@
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Ads;
 
 /// <summary>A small front of the ad controller for scene controls that start a rewarded video.</summary>
 public class ADManager : Component
 {
-    private sealed class Slot { public ADManager? Value; }
-
     public static ADManager? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<ADManager>.Get();
+        private set => SceneInstance<ADManager>.Set(value);
     }
 
     protected override void Awake()
     {
-        var current = instance;
-        if (current == null)
-        {
-            instance = this;
-            SceneObject.SurviveSceneLoads();
-        }
-        else if (!ReferenceEquals(current, this)) Engine.DestroyImmediate(SceneObject);
+        SceneInstance<ADManager>.ClaimOrDestroy(this);
     }
 
     /// <summary>Shows a rewarded video; it grants whatever the ad controller's reward kind holds.</summary>

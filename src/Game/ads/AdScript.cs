@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Engine.Services;
 using Tubeshift.Services;
 
@@ -17,17 +18,11 @@ public enum TIPO_REWARDVIDEO
 /// <summary>The one component through which the game shows ads: banner, counted interstitials and rewarded videos.</summary>
 public partial class AdScript : Component
 {
-    private sealed class Slot { public AdScript? Value; }
-
     /// <summary>The surviving controller of the running engine.</summary>
     public static AdScript? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<AdScript>.Get();
+        private set => SceneInstance<AdScript>.Set(value);
     }
 
     public string KeyPolicy = "disclaimer";

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Persistence;
 
 namespace Tubeshift.Services;
@@ -20,16 +21,10 @@ public partial class CrossPromoMAnager : Component
         public List<CrossPromoItem.Item> crossItems = new();
     }
 
-    private sealed class Slot { public CrossPromoMAnager? Value; }
-
     public static CrossPromoMAnager? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<CrossPromoMAnager>.Get();
+        private set => SceneInstance<CrossPromoMAnager>.Set(value);
     }
 
     public SceneObject? rateWindow;

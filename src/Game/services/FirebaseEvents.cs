@@ -1,4 +1,5 @@
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Engine.Services;
 
 namespace Tubeshift.Services;
@@ -6,16 +7,10 @@ namespace Tubeshift.Services;
 /// <summary>The single place through which the game reports analytics events.</summary>
 public partial class FirebaseEvents : Component
 {
-    private sealed class Slot { public FirebaseEvents? Value; }
-
     public static FirebaseEvents? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<FirebaseEvents>.Get();
+        private set => SceneInstance<FirebaseEvents>.Set(value);
     }
 
     protected override void Awake()

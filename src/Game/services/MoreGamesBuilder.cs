@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Engine.UI;
 
 namespace Tubeshift.Services;
@@ -19,16 +20,10 @@ public class MoreGamesBuilder : Component
         public Sprite? image;
     }
 
-    private sealed class Slot { public MoreGamesBuilder? Value; }
-
     public static MoreGamesBuilder? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<MoreGamesBuilder>.Get();
+        private set => SceneInstance<MoreGamesBuilder>.Set(value);
     }
 
     public Template<MoreGames>? buttonTemplate;

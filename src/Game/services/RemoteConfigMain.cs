@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Engine.Services;
 
 namespace Tubeshift.Services;
@@ -14,16 +15,10 @@ public partial class RemoteConfigMain : Component
     public const int FallbackInterstitialFrequency = 8;
     public const int FallbackMinimoValorar = 3;
 
-    private sealed class Slot { public RemoteConfigMain? Value; }
-
     public static RemoteConfigMain? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<RemoteConfigMain>.Get();
+        private set => SceneInstance<RemoteConfigMain>.Set(value);
     }
 
     private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
@@ -47,13 +42,7 @@ public partial class RemoteConfigMain : Component
 
     protected override void Awake()
     {
-        var current = instance;
-        if (current == null)
-        {
-            instance = this;
-            SceneObject.SurviveSceneLoads();
-        }
-        else if (!ReferenceEquals(current, this)) Engine.DestroyImmediate(SceneObject);
+        SceneInstance<RemoteConfigMain>.ClaimOrDestroy(this);
     }
 
     protected override void Start()

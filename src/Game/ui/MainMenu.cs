@@ -2,6 +2,7 @@ using System.Collections;
 using Tubeshift;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
 using Tubeshift.Screens;
@@ -11,12 +12,10 @@ namespace MainMenu
     /// <summary>The menu scene's directory of panels.</summary>
     public class UIManager : Component
     {
-        private sealed class Slot { public UIManager? Value; }
-
         public static UIManager? Instance
         {
-            get => GameEngine.Current.Statics.GetOrCreate<Slot>().Value;
-            private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+            get => SceneInstance<UIManager>.Get();
+            private set => SceneInstance<UIManager>.Set(value);
         }
 
         public LevelsPanel? _levelsPanel;

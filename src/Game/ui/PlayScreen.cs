@@ -28,16 +28,10 @@ namespace Tubeshift.Screens
     /// <summary>The play screen's heads-up panel: level number, undo with its free allowance, restart, skip and menu.</summary>
     public class GamePlayPanel : ShowHidable
     {
-        private sealed class Slot { public GamePlayPanel? Value; }
-
         public static GamePlayPanel? instance
         {
-            get
-            {
-                var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-                return v.Alive() ? v : null;
-            }
-            private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+            get => SceneInstance<GamePlayPanel>.Get();
+            private set => SceneInstance<GamePlayPanel>.Set(value);
         }
 
         public UiButton? _undoBtn;
@@ -168,16 +162,10 @@ namespace Game
     /// <summary>The play scene's reaction to a solved level, the move to the next level and the one-time tutorial panel.</summary>
     public class UIManager : Component
     {
-        private sealed class Slot { public UIManager? Value; }
-
         public static UIManager? Instance
         {
-            get
-            {
-                var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-                return v.Alive() ? v : null;
-            }
-            private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+            get => SceneInstance<UIManager>.Get();
+            private set => SceneInstance<UIManager>.Set(value);
         }
 
         public Tubeshift.Screens.LevelCompletePanel? _levelCompletePanel;

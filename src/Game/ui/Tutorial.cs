@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tubeshift.Core;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Engine.UI;
 
 namespace Tubeshift.Screens;
@@ -15,16 +16,10 @@ public class Tutorial : Component
         NIVEL_DOS = 1,
     }
 
-    private sealed class Slot { public Tutorial? Value; }
-
     public static Tutorial? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<Tutorial>.Get();
+        private set => SceneInstance<Tutorial>.Set(value);
     }
 
     public State tutorial = State.NIVEL_UNO;
