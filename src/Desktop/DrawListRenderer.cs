@@ -16,7 +16,8 @@ namespace Tubeshift.Desktop;
 /// rasteriser still pays to set each one up. And everything before the last opaque item that covers the whole
 /// window is skipped, that item drawn without blending: full-screen panels stack (the menu, the mode list and the
 /// level grid each lay a backdrop over the window), and under software GL every covered layer costs as much as a
-/// visible one.
+/// visible one. Small pictures share atlas pages (<see cref="TextureAtlas"/>), so a board of balls in many
+/// colours is one draw call rather than one per colour change.
 /// </remarks>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -25,7 +26,9 @@ public sealed class DrawListRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly TextRenderer _text;
+    private readonly TextureAtlas _atlas;
     private readonly Texture2D _white;
+    private readonly Rectangle _whiteSlot;
     private readonly RasterizerState _noClip = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly RasterizerState _clip = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly Dictionary<int, Uploaded> _textures = new();
@@ -40,9 +43,14 @@ public sealed class DrawListRenderer : IDisposable
     private Rectangle _visible;
     private long _frame;
 
-    private sealed class Uploaded(Texture2D texture, int version)
+    private sealed class Uploaded(Texture2D texture, Rectangle slot, bool shared, int version)
     {
-        public Texture2D Texture = texture;
+        public readonly Texture2D Texture = texture;
+
+        /// <summary>Where the picture lies in <see cref="Texture"/>: all of it, or its place on an atlas page.</summary>
+        public readonly Rectangle Slot = slot;
+
+        public readonly bool Shared = shared;
         public int Version = version;
         public long LastUsed;
 
@@ -55,8 +63,10 @@ public sealed class DrawListRenderer : IDisposable
         _device = device;
         _text = text;
         _batch = new SpriteBatch(device);
-        _white = new Texture2D(device, 1, 1);
-        _white.SetData(new[] { Color.White });
+        _atlas = new TextureAtlas(device);
+        // Solid rectangles take their white from the first atlas page, so they batch with the pictures around them.
+        _atlas.TryPlace(1, 1, out _white, out _whiteSlot);
+        _atlas.Write(_white, _whiteSlot, [uint.MaxValue]);
     }
 
     public int UploadedTextureCount => _textures.Count;
@@ -87,7 +97,7 @@ public sealed class DrawListRenderer : IDisposable
                 case DrawKind.Rect:
                     if (!Visible(c.Rect.X, c.Rect.Y, c.Rect.Right, c.Rect.Bottom)) break;
                     Begin(_sampler, blend);
-                    _batch.Draw(_white, new Vector2(c.Rect.X, c.Rect.Y), null, Premultiply(c.Color), 0, Vector2.Zero,
+                    _batch.Draw(_white, new Vector2(c.Rect.X, c.Rect.Y), _whiteSlot, Premultiply(c.Color), 0, Vector2.Zero,
                         new Vector2(c.Rect.Width, c.Rect.Height), SpriteEffects.None, 0);
                     break;
                 case DrawKind.Text:
@@ -145,11 +155,12 @@ public sealed class DrawListRenderer : IDisposable
         if (src.Width <= 0 || src.Height <= 0) return;
         PlaceWorldSprite(list, c, ppu, out var screen, out var origin, out var scale, out bool flipH, out bool flipV, out var box);
         if (!Visible(box.X, box.Y, box.Right, box.Bottom)) return;
-        var tex = Get(c.Texture!);
+        var up = Get(c.Texture!);
         Begin(c.Texture!.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp, blend);
         var effects = (flipH ? SpriteEffects.FlipHorizontally : 0) | (flipV ? SpriteEffects.FlipVertically : 0);
+        var source = new Rectangle(up.Slot.X + src.X, up.Slot.Y + src.Y, src.Width, src.Height);
         // World angles turn counter-clockwise with y up; on the y-down screen the same turn is negative.
-        _batch.Draw(tex, screen, new Rectangle(src.X, src.Y, src.Width, src.Height), Premultiply(c.Color), -c.Rotation, origin, scale, effects, 0);
+        _batch.Draw(up.Texture, screen, source, Premultiply(c.Color), -c.Rotation, origin, scale, effects, 0);
     }
 
     private void DrawScreenSprite(in DrawCommand c, BlendState blend)
@@ -167,11 +178,12 @@ public sealed class DrawListRenderer : IDisposable
             float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f;
             if (!Visible(cx - half, cy - half, cx + half, cy + half)) return;
         }
-        var tex = Get(c.Texture!);
+        var up = Get(c.Texture!);
+        var tex = up.Texture;
         Begin(c.Texture!.Smooth ? SamplerState.LinearClamp : SamplerState.PointClamp, blend);
         var scale = new Vector2(r.Width / src.Width, r.Height / src.Height);
         var effects = c.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None;
-        var source = new Rectangle(src.X, src.Y, src.Width, src.Height);
+        var source = new Rectangle(up.Slot.X + src.X, up.Slot.Y + src.Y, src.Width, src.Height);
         if (c.Rotation == 0)
             _batch.Draw(tex, new Vector2(r.X, r.Y), source, Premultiply(c.Color), 0, Vector2.Zero, scale, effects, 0);
         else
@@ -286,33 +298,36 @@ public sealed class DrawListRenderer : IDisposable
         return new Color(c.r * a, c.g * a, c.b * a, a);
     }
 
-    private Texture2D Get(EngineTexture t)
+    private Uploaded Get(EngineTexture t)
     {
         if (_textures.TryGetValue(t.Id, out var up))
         {
             if (up.Version != t.Version)
             {
-                up.Opaque = Upload(t, up.Texture);
+                up.Opaque = Upload(t, up);
                 up.Version = t.Version;
             }
         }
         else
         {
-            var tex = new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color);
-            bool opaque = Upload(t, tex);
-            up = new Uploaded(tex, t.Version) { Opaque = opaque };
+            up = _atlas.TryPlace(t.Width, t.Height, out var page, out var slot)
+                ? new Uploaded(page, slot, shared: true, t.Version)
+                : new Uploaded(new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color), new Rectangle(0, 0, t.Width, t.Height), shared: false, t.Version);
+            up.Opaque = Upload(t, up);
             _textures.Add(t.Id, up);
         }
         up.LastUsed = _frame;
-        return up.Texture;
+        return up;
     }
 
-    private bool Upload(EngineTexture t, Texture2D target)
+    /// <summary>Sends the picture's pixels to its texture; returns whether every one is opaque.</summary>
+    private bool Upload(EngineTexture t, Uploaded target)
     {
         var src = t.Pixels;
         if (_pixelScratch.Length < src.Length) _pixelScratch = new uint[src.Length];
         PremultiplyPixels(src, _pixelScratch);
-        target.SetData(_pixelScratch, 0, src.Length);
+        if (target.Shared) _atlas.Write(target.Texture, target.Slot, _pixelScratch.AsSpan(0, src.Length));
+        else target.Texture.SetData(_pixelScratch, 0, src.Length);
         for (int i = 0; i < src.Length; i++)
             if (src[i] >> 24 != 255) return false;
         return true;
@@ -336,8 +351,9 @@ public sealed class DrawListRenderer : IDisposable
     private void EvictUnused()
     {
         _evictScratch.Clear();
+        // Atlas places are kept: they are small, and a picture shown again finds its place still filled.
         foreach (var kv in _textures)
-            if (_frame - kv.Value.LastUsed >= EvictAfterFrames) _evictScratch.Add(kv.Key);
+            if (!kv.Value.Shared && _frame - kv.Value.LastUsed >= EvictAfterFrames) _evictScratch.Add(kv.Key);
         foreach (var id in _evictScratch)
         {
             _textures[id].Texture.Dispose();
@@ -348,9 +364,10 @@ public sealed class DrawListRenderer : IDisposable
     public void Dispose()
     {
         End();
-        foreach (var up in _textures.Values) up.Texture.Dispose();
+        foreach (var up in _textures.Values)
+            if (!up.Shared) up.Texture.Dispose();
         _textures.Clear();
-        _white.Dispose();
+        _atlas.Dispose();
         _batch.Dispose();
         _noClip.Dispose();
         _clip.Dispose();

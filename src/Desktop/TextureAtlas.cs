@@ -1,0 +1,105 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Tubeshift.Desktop;
+
+/// <summary>
+/// Shares a few large GPU textures among the game's small pictures, so that balls, tubes, icons and buttons
+/// drawn one after another stay in one sprite batch instead of one draw call per picture.
+/// </summary>
+/// <remarks>
+/// Pictures are packed on shelves and each is ringed by a copy of its own edge pixels, so a filtered read just
+/// outside a picture finds what the clamped read of a texture of its own would. Places are never given back: the
+/// game's pictures are made once, and past <see cref="MaxPages"/> pages new ones simply get textures of their own.
+/// </remarks>
+public sealed class TextureAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+    public const int MaxPages = 4;
+
+    /// <summary>Largest picture side worth sharing a page for; bigger ones batch alone anyway.</summary>
+    public const int MaxSide = 640;
+
+    private const int Gutter = 1;
+
+    private readonly GraphicsDevice _device;
+    private readonly List<Page> _pages = new();
+    private uint[] _scratch = new uint[64 * 64];
+
+    private sealed class Page(Texture2D texture)
+    {
+        public readonly Texture2D Texture = texture;
+        public int ShelfY;
+        public int ShelfHeight;
+        public int CursorX;
+    }
+
+    public TextureAtlas(GraphicsDevice device) => _device = device;
+
+    public int PageCount => _pages.Count;
+
+    public static bool Fits(int width, int height) => width <= MaxSide && height <= MaxSide;
+
+    /// <summary>Finds room for a picture; the slot is the picture's own area, without its ring.</summary>
+    public bool TryPlace(int width, int height, out Texture2D page, out Rectangle slot)
+    {
+        page = null!;
+        slot = default;
+        if (!Fits(width, height)) return false;
+        int w = width + 2 * Gutter, h = height + 2 * Gutter;
+        foreach (var p in _pages)
+            if (TryShelf(p, w, h, out var at))
+            {
+                page = p.Texture;
+                slot = new Rectangle(at.X + Gutter, at.Y + Gutter, width, height);
+                return true;
+            }
+        if (_pages.Count >= MaxPages) return false;
+        var fresh = new Page(new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color));
+        _pages.Add(fresh);
+        TryShelf(fresh, w, h, out var first);
+        page = fresh.Texture;
+        slot = new Rectangle(first.X + Gutter, first.Y + Gutter, width, height);
+        return true;
+    }
+
+    private static bool TryShelf(Page p, int w, int h, out Point at)
+    {
+        at = default;
+        if (p.CursorX + w > PageSize)
+        {
+            p.ShelfY += p.ShelfHeight;
+            p.ShelfHeight = 0;
+            p.CursorX = 0;
+        }
+        if (p.ShelfY + h > PageSize) return false;
+        at = new Point(p.CursorX, p.ShelfY);
+        p.CursorX += w;
+        p.ShelfHeight = Math.Max(p.ShelfHeight, h);
+        return true;
+    }
+
+    /// <summary>Writes premultiplied pixels (rows of <paramref name="width"/>) into a slot, with the ring of edge copies.</summary>
+    public void Write(Texture2D page, Rectangle slot, ReadOnlySpan<uint> pixels)
+    {
+        int w = slot.Width, h = slot.Height;
+        int rw = w + 2 * Gutter, rh = h + 2 * Gutter;
+        if (_scratch.Length < rw * rh) _scratch = new uint[rw * rh];
+        for (int y = 0; y < rh; y++)
+        {
+            int sy = Math.Clamp(y - Gutter, 0, h - 1);
+            for (int x = 0; x < rw; x++)
+            {
+                int sx = Math.Clamp(x - Gutter, 0, w - 1);
+                _scratch[y * rw + x] = pixels[sy * w + sx];
+            }
+        }
+        page.SetData(0, new Rectangle(slot.X - Gutter, slot.Y - Gutter, rw, rh), _scratch, 0, rw * rh);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages) p.Texture.Dispose();
+        _pages.Clear();
+    }
+}
