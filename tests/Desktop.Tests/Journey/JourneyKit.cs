@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Text.Json;
+using Tubeshift.Core;
+using Tubeshift.Desktop.Tests.Faults;
+using Tubeshift.Desktop.Tests.Support;
+using Tubeshift.Engine;
+using Tubeshift.Engine.UI;
+using Tubeshift.Platform;
+using Tubeshift.Screens;
+
+namespace Tubeshift.Desktop.Tests.Journey;
+
+/// <summary>
+/// One player at the real window with a headless twin beside it: every click is made on both, at the spot the
+/// twin computes; the twin says what must happen, the window's pixels, log and files show that it did.
+/// </summary>
+internal sealed class Walk
+{
+    public Walk(Twin twin, GameSession game, string dataFolder)
+    {
+        T = twin;
+        G = game;
+        Data = dataFolder;
+    }
+
+    public Twin T { get; }
+    public GameSession G { get; }
+    public string Data { get; }
+
+    /// <summary>The twin's settings mirror the window's environment (see <see cref="Environment"/>).</summary>
+    public static PlatformSettings TwinSettings => new() { Links = LinkMode.Record, RewardedSeconds = RewardedSeconds };
+
+    public const float RewardedSeconds = 1f;
+
+    public static void Environment(GameSessionOptions o, string dataFolder)
+    {
+        o.Environment["TUBESHIFT_DATA_DIR"] = dataFolder;
+        o.Environment["TUBESHIFT_NETWORK"] = "online";
+        o.Environment["TUBESHIFT_LINKS"] = "record";
+        o.Environment["TUBESHIFT_REWARDED_SECONDS"] = RewardedSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ---------------- the twin ----------------
+
+    /// <summary>Steps the twin until <paramref name="condition"/> holds.</summary>
+    public void TwinUntil(Func<bool> condition, string what, int maxFrames = 1800)
+    {
+        try { T.H.StepUntil(condition, maxFrames); }
+        catch (TimeoutException) { throw new TimeoutException($"The twin never reached: {what}."); }
+        T.H.Step();
+    }
+
+    public SceneObject Widget(string name, SceneObject? under = null)
+    {
+        T.H.Engine.MakeCurrent();
+        return under == null ? T.Object(name) : under.Find(name) ?? throw new InvalidOperationException($"No '{name}' under '{under.Name}'.");
+    }
+
+    public bool Shown<TPanel>() where TPanel : ShowHidable
+    {
+        T.H.Engine.MakeCurrent();
+        var p = T.H.Engine.FindFirst<TPanel>();
+        return p != null && p.CurrentShowState == ShowState.Show;
+    }
+
+    public bool LoadingGone => !HiddenPanelActive(SharedUIManager.LoadingPanel);
+
+    private bool HiddenPanelActive(ShowHidable? p)
+    {
+        T.H.Engine.MakeCurrent();
+        return p != null && p.SceneObject.ActiveSelf;
+    }
+
+    public LevelManager? Board
+    {
+        get
+        {
+            T.H.Engine.MakeCurrent();
+            return LevelManager.Instance;
+        }
+    }
+
+    /// <summary>The twin's board is playing level <paramref name="no"/> of a scene opened after <paramref name="since"/> loads.</summary>
+    public bool Playing(int no, int since = 0)
+    {
+        var b = Board;
+        return b != null && b.level == no && b.CurrentState == LevelManager.State.Playing && LoadingGone && T.H.Engine.Scenes.LoadCount > since;
+    }
+
+    public bool AdOnScreen => T.H.Engine.FindObject("Ad Full Screen")?.ActiveSelf == true;
+
+    // ---------------- both ----------------
+
+    /// <summary>Error lines the ad controller writes by design when an ad is asked for while it still loads.</summary>
+    public static readonly string[] ExpectedErrors = ["Interstitial ad is not ready yet.", "Rewarded ad not ready"];
+
+    /// <summary>Waits until the window shows the widget (its own colour at a spot clear of its label), then clicks both.</summary>
+    public (int X, int Y) Click(string name, SceneObject? under = null, string? expectLine = null) => Click(Widget(name, under), null, expectLine);
+
+    /// <summary>
+    /// Clicks <paramref name="o"/> in both once the window shows <paramref name="lookAt"/> (by default the widget
+    /// itself). With <paramref name="expectLine"/> the window's click is repeated until one more such log line
+    /// arrives: a screen still fading out may take a click, and the twin must not run ahead of the window.
+    /// </summary>
+    public (int X, int Y) Click(SceneObject o, SceneObject? lookAt = null, string? expectLine = null)
+    {
+        WindowShows(lookAt ?? o);
+        var p = T.Centre(o);
+        int before = expectLine == null ? 0 : G.CountLines(expectLine);
+        T.H.TapScreen(new Vector2(p.X, p.Y));
+        for (int attempt = 0; ; attempt++)
+        {
+            G.Click(p.X, p.Y);
+            if (expectLine == null) break;
+            try
+            {
+                G.WaitUntil(() => G.CountLines(expectLine) > before, $"\"{expectLine}\" after the click on '{o.Name}'", TimeSpan.FromSeconds(2));
+                break;
+            }
+            catch (TimeoutException) when (attempt < 4) { }
+        }
+        return p;
+    }
+
+    /// <summary>The pixel a widget of one colour shows clear of its label or icon, and that colour.</summary>
+    public ((int X, int Y) At, Color Colour) Swatch(SceneObject o)
+    {
+        T.H.Engine.MakeCurrent();
+        var r = o.GetComponent<UiRect>()!.ScreenRect;
+        var image = o.GetComponent<UiImage>() ?? throw new InvalidOperationException($"'{o.Name}' has no picture to look for.");
+        return (((int)(r.X + r.Width * 0.18f), (int)r.Center.Y), image.Color);
+    }
+
+    /// <summary>Waits until the widget's colour stands at its spot in two captures in a row (a fading screen changes between them).</summary>
+    public void WindowShows(SceneObject o, TimeSpan? timeout = null)
+    {
+        var (at, colour) = Swatch(o);
+        bool Seen(RgbImage img) => img.Width > at.X && img.Height > at.Y && WindowKit.Near(img[at.X, at.Y], colour, 45);
+        G.WaitUntil(() =>
+        {
+            if (!Seen(G.Capture())) return false;
+            Thread.Sleep(120);
+            return Seen(G.Capture());
+        }, $"'{o.Name}' on screen at {at} in {colour}", timeout ?? TimeSpan.FromSeconds(30));
+    }
+
+    /// <summary>Lifts tube <paramref name="i"/> in both (the window's click is repeated if a fading screen took it).</summary>
+    public void LiftTube(int i)
+    {
+        var p = T.Tube(i);
+        WindowKit.Lift(G, p);
+        T.H.TapScreen(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Drops the lifted ball onto tube <paramref name="i"/> in both.</summary>
+    public void DropOn(int i)
+    {
+        var p = T.Tube(i);
+        G.Click(p.X, p.Y);
+        T.H.TapScreen(new Vector2(p.X, p.Y));
+        Thread.Sleep(120);
+    }
+
+    public void Move(int from, int to)
+    {
+        LiftTube(from);
+        DropOn(to);
+    }
+
+    /// <summary>Waits for the full-screen ad in both, lets a rewarded one count down, and closes it in both.</summary>
+    public void CloseAd(bool rewarded)
+    {
+        TwinUntil(() => AdOnScreen, "a full-screen ad");
+        var close = Widget("Ad Close");
+        WindowShows(close);
+        if (rewarded)
+        {
+            int rewards = G.CountLines("Give reward to player !!");
+            G.WaitUntil(() => G.CountLines("Give reward to player !!") > rewards, "the reward for watching to the end");
+            TwinUntil(() => T.H.Log.Count("Give reward to player !!") > rewards, "the twin's reward");
+        }
+        Click(close, null, rewarded ? "Rewarded ad full screen content closed." : "Interstitial ad full screen content closed.");
+        TwinUntil(() => !AdOnScreen, "the ad closed");
+    }
+
+    // ---------------- the window's files ----------------
+
+    public PreferenceStore Prefs() => new(new FilePreferenceStorage(Path.Combine(Data, "prefs.json")), new EngineLog(false, null));
+
+    public void WaitForPref(string key, int value, int absent = -1) =>
+        G.WaitUntil(() => Prefs().GetInt(key, absent) == value, $"{key} = {value} in the preference file");
+
+    /// <summary>Analytics events the window's game has written: (name, first parameter's text).</summary>
+    public List<(string Name, string Value)> Events()
+    {
+        var path = Path.Combine(Data, "analytics.jsonl");
+        var list = new List<(string, string)>();
+        if (!File.Exists(path)) return list;
+        string[] lines;
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        using (var reader = new StreamReader(fs)) lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var line in lines)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                var name = doc.RootElement.GetProperty("name").GetString() ?? "";
+                string value = "";
+                if (doc.RootElement.TryGetProperty("params", out var ps))
+                    foreach (var p in ps.EnumerateObject())
+                    {
+                        value = p.Value.ToString();
+                        break;
+                    }
+                list.Add((name, value));
+            }
+            catch (JsonException) { }
+        }
+        return list;
+    }
+
+    public int CountEvents(string name, string value) => Events().Count(e => e.Name == name && e.Value == value);
+
+    public void WaitForEvent(string name, string value, int count = 1) =>
+        G.WaitUntil(() => CountEvents(name, value) >= count, $"analytics event {name} {value} (x{count})");
+}
