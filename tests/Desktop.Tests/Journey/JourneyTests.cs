@@ -129,7 +129,7 @@ public sealed class JourneyTests
         w.Click("ExitButton");
         Assert.Equal(0, game.WaitForExit());
         Assert.DoesNotContain(Errors(game), l => !Walk.ExpectedErrors.Any(l.Contains));
-        // The lifts of this run were heard: sound was on until the end.
+        // The lifts of this run were heard: sound was on while the levels were played.
         Assert.True(WaveFile.Peak(game.WaveFile) > 0.05f, "no sound was heard in the first run");
     }
 
@@ -159,6 +159,7 @@ public sealed class JourneyTests
         w.CloseAd(rewarded: true);
         w.WaitForEvent("ad_view", "Undo_Purchase");
         Assert.Equal(5, panel.undoIndex);
+        // The tap that closed the video is kept from taking a move back for a moment; then undo works again.
         Thread.Sleep(400);
         w.T.H.StepSeconds(0.4f);
         w.Click("UndoButton");
@@ -173,13 +174,9 @@ public sealed class JourneyTests
         var twin = w.T;
         // The run that asked for consent sends the skins button to the Easy grid once; the next press opens the skins.
         w.Click(SkinWindow.MenuButtonName);
-        twin.H.Step(30);
-        if (w.Shown<LevelsPanel>() || twin.Find<LevelsPanel>().SceneObject.ActiveSelf)
-        {
-            w.TwinUntil(() => w.Shown<LevelsPanel>(), "the Easy grid from the skins button");
-            LeaveGrid(w);
-            w.Click(SkinWindow.MenuButtonName);
-        }
+        w.TwinUntil(() => w.Shown<LevelsPanel>(), "the Easy grid from the skins button of the run that asked for consent");
+        LeaveGrid(w);
+        w.Click(SkinWindow.MenuButtonName);
         var window = twin.Object(SkinWindow.WindowName);
         // Opened by switching it on, it plays its show animation without passing through the panel's states.
         w.TwinUntil(() => window.ActiveInHierarchy, "the skin window");
@@ -233,11 +230,9 @@ public sealed class JourneyTests
     /// <summary>A second launch on the same data folder: no consent question, level 3 open, the skin and the silence kept.</summary>
     private static void SecondRun(string data)
     {
-        var kept = new PreferenceStore(new FilePreferenceStorage(Path.Combine(data, "prefs.json")), new EngineLog(false, null));
-        Assert.Equal((2, SkinBought, 0), (kept.GetInt("Easy_Level_Complete"), kept.GetInt("SpriteActivo"), kept.GetInt("IsSoundEnable", 1)));
-        var ints = new Dictionary<string, int>();
-        foreach (var key in new[] { "ConsentActive", "disclaimer", "IsFirstTime", "Easy_Level_Complete", "SpriteActivo", "IsSoundEnable", "YaValorado", "TimesLaunched", "SpriteDesbloqueado" + SkinBought })
-            if (kept.HasKey(key)) ints[key] = kept.GetInt(key);
+        var file = new FilePreferenceStorage(Path.Combine(data, "prefs.json")).Load(new EngineLog(false, null));
+        Assert.Equal((2, SkinBought, 0), (file.Ints["Easy_Level_Complete"], file.Ints["SpriteActivo"], file.Ints["IsSoundEnable"]));
+        var ints = file.Ints;
         var twin = new Twin(Width, Height, ints, Walk.TwinSettings);
         using var game = Start(data);
         var w = new Walk(twin, game, data);
