@@ -25,7 +25,9 @@ public static class SkinWindow
 
     public const string RewardCountKey = "SkinVideosWatched";
 
-    private static readonly Vector2 CardSize = new(440, 420);
+    private static readonly Vector2 CardSize = new(440, 400);
+    private static readonly Vector2 CardSpacing = new(40, 32);
+    private const float GridTop = 336;
 
     /// <summary>The skin window, hidden, on <paramref name="canvas"/>; its buttons open the Easy grid through <paramref name="modes"/>.</summary>
     public static ShowHidable Build(UiNode canvas, GameModePanel modes)
@@ -45,9 +47,11 @@ public static class SkinWindow
         node.Child("Subtitle").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 240), new Vector2(-60, 310))
             .Text("Choose how the balls look", 48, Palette.TextSoft);
 
+        var grid = node.Child("Grid").Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-540, GridTop), new Vector2(540, GridTop))
+            .Pivot(new Vector2(0.5f, 0)).Grid(CardSize, CardSpacing, 2, default, HAlign.Center);
         var counter = BuildCounter(node);
-        var grid = node.Child("Grid").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 350), new Vector2(0, 350))
-            .Pivot(new Vector2(0.5f, 0)).Grid(CardSize, new Vector2(40, 40), 2, default, HAlign.Center);
+        // Every card stays in view on any window shape: wide windows get a third column, short ones smaller cards.
+        node.Object.AddComponent<SkinGridFit>().Set(grid.Get<UiGridLayout>(), counter.GetComponent<UiRect>()!, GridTop);
         for (int k = 0; k < GameArt.SkinCount; k++) BuildCard(grid, k, node.Object, modes, counter);
 
         node.Active(false);
@@ -66,12 +70,12 @@ public static class SkinWindow
         var button = card.Object.AddComponent<SkinButton>();
         card.Button(button.OnClick);
 
-        var hint = card.Child("Hint").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(30, -96), new Vector2(-30, -28)).Text("Tap to use", 40, Palette.TextSoft);
+        var hint = card.Child("Hint").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(30, -92), new Vector2(-30, -24)).Text("Tap to use", 40, Palette.TextSoft);
         hint.Get<UiText>().RaycastTarget = false;
 
         var selected = card.Child("Selected");
         Passive(selected.Image(GameArt.RoundedButton, Palette.Green.WithAlpha(0.22f), ImageKind.Sliced));
-        var inUse = selected.Child("InUse").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(70, -100), new Vector2(-70, -24))
+        var inUse = selected.Child("InUse").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(70, -92), new Vector2(-70, -24))
             .Image(GameArt.RoundedButton, Palette.Green, ImageKind.Sliced);
         Passive(inUse);
         inUse.Child("Label").Text("In use", 42, Palette.Text).Get<UiText>().Bold = true;
@@ -88,7 +92,7 @@ public static class SkinWindow
         var lockBadge = locked.Child("Lock").Centered(new Vector2(1, 0), new Vector2(-46, 46), new Vector2(76, 76)).Image(GameArt.Circle, Palette.CardLight);
         Passive(lockBadge);
         Passive(lockBadge.Child("Icon").Stretch(17, 15, 17, 19).Image(GameArt.IconSprite(Icon.Lock), Color.White, ImageKind.Preserve));
-        var video = locked.Child("Video").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -100), new Vector2(-40, -24))
+        var video = locked.Child("Video").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -92), new Vector2(-40, -24))
             .Image(GameArt.RoundedButton, Palette.Coral, ImageKind.Sliced);
         Passive(video);
         Passive(video.Child("Icon").Rect(new Vector2(0, 0), new Vector2(0, 1), new Vector2(22, 16), new Vector2(66, -16))
@@ -113,8 +117,8 @@ public static class SkinWindow
     /// <summary>Five balls of the skin, three in a row with two resting on them.</summary>
     private static void BuildPreview(UiNode card, int skin)
     {
-        var preview = card.Child("Preview").Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-170, 100), new Vector2(170, 310));
-        const float size = 108, step = 112;
+        var preview = card.Child("Preview").Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-170, 96), new Vector2(170, 296));
+        const float size = 100, step = 104;
         int[] colours = { 0, 3, 6, 9, 12 };
         for (int i = 0; i < colours.Length; i++)
         {
@@ -129,15 +133,15 @@ public static class SkinWindow
     /// <summary>How many skins the player has won with videos.</summary>
     private static ContadorReward BuildCounter(UiNode window)
     {
-        var pill = window.Child("RewardCounter").Centered(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(560, 96))
+        var pill = window.Child("RewardCounter").Centered(new Vector2(0.5f, 0), new Vector2(0, 1672), new Vector2(600, 84))
             .Image(GameArt.RoundedButton, Palette.Card, ImageKind.Sliced);
         Passive(pill);
         var icon = pill.Child("Badge").Centered(new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(64, 64)).Image(GameArt.Circle, Palette.Coral);
         Passive(icon);
         Passive(icon.Child("Icon").Stretch(18, 15, 13, 15).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve));
-        var count = pill.Child("Count").Rect(new Vector2(0, 0), new Vector2(0, 1), new Vector2(100, 0), new Vector2(170, 0)).Text("0", 50, Palette.Text);
+        pill.Child("Caption").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(106, 0), new Vector2(-100, 0)).Text("Skins won with videos:", 40, Palette.TextSoft, HAlign.Left);
+        var count = pill.Child("Count").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-100, 0), new Vector2(-34, 0)).Text("0", 50, Palette.Text, HAlign.Right);
         count.Get<UiText>().Bold = true;
-        pill.Child("Caption").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(170, 0), new Vector2(-30, 0)).Text("skins won with videos", 40, Palette.TextSoft, HAlign.Left);
         var counter = pill.Object.AddComponent<ContadorReward>();
         counter.keyRewardCount = RewardCountKey;
         counter.textCount = count.Get<UiText>();
@@ -163,5 +167,64 @@ public static class SkinWindow
         direct.skins = window;
         direct.panle = modes.SceneObject;
         b.Get<UiButton>().AddListener(direct.OnClick);
+    }
+}
+
+/// <summary>
+/// Fits the skin grid to the window: two or three columns, whichever shows the cards larger, shrunk when the
+/// window is too short, with the video counter just under the last row and room left for the banner ad.
+/// </summary>
+public sealed class SkinGridFit : Component
+{
+    public UiGridLayout? grid;
+    public UiRect? counter;
+    public float top;
+    public float sideMargin = 40;
+    public float counterGap = 30;
+
+    /// <summary>Kept free at the foot of the window, where the banner ad shows.</summary>
+    public float bottomReserve = 160;
+
+    public void Set(UiGridLayout g, UiRect c, float gridTop)
+    {
+        grid = g;
+        counter = c;
+        top = gridTop;
+    }
+
+    protected override void LateUpdate()
+    {
+        var rect = GetComponent<UiRect>();
+        if (grid == null || counter == null || rect == null) return;
+        var area = rect.LocalArea;
+        float counterHeight = counter.SizeDelta.Y;
+        float width = area.Width - 2 * sideMargin;
+        float height = area.Height - top - counterGap - counterHeight - bottomReserve;
+        int count = grid.SceneObject.ChildCount;
+        float two = Fit(2, count, width, height), three = Fit(3, count, width, height);
+        int columns = three > two ? 3 : 2;
+        float scale = MathF.Max(0.1f, MathF.Max(two, three));
+        if (grid.Columns != columns) grid.Columns = columns;
+        var gridRect = grid.GetComponent<UiRect>()!;
+        float blockWidth = columns * grid.CellSize.X + (columns - 1) * grid.Spacing.X;
+        gridRect.OffsetMin = new Vector2(-blockWidth * 0.5f, top);
+        gridRect.OffsetMax = new Vector2(blockWidth * 0.5f, top);
+        grid.SceneObject.LocalScale = new Vector3(scale, scale, 1f);
+        float below = top + RowsHeight(columns, count) * scale + counterGap;
+        counter.OffsetMin = new Vector2(counter.OffsetMin.X, below);
+        counter.OffsetMax = new Vector2(counter.OffsetMax.X, below + counterHeight);
+    }
+
+    private float RowsHeight(int columns, int count)
+    {
+        int rows = (count + columns - 1) / columns;
+        return rows * grid!.CellSize.Y + Math.Max(0, rows - 1) * grid.Spacing.Y;
+    }
+
+    /// <summary>The largest scale, at most 1, at which the cards in <paramref name="columns"/> columns fit.</summary>
+    private float Fit(int columns, int count, float width, float height)
+    {
+        float blockWidth = columns * grid!.CellSize.X + (columns - 1) * grid.Spacing.X;
+        return MathF.Min(1f, MathF.Min(width / blockWidth, height / RowsHeight(columns, count)));
     }
 }

@@ -206,4 +206,30 @@ public class SkinTests
         Assert.Equal(new[] { SkinWindow.WindowName }, k.Events("Window_Close"));
         Assert.Contains(MenuScene.Name, k.Events("Scene_Open"));
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1100, 700)]
+    [InlineData(800, 600)]
+    [InlineData(400, 1000)]
+    public void Every_card_and_the_counter_stay_on_screen_on_any_window_shape(int width, int height)
+    {
+        var k = SkinKit.Menu(e => { e.Screen.Width = width; e.Screen.Height = height; }).OpenWindow();
+        k.H.Step(2);
+
+        k.H.Engine.MakeCurrent();
+        var counter = k.H.Object("RewardCounter").GetComponent<UiRect>()!.ScreenRect;
+        float lastRow = 0;
+        for (int skin = 0; skin < GameArt.SkinCount; skin++)
+        {
+            var r = k.Button(skin).GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(r.X >= 0 && r.Right <= width && r.Y >= 0 && r.Bottom <= height, $"skin {skin} at {r}");
+            lastRow = MathF.Max(lastRow, r.Bottom);
+        }
+        Assert.True(counter.Y >= lastRow && counter.Bottom <= height, $"counter at {counter}");
+
+        // A press lands on the card drawn there.
+        k.TapSkin(1);
+        Assert.Equal(1, k.Skins.spriteActivo);
+    }
 }
