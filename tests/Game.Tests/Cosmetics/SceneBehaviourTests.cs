@@ -207,6 +207,28 @@ public class SceneBehaviourTests
         Assert.Empty(h.Errors);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_level_ribbon_drops_in_with_a_pop_that_keeps_quiet_while_sound_is_off(bool sound, int pops)
+    {
+        var k = AdKit.Start();
+        k.H.Engine.Preferences.SetInt("IsSoundEnable", sound ? 1 : 0);
+        k.Play(3);
+        var panel = global::Game.UIManager.Instance!._levelCompletePanel!;
+        k.H.Engine.Audio.ClearHistory();
+
+        panel.Show(true, null);
+        k.H.Step();
+
+        Assert.True(k.H.Object("Ribbon").ActiveSelf);
+        Assert.Equal("EASY  ·  LEVEL 3", k.H.Object("Ribbon").FindChild("Label")!.GetComponent<UiText>()!.Text);
+        int played = 0;
+        foreach (var r in k.H.Engine.Audio.History)
+            if (ReferenceEquals(r.Clip, Tubeshift.Content.GameSounds.Pop)) played++;
+        Assert.Equal(pops, played);
+    }
+
     private sealed class SkinKitEvents(AdKit k)
     {
         public List<string?> Of(string name)

@@ -232,4 +232,18 @@ public class SkinTests
         k.TapSkin(1);
         Assert.Equal(1, k.Skins.spriteActivo);
     }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_skin_buttons_click_sound_follows_the_sound_switch(bool sound, int clicks)
+    {
+        var k = SkinKit.Menu(e => e.Preferences.SetInt("IsSoundEnable", sound ? 1 : 0)).OpenWindow();
+        int before = k.Clicks;
+
+        k.TapSkin(1);
+
+        Assert.Equal(before + clicks, k.Clicks);
+        Assert.Equal(1, k.Skins.spriteActivo);
+    }
 }
