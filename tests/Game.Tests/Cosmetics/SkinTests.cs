@@ -246,4 +246,20 @@ public class SkinTests
         Assert.Equal(before + clicks, k.Clicks);
         Assert.Equal(1, k.Skins.spriteActivo);
     }
+
+    [Fact]
+    public void Frames_with_the_skin_window_open_and_the_ad_notice_fading_allocate_nothing()
+    {
+        var k = SkinKit.Menu().OpenWindow();
+        k.H.StepSeconds(3.2f);
+        Assert.True(k.H.Object("AdNotice").GetComponent<Desaparece>()!.empiezaTiempo);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            k.H.Step();
+            k.H.Engine.Render();
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
