@@ -4,6 +4,7 @@ using Tubeshift.Engine.UI;
 
 namespace Tubeshift.Engine.Tests.UI;
 
+[Collection(Tubeshift.Engine.Tests.AllocationMeasurements.Name)]
 public class UiAllocationTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 namespace Tubeshift.Game.Tests.Core;
 
+[Collection(Tubeshift.Game.Tests.AllocationMeasurements.Name)]
 public class SteadyFrameTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Tubeshift.Game.Tests.Platform;
 namespace Tubeshift.Game.Tests.Engagement;
 
 /// <summary>Frames with the engagement windows open allocate nothing once they have settled.</summary>
+[Collection(Tubeshift.Game.Tests.AllocationMeasurements.Name)]
 public class SteadyEngagementTests
 {
     private static long AllocatedOver(EngagementKit k, int frames)

@@ -7,6 +7,7 @@ using Tubeshift.Platform;
 
 namespace Tubeshift.Game.Tests.Platform;
 
+[Collection(Tubeshift.Game.Tests.AllocationMeasurements.Name)]
 public class AdNetworkTests
 {
     public enum Format { Banner, Interstitial, Rewarded }

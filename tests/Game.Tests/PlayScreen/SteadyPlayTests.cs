@@ -3,6 +3,7 @@ using Tubeshift.Screens;
 namespace Tubeshift.Game.Tests.PlayScreen;
 
 /// <summary>The play screen's frames, heads-up panel and overlays included, allocate nothing once play is under way.</summary>
+[Collection(Tubeshift.Game.Tests.AllocationMeasurements.Name)]
 public class SteadyPlayTests
 {
     public static TheoryData<string, int, int> Moments => new()
