@@ -1,20 +1,16 @@
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Cosmetics;
 
 /// <summary>Holds the play scene's shared bounce source that every ball landing plays.</summary>
 public sealed class AudioSManager : Component
 {
-    private sealed class Slot
-    {
-        public AudioSManager? Value;
-    }
-
     /// <summary>The last created one of the running engine.</summary>
     public static AudioSManager? instance
     {
-        get => GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<AudioSManager>.Get();
+        private set => SceneInstance<AudioSManager>.Set(value);
     }
 
     public AudioSource? source;

@@ -1,5 +1,6 @@
 using Tubeshift.Content;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Persistence;
 using Tubeshift.Screens;
 
@@ -8,16 +9,10 @@ namespace Tubeshift.Cosmetics;
 /// <summary>The skin catalogue, the active skin that balls draw from, and the persistence of the choice.</summary>
 public partial class ManagerSprites : Component
 {
-    private sealed class Slot { public ManagerSprites? Value; }
-
     public static ManagerSprites? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<ManagerSprites>.Get();
+        private set => SceneInstance<ManagerSprites>.Set(value);
     }
 
     /// <summary>One skin: a picture per colour id.</summary>

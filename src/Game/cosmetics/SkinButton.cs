@@ -1,5 +1,6 @@
 using Tubeshift.Ads;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Persistence;
 using Tubeshift.Screens;
 
@@ -8,17 +9,11 @@ namespace Tubeshift.Cosmetics;
 /// <summary>One skin in the skin window: shows whether it is locked or chosen, selects it or offers a video for it.</summary>
 public class SkinButton : Component
 {
-    private sealed class Slot { public SkinButton? Value; }
-
     /// <summary>The most recently woken button.</summary>
     public static SkinButton? instance
     {
-        get
-        {
-            var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
-            return v.Alive() ? v : null;
-        }
-        private set => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+        get => SceneInstance<SkinButton>.Get();
+        private set => SceneInstance<SkinButton>.Set(value);
     }
 
     public const string NoConnectionTitle = "Connection?";
