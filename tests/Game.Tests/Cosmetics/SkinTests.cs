@@ -10,6 +10,7 @@ using Tubeshift.Screens;
 namespace Tubeshift.Game.Tests.Cosmetics;
 
 /// <summary>The skin catalogue, the skin window's buttons and unlocking a skin with a video, on the real menu.</summary>
+[Collection(Tubeshift.Game.Tests.AllocationMeasurements.Name)]
 public class SkinTests
 {
     [Fact]
