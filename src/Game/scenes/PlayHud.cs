@@ -23,10 +23,9 @@ public static class PlayHud
         var canvas = Ui.Canvas(engine, "PlayCanvas", sortOrder: 10);
         var manager = canvas.Object.AddComponent<global::Game.UIManager>();
         var (top, bottom) = BuildHeadsUp(canvas);
-        var framing = canvas.Object.AddComponent<BoardFraming>();
-        framing.Between(top, bottom);
+        canvas.Object.AddComponent<BoardFraming>().Between(top, bottom);
         var complete = BuildLevelComplete(canvas);
-        framing.hint = BuildTutorialOverlay(canvas, complete.SceneObject);
+        BuildTutorialOverlay(canvas, complete.SceneObject);
         manager._levelCompletePanel = complete;
         manager._tutorialPanel = BuildTutorialPanel(canvas);
         EngagementScenes.AddPlayParts(canvas);
@@ -117,8 +116,7 @@ public static class PlayHud
         return panel;
     }
 
-    /// <summary>Builds the tutorial overlay and returns its hint bar, which the board keeps clear of when it can.</summary>
-    private static UiImage BuildTutorialOverlay(UiNode canvas, SceneObject winPanel)
+    private static void BuildTutorialOverlay(UiNode canvas, SceneObject winPanel)
     {
         var node = canvas.Child("Tutorial");
         var tutorial = node.Object.AddComponent<Tutorial>();
@@ -138,7 +136,6 @@ public static class PlayHud
         // The hint text is the pill's: hiding the text hides the pill with it.
         tutorial.textoToChange = text.Get<UiText>();
         pill.With<FollowActive>(f => f.source = text.Object);
-        return pill.Get<UiImage>();
     }
 
     /// <summary>Where the level-1 hints point: the first tube with balls, then the first empty tube the text speaks of.</summary>
@@ -174,11 +171,6 @@ public sealed class BoardFraming : Component
     public UiRect? top;
     public UiRect? bottom;
 
-    /// <summary>The tutorial's hint bar: while it shows, the board stands below it if it fits there.</summary>
-    public UiImage? hint;
-
-    private bool? _belowHint;
-
     public void Between(UiRect topBar, UiRect bottomBar)
     {
         top = topBar;
@@ -204,18 +196,7 @@ public sealed class BoardFraming : Component
         if (low > high || camera.OrthographicSize <= 0) return;
         float screenHeight = Engine.Screen.Height;
         float pixelsPerUnit = screenHeight / (2f * camera.OrthographicSize);
-        float topEdge = top.ScreenRect.Bottom;
-        float bottomEdge = bottom.ScreenRect.Y;
-        // Decided on the level's first framed frame and kept, so the board never jumps when the hint goes.
-        _belowHint ??= hint != null && hint.Enabled && hint.SceneObject.ActiveInHierarchy;
-        var hintRect = hint?.GetComponent<UiRect>();
-        if (_belowHint == true && hintRect != null)
-        {
-            // The buttons matter more than the hint: a board too tall for the smaller band keeps the whole one.
-            float below = hintRect.ScreenRect.Bottom;
-            if ((high - low) * pixelsPerUnit <= bottomEdge - below) topEdge = MathF.Max(topEdge, below);
-        }
-        float bandCentre = (topEdge + bottomEdge) * 0.5f;
+        float bandCentre = (top.ScreenRect.Bottom + bottom.ScreenRect.Y) * 0.5f;
         float y = (low + high) * 0.5f - (screenHeight * 0.5f - bandCentre) / pixelsPerUnit;
         var p = camera.Position;
         if (p.Y != y) camera.Position = new Vector3(p.X, y, p.Z);
