@@ -16,13 +16,11 @@ namespace Tubeshift.Desktop.Tests.Faults;
 /// A headless copy of the game, platform services included, at the window's size: it is stepped to the same
 /// screens as the real window and says where to click. Positions never come from hard-coded pixels.
 /// </summary>
-internal sealed class Twin
+internal sealed class Twin : HeadlessCopy
 {
-    public Harness H { get; }
-
     public Twin(int width, int height, IReadOnlyDictionary<string, int>? preferences = null, PlatformSettings? settings = null)
+        : base(width, height)
     {
-        H = new Harness(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
         if (preferences != null)
             foreach (var kv in preferences) H.Engine.Preferences.SetInt(kv.Key, kv.Value);
         PlatformServices.Install(H.Engine, settings ?? PlatformSettings.ForTests());
@@ -60,41 +58,8 @@ internal sealed class Twin
         return Centre(o);
     }
 
-    public (int X, int Y) Centre(SceneObject o)
-    {
-        H.Engine.MakeCurrent();
-        var r = (o.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{o.Name}' has no rectangle.")).ScreenRect;
-        return ((int)MathF.Round(r.Center.X), (int)MathF.Round(r.Center.Y));
-    }
-
     /// <summary>Taps the widget here too and runs frames until the twin has settled like the window will.</summary>
-    public (int X, int Y) Tap(string name, int settleFrames = 60, SceneObject? under = null)
-    {
-        var p = Centre(name, under);
-        H.TapScreen(new Vector2(p.X, p.Y));
-        H.Step(settleFrames);
-        return p;
-    }
-
-    public LevelManager Board
-    {
-        get
-        {
-            H.Engine.MakeCurrent();
-            return LevelManager.Instance ?? throw new InvalidOperationException("The twin shows no board.");
-        }
-    }
-
-    /// <summary>Where a tap on tube <paramref name="i"/> lands: the middle of its glass.</summary>
-    public (int X, int Y) Tube(int i)
-    {
-        var tube = Board.Holders[i];
-        var camera = H.Engine.MainCamera!;
-        var p = tube.Position;
-        var offset = tube.GetComponent<BoxCollider2D>()!.Offset;
-        var s = camera.WorldToScreenPoint(new Vector3(p.X + offset.X, p.Y + offset.Y, 0));
-        return ((int)MathF.Round(s.X), (int)MathF.Round(s.Y));
-    }
+    public (int X, int Y) Tap(string name, int settleFrames = 60, SceneObject? under = null) => TapAt(Centre(name, under), settleFrames);
 
     /// <summary>The screen rectangle of tube <paramref name="i"/>'s glass.</summary>
     public RectF TubeRect(int i)
@@ -121,8 +86,6 @@ internal sealed class Twin
         H.Resize(width, height);
         H.Step(2);
     }
-
-    public T Find<T>() where T : class => H.Find<T>();
 }
 
 /// <summary>A data folder with a preference file written beforehand; it can be locked against every write, even root's.</summary>

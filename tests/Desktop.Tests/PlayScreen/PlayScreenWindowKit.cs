@@ -16,13 +16,10 @@ namespace Tubeshift.Desktop.Tests.PlayScreen;
 /// tells where a widget or a tube sits on screen, so the real window can be clicked there, and it follows any
 /// change of layout by itself.
 /// </summary>
-internal sealed class Mirror
+internal sealed class Mirror : HeadlessCopy
 {
-    public Harness H { get; }
-
-    public Mirror(int width, int height, IReadOnlyDictionary<string, int> preferences)
+    public Mirror(int width, int height, IReadOnlyDictionary<string, int> preferences) : base(width, height)
     {
-        H = new Harness(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
         foreach (var kv in preferences) H.Engine.Preferences.SetInt(kv.Key, kv.Value);
         GameSetup.Install(H.Engine);
     }
@@ -35,53 +32,20 @@ internal sealed class Mirror
     }
 
     /// <summary>The screen pixel at the centre of the widget's rectangle.</summary>
-    public (int X, int Y) Centre(Component widget)
-    {
-        H.Engine.MakeCurrent();
-        var r = (widget.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{widget.Name}' has no rectangle.")).ScreenRect;
-        return ((int)MathF.Round(r.Center.X), (int)MathF.Round(r.Center.Y));
-    }
+    public (int X, int Y) Centre(Component widget) => Centre(widget.SceneObject);
 
-    public (int X, int Y) Centre(string objectName) => Centre(H.Object(objectName).GetComponent<UiRect>()!);
+    public (int X, int Y) Centre(string objectName) => Centre(H.Object(objectName));
 
     /// <summary>Taps the widget here too, runs the frames the real window needs to settle, and says where it was.</summary>
-    public (int X, int Y) Tap(Component widget, int settleFrames = 60)
-    {
-        var p = Centre(widget);
-        H.TapScreen(new Vector2(p.X, p.Y));
-        H.Step(settleFrames);
-        return p;
-    }
+    public (int X, int Y) Tap(Component widget, int settleFrames = 60) => TapAt(Centre(widget), settleFrames);
 
-    public (int X, int Y) Tap(string objectName, int settleFrames = 60) => Tap(H.Object(objectName).GetComponent<UiRect>()!, settleFrames);
-
-    public LevelManager Board
-    {
-        get
-        {
-            H.Engine.MakeCurrent();
-            return LevelManager.Instance ?? throw new InvalidOperationException("The mirror shows no board.");
-        }
-    }
-
-    /// <summary>Where a tap on tube <paramref name="i"/> lands: the middle of its glass.</summary>
-    public (int X, int Y) Tube(int i)
-    {
-        var tube = Board.Holders[i];
-        var camera = H.Engine.MainCamera!;
-        var p = tube.Position;
-        var offset = tube.GetComponent<BoxCollider2D>()!.Offset;
-        var s = camera.WorldToScreenPoint(new Vector3(p.X + offset.X, p.Y + offset.Y, 0));
-        return ((int)MathF.Round(s.X), (int)MathF.Round(s.Y));
-    }
+    public (int X, int Y) Tap(string objectName, int settleFrames = 60) => TapAt(Centre(objectName), settleFrames);
 
     public RectF ScreenRect(Component widget)
     {
         H.Engine.MakeCurrent();
         return widget.GetComponent<UiRect>()!.ScreenRect;
     }
-
-    public T Find<T>() where T : class => H.Find<T>();
 }
 
 /// <summary>The shortest way to solve a small board, by breadth-first search over the tube-to-tube moves.</summary>
