@@ -320,7 +320,7 @@ internal static class WindowKit
             "the main menu's Play button", timeout ?? TimeSpan.FromSeconds(40));
 
     /// <summary>
-    /// Clicks a tube and waits for the lift's log line; a click that a fading panel took is made again, so a
+    /// Clicks a tube and waits for the lift's log line; a click that a fading panel (or the loading screen) took is made again, so a
     /// slow machine only makes the run longer.
     /// </summary>
     public static void Lift(GameSession game, (int X, int Y) at)
@@ -334,7 +334,7 @@ internal static class WindowKit
                 game.WaitUntil(() => game.CountLines(Lifted) > lifts, $"a ball lifted from the tube at {at}", TimeSpan.FromSeconds(2));
                 return;
             }
-            catch (TimeoutException) when (attempt < 4) { }
+            catch (TimeoutException) when (attempt < 5) { }
         }
     }
 

@@ -2,6 +2,7 @@ using Tubeshift.Content;
 using Tubeshift.Desktop.Tests.Support;
 using Tubeshift.Scenes;
 using Tubeshift.Screens;
+using static Tubeshift.Desktop.Tests.Faults.WindowKit;
 
 namespace Tubeshift.Desktop.Tests.PlayScreen;
 
@@ -16,7 +17,6 @@ public sealed class PlayScreenWindowTests
     /// <summary>Set to a folder to keep the pictures (scripts/screenshots.sh points it at docs/screenshots).</summary>
     public const string ShotsFolderVariable = "TUBESHIFT_SCREENSHOTS_DIR";
 
-    private const string ShowDone = "COMPLETADO NIVEL";
 
     /// <summary>A returning player who has answered every prompt and finished the first eleven Normal levels.</summary>
     private static readonly Dictionary<string, int> ReturningPlayer = new()
@@ -40,15 +40,15 @@ public sealed class PlayScreenWindowTests
         var play = mirror.Centre("PlayButton");
         shots.Add(("menu", game.CaptureWhen(img => IsWarm(img[play.X - 120, play.Y]), "the menu's Play button")));
 
-        ClickAndWaitForShow(game, mirror.Tap("PlayButton"));
-        ClickAndWaitForShow(game, mirror.Tap("NormalButton", 90));
+        ClickForPanel(game, mirror.Tap("PlayButton"));
+        ClickForPanel(game, mirror.Tap("NormalButton", 90));
         var tile = mirror.Find<LevelsPanel>()._tiles[11];
         var tileAt = mirror.Centre(tile);
         Assert.InRange(tileAt.Y, 0, Height - 1);
         Thread.Sleep(400);
         shots.Add(("levels", game.Capture()));
 
-        ClickAndWaitForShow(game, mirror.Tap(tile, 0));
+        ClickForPanel(game, mirror.Tap(tile, 0));
         mirror.H.StepUntil(() => Tubeshift.Core.LevelManager.Instance?.level == 12, 600);
         mirror.H.Step(30);
         var moves = BoardSolver.Solve(mirror.Board.Level, GameArt.TubeCapacity);
@@ -64,9 +64,9 @@ public sealed class PlayScreenWindowTests
                 Thread.Sleep(350);
                 shots.Add(("play", game.Capture()));
             }
-            int shows = game.CountLines(ShowDone);
+            int shows = game.CountLines(PanelShown);
             Click(game, mirror.Tube(moves[i].To));
-            if (i == moves.Count - 1) game.WaitUntil(() => game.CountLines(ShowDone) > shows, "the level-complete panel fully shown");
+            if (i == moves.Count - 1) game.WaitUntil(() => game.CountLines(PanelShown) > shows, "the level-complete panel fully shown");
         }
         // Once the last star has landed, while the confetti still flutters down.
         Thread.Sleep(800);
@@ -121,34 +121,6 @@ public sealed class PlayScreenWindowTests
     {
         game.Click(at.X, at.Y);
         Thread.Sleep(110);
-    }
-
-    /// <summary>
-    /// Clicks a tube and waits for the lift's log line; a click the fading loading screen took is made again, so
-    /// a slow machine only makes the run longer.
-    /// </summary>
-    private static void Lift(GameSession game, (int X, int Y) at)
-    {
-        const string Lifted = "0";
-        int lifts = game.CountLines(Lifted);
-        for (int attempt = 0; ; attempt++)
-        {
-            game.Click(at.X, at.Y);
-            try
-            {
-                game.WaitUntil(() => game.CountLines(Lifted) > lifts, $"a ball lifted from the tube at {at}", TimeSpan.FromSeconds(2));
-                return;
-            }
-            catch (TimeoutException) when (attempt < 5) { }
-        }
-    }
-
-    /// <summary>Clicks and waits until the panel it opens (or the loading screen) is fully shown.</summary>
-    private static void ClickAndWaitForShow(GameSession game, (int X, int Y) at)
-    {
-        int shows = game.CountLines(ShowDone);
-        game.Click(at.X, at.Y);
-        game.WaitUntil(() => game.CountLines(ShowDone) > shows, $"a panel fully shown after the click at {at}");
     }
 
     private static bool IsWarm((byte R, byte G, byte B) p) => p.R > 190 && p.G is > 110 and < 210 && p.B < 110;
