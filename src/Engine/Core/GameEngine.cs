@@ -105,7 +105,6 @@ public sealed class GameEngine
             Sequencer.Compact();
             if (_needsCompaction) Compact();
             Preferences.FlushIfDirty(Clock.PreciseTime);
-            Input.EndFrame();
         }
         finally { _inFrame = false; }
     }

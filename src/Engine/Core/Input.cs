@@ -115,7 +115,6 @@ public sealed class InputState
         return _queue.TryDequeue(out e);
     }
 
-    internal void EndFrame() { }
 }
 
 /// <summary>Static access to the running engine's input.</summary>

@@ -8,18 +8,13 @@ namespace Tubeshift.Runtime;
 /// </summary>
 public static class SceneInstance<T> where T : Component
 {
-    private sealed class Slot
-    {
-        public T? Value;
-    }
-
     public static T? Get()
     {
-        var v = GameEngine.CurrentOrNull?.Statics.Get<Slot>()?.Value;
+        var v = EngineStatic<T>.Value;
         return v.Alive() ? v : null;
     }
 
-    public static void Set(T? value) => GameEngine.Current.Statics.GetOrCreate<Slot>().Value = value;
+    public static void Set(T? value) => EngineStatic<T>.Value = value;
 
     /// <summary>
     /// The first claim takes the slot and its object survives scene loads; a later copy removes its whole object
