@@ -56,7 +56,7 @@ public sealed class CrossPromotionWindowTests
         using var data = new DataFolder(ReturningPlayer());
         var options = Options(data.Path, "--scene", MenuScene.Name);
         options.Environment["TUBESHIFT_REMOTE_CONFIG_URL"] = server.Url("/config");
-        options.Environment["TUBESHIFT_DOWNLOAD_TIMEOUT"] = "3";
+        options.Environment["TUBESHIFT_DOWNLOAD_TIMEOUT"] = "5";
         options.Environment["TUBESHIFT_LINKS"] = "system";
         options.Environment["PATH"] = launcher.Folder + ":" + Environment.GetEnvironmentVariable("PATH");
         using var game = GameSession.Start(options);

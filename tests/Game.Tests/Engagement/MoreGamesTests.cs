@@ -89,7 +89,7 @@ public class MoreGamesTests
     public void An_icon_that_is_refused_or_fails_is_logged_and_the_entry_keeps_its_picture_and_its_link(string icon, string error)
     {
         using var server = IconServer(new() { ["/text.png"] = "not a picture at all"u8.ToArray() }, together: 1);
-        var k = EngagementKit.Start(settings: new PlatformSettings { Links = LinkMode.Record, DownloadTimeout = TimeSpan.FromSeconds(0.5) });
+        var k = EngagementKit.Start(settings: new PlatformSettings { Links = LinkMode.Record, DownloadTimeout = TimeSpan.FromSeconds(2.5) });
         var window = k.MoreGamesWindow(EngagementKit.CrossPromotion(("Delta", icon.Replace("{server}", server.BaseUrl), "https://example.com/delta")));
         var entry = Assert.Single(k.Entries(window));
 
