@@ -22,30 +22,13 @@ public class DependencyTests
         return names;
     }
 
-    /// <summary>The game's assembly when a build put it beside this one (or beside this project's output).</summary>
-    private static string? GameAssembly()
+    /// <summary>The game's assembly, which this project's build copies beside its own without referencing it.</summary>
+    internal static string GameAssembly(string here)
     {
-        var here = AppContext.BaseDirectory;
         var beside = Path.Combine(here, "Tubeshift.Game.dll");
-        if (File.Exists(beside)) return beside;
-        var dir = new DirectoryInfo(here);
-        // Artifacts layout: bin/<project>/<configuration>/ for every project.
-        if (dir.Parent?.Parent is { } bin)
-        {
-            var sibling = Path.Combine(bin.FullName, "Tubeshift.Game", dir.Name, "Tubeshift.Game.dll");
-            if (File.Exists(sibling)) return sibling;
-        }
-        // Classic layout: <project>/bin/<configuration>/<framework>/ under the repository root.
-        if (dir.Parent is { } config)
-        {
-            for (var root = dir; root != null; root = root.Parent)
-            {
-                if (!File.Exists(Path.Combine(root.FullName, "Tubeshift.sln"))) continue;
-                var classic = Path.Combine(root.FullName, "src", "Game", "bin", config.Name, dir.Name, "Tubeshift.Game.dll");
-                return File.Exists(classic) ? classic : null;
-            }
-        }
-        return null;
+        if (!File.Exists(beside))
+            throw new FileNotFoundException($"No Tubeshift.Game.dll in {here}; the guard has nothing to check.", beside);
+        return beside;
     }
 
     [Fact]
@@ -57,12 +40,25 @@ public class DependencyTests
     }
 
     [Fact]
-    public void The_game_references_no_desktop_framework_when_it_is_built()
+    public void The_game_references_no_desktop_framework()
     {
-        var game = GameAssembly();
-        if (game == null) return;
+        var game = GameAssembly(AppContext.BaseDirectory);
         var refs = ReferencedAssemblies(game);
         Assert.Contains("Tubeshift.Engine", refs);
         Assert.DoesNotContain(refs, IsFramework);
+    }
+
+    [Fact]
+    public void The_game_guard_fails_where_no_build_of_the_game_can_be_found()
+    {
+        var empty = Directory.CreateTempSubdirectory("tubeshift-deps-");
+        try
+        {
+            var nested = Directory.CreateDirectory(Path.Combine(empty.FullName, "bin", "Debug", "net10.0"));
+            var e = Record.Exception(() => GameAssembly(nested.FullName));
+            Assert.NotNull(e);
+            Assert.Contains("Tubeshift.Game.dll", e.Message);
+        }
+        finally { empty.Delete(true); }
     }
 }
