@@ -220,6 +220,44 @@ public class SequenceTests
         }
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData("soon")]
+    [InlineData(true)]
+    public void An_unknown_yield_value_is_logged_as_an_error_and_waits_one_frame(object value)
+    {
+        var h = WithProbe(out var p);
+        var frames = new List<long>();
+        p.StartSequence(Steps(frames, 2, value));
+        h.Step(2);
+
+        Assert.Equal(new long[] { 0, 1, 2 }, frames);
+        Assert.Equal(2, h.Errors.Count);
+        Assert.All(h.Errors, e =>
+        {
+            Assert.Contains(value.GetType().Name, e.Text);
+            Assert.Contains("'P'", e.Text);
+        });
+    }
+
+    [Fact]
+    public void Known_waits_log_nothing()
+    {
+        var h = WithProbe(out var p);
+        p.StartSequence(Known());
+        h.Step(20);
+        Assert.Empty(h.Errors);
+
+        static IEnumerator Known()
+        {
+            yield return null;
+            yield return Wait.EndOfFrame;
+            yield return Wait.Seconds(0.05f);
+            yield return Inner();
+        }
+        static IEnumerator Inner() { yield return null; }
+    }
+
     [Fact]
     public void A_sequence_on_an_inactive_object_does_not_start()
     {

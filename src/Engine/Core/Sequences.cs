@@ -90,7 +90,15 @@ public sealed class Sequence
                     AwaitedSequence = other;
                     return;
                 default:
-                    Waiting = ReferenceEquals(top.Current, Wait.EndOfFrame) ? WaitKind.EndOfFrame : WaitKind.NextFrame;
+                    if (ReferenceEquals(top.Current, Wait.EndOfFrame))
+                    {
+                        Waiting = WaitKind.EndOfFrame;
+                        return;
+                    }
+                    // A typo'd wait would otherwise pass for "next frame" and go unnoticed.
+                    engine.Log.Error($"Timed sequence on {Owner.GetType().Name} '{Owner.SceneObject.Name}' yielded an unknown value " +
+                                     $"({top.Current.GetType().Name}); it waits one frame.");
+                    Waiting = WaitKind.NextFrame;
                     return;
             }
         }
