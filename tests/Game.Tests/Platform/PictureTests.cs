@@ -155,6 +155,11 @@ public class PictureTests
         var badCrc = (byte[])good.Clone();
         badCrc[^20] ^= 0xFF;
         var badIndex = HandMadePng(2, 2, 3, new byte[] { 0, 1, 2, 7 }, 0, palette: new byte[9]);
+        var tooWide = HandMadePng(PngCodec.MaxSide + 1, 1, 0, new byte[PngCodec.MaxSide + 1], 0);
+        var notDeflate = new MemoryStream();
+        notDeflate.Write(good.AsSpan(0, 8 + 25)); // signature and header
+        Chunk(notDeflate, "IDAT", Encoding.ASCII.GetBytes("these bytes were never compressed"));
+        Chunk(notDeflate, "IEND", Array.Empty<byte>());
         return new TheoryData<string, byte[], string>
         {
             { "html", Encoding.UTF8.GetBytes("<html>not a picture</html>"), "Not a PNG" },
@@ -164,6 +169,8 @@ public class PictureTests
             { "interlaced", HandMadePng(4, 4, 6, Samples(64, 1), 0, interlace: 1), "Interlaced" },
             { "16-bit", HandMadePng(2, 2, 6, Samples(32, 1), 0, depth: 16), "16 bits" },
             { "palette index", badIndex, "beyond the palette" },
+            { "too wide", tooWide, $"larger than {PngCodec.MaxSide}" },
+            { "not deflate", notDeflate.ToArray(), "Bad PNG data" },
         };
     }
 
