@@ -63,7 +63,6 @@ public sealed class PreferenceTests : IDisposable
         { "garbage", new byte[] { 0xFF, 0xFE, 0x00, 0x13, 0x88, 0xC3, 0x28, 0x7B, 0x00 } },
         { "empty", Array.Empty<byte>() },
         { "null", Encoding.UTF8.GetBytes("null") },
-        { "wrong shape", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":\"not a number\"}}") },
         { "array", Encoding.UTF8.GetBytes("[1,2,3]") },
     };
 
@@ -85,6 +84,61 @@ public sealed class PreferenceTests : IDisposable
         h.Step();
         Assert.Equal(1, Open(new FilePreferenceStorage(PrefsPath)).Engine.Preferences.GetInt("level_Easy"));
         Assert.Equal(content, File.ReadAllBytes(backup));
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "fraction", "3.5" },
+        { "text in an integer", "\"abc\"" },
+        { "too big for an integer", "99999999999" },
+        { "object", "{\"a\":[1,{\"b\":2}]}" },
+        { "deeply nested", new string('[', 5000) + new string(']', 5000) },
+        { "true", "true" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void One_bad_value_falls_back_for_its_key_alone_and_the_file_is_kept_aside(string name, string bad)
+    {
+        _ = name;
+        var text = "{\"version\":1,\"ints\":{\"Easy_Level_Complete\":" + bad + ",\"Normal_Level_Complete\":4,\"IsSoundEnable\":0}," +
+                   "\"strings\":{\"skin\":\"glossy\",\"odd\":12},\"extra\":{\"deep\":" + bad + "}}";
+        File.WriteAllText(PrefsPath, text);
+
+        var h = Open(new FilePreferenceStorage(PrefsPath));
+        var prefs = h.Engine.Preferences;
+
+        Assert.Equal(-1, prefs.GetInt("Easy_Level_Complete", -1));
+        Assert.Equal(4, prefs.GetInt("Normal_Level_Complete"));
+        Assert.Equal(0, prefs.GetInt("IsSoundEnable", 1));
+        Assert.Equal("glossy", prefs.GetString("skin"));
+        Assert.False(prefs.HasKey("odd"));
+        Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("Easy_Level_Complete"));
+        Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("odd"));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"))));
+
+        // The good keys are written back at once, without the bad ones.
+        h.Step();
+        var next = Open(new FilePreferenceStorage(PrefsPath));
+        Assert.Equal(4, next.Engine.Preferences.GetInt("Normal_Level_Complete"));
+        Assert.DoesNotContain(next.Log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void A_file_over_a_megabyte_is_set_aside_whole_and_never_rewritten_in_place()
+    {
+        var filler = new string('x', 1_100_000);
+        File.WriteAllText(PrefsPath, "{\"version\":1,\"ints\":{\"a\":1},\"strings\":{\"big\":\"" + filler + "\"}}");
+        var size = new FileInfo(PrefsPath).Length;
+
+        var h = Open(new FilePreferenceStorage(PrefsPath));
+
+        Assert.Contains(h.Errors, e => e.Text.Contains("is corrupt") && e.Text.Contains("MB"));
+        Assert.False(h.Engine.Preferences.HasKey("big"));
+        Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"))).Length);
+        h.Engine.Preferences.SetInt("b", 2);
+        h.Step();
+        Assert.True(new FileInfo(PrefsPath).Length < 1000);
     }
 
     [Fact]

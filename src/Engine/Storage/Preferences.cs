@@ -55,36 +55,141 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
     /// <summary>Test hook: runs between writing the temporary file and renaming it (where a kill would land).</summary>
     public Action<string>? BeforeRename { get; set; }
 
+    /// <summary>A preference file larger than this is not ours: no game writes a megabyte of settings.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>True when the file held values that could not be read and the loaded data should be written back soon.</summary>
+    public bool RepairedOnLoad { get; private set; }
+
     public PreferenceData Load(EngineLog log)
     {
         // A temporary file left by a killed write is incomplete by definition; the main file is intact.
         TryDelete(FilePath + ".tmp");
         if (!File.Exists(FilePath)) return new PreferenceData();
-        string text;
-        try { text = File.ReadAllText(FilePath); }
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (fs.Length > MaxFileBytes)
+            {
+                fs.Dispose();
+                var aside = SetAside(move: true);
+                log.Error($"Preferences: {FilePath} is corrupt (over {MaxFileBytes / (1024 * 1024)} MB); moved it aside as {aside} and starting on defaults.");
+                return new PreferenceData();
+            }
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Preferences: cannot read {FilePath} ({e.Message}); starting on defaults and leaving the file untouched.");
             _readOnlyBecauseUnreadable = true;
             return new PreferenceData();
         }
+
+        JsonDocument doc;
         try
         {
-            var doc = JsonSerializer.Deserialize<FileShape>(text, JsonOptions) ?? throw new JsonException("empty document");
-            var data = new PreferenceData();
-            if (doc.ints != null) foreach (var kv in doc.ints) data.Ints[kv.Key] = kv.Value;
-            if (doc.strings != null)
-                foreach (var kv in doc.strings)
-                    if (kv.Value is not null) data.Strings[kv.Key] = kv.Value; // a hand-edited null reads as missing
-            return data;
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = int.MaxValue });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                var kind = doc.RootElement.ValueKind;
+                doc.Dispose();
+                throw new JsonException($"the document is {Describe(kind)}, not an object");
+            }
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
-            var backup = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Copy(FilePath, backup, overwrite: true); }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { backup = "(backup failed: " + copyError.Message + ")"; }
+            var backup = SetAside(move: false);
             log.Error($"Preferences: {FilePath} is corrupt ({e.Message}); kept a copy as {backup} and starting on defaults.");
             return new PreferenceData();
+        }
+
+        // Key by key: one bad value costs that key alone, never the rest of the player's file.
+        var data = new PreferenceData();
+        var problems = new List<string>();
+        using (doc)
+        {
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                switch (section.Name)
+                {
+                    case "ints":
+                        ReadSection(section.Value, "ints", problems, (key, v) =>
+                        {
+                            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) { data.Ints[key] = n; return null; }
+                            return v.ValueKind == JsonValueKind.Number ? "not a whole number between -2147483648 and 2147483647" : $"{Describe(v.ValueKind)}, not a whole number";
+                        });
+                        break;
+                    case "strings":
+                        ReadSection(section.Value, "strings", problems, (key, v) =>
+                        {
+                            if (v.ValueKind == JsonValueKind.Null) return null; // a hand-edited null reads as missing
+                            if (v.ValueKind != JsonValueKind.String) return $"{Describe(v.ValueKind)}, not text";
+                            data.Strings[key] = v.GetString()!;
+                            return null;
+                        });
+                        break;
+                    case "version":
+                        break;
+                    default:
+                        log.Info($"Preferences: ignoring unknown entry \"{section.Name}\" in {FilePath}.");
+                        break;
+                }
+            }
+        }
+        if (problems.Count > 0)
+        {
+            var backup = SetAside(move: false);
+            foreach (var p in problems) log.Warning($"Preferences: {FilePath}: {p}; that key reads as its default.");
+            log.Warning($"Preferences: kept the file as it was as {backup}; every other key was read.");
+            RepairedOnLoad = true;
+        }
+        return data;
+    }
+
+    private static void ReadSection(JsonElement section, string name, List<string> problems, Func<string, JsonElement, string?> read)
+    {
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"\"{name}\" is {Describe(section.ValueKind)}, not an object, so none of its keys could be read");
+            return;
+        }
+        foreach (var kv in section.EnumerateObject())
+        {
+            string? problem;
+            try { problem = read(kv.Name, kv.Value); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException) { problem = e.Message; }
+            if (problem != null) problems.Add($"\"{kv.Name}\" holds {problem}");
+        }
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    /// <summary>Keeps the player's file under a new name: moved when it is huge (no room needed), copied otherwise.</summary>
+    private string SetAside(bool move)
+    {
+        var stamp = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var backup = stamp;
+        for (int i = 2; File.Exists(backup); i++) backup = $"{stamp}-{i}";
+        try
+        {
+            if (move) File.Move(FilePath, backup);
+            else File.Copy(FilePath, backup);
+            return backup;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "(backup failed: " + e.Message + ")";
         }
     }
 
@@ -158,6 +263,8 @@ public sealed class PreferenceStore
         _storage = storage;
         _log = log;
         _data = storage.Load(log);
+        // Values that survived a partly bad file are written back, so the bad ones stop being read at every start.
+        if (storage is FilePreferenceStorage { RepairedOnLoad: true }) MarkChanged();
     }
 
     public IPreferenceStorage Storage => _storage;

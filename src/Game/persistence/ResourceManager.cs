@@ -74,7 +74,16 @@ public sealed class ResourceManager : Singleton<ResourceManager>
 
     public static bool IsLevelLocked(GameMode mode, int no) => GetCompletedLevel(mode) + 1 < no;
 
-    public static int GetCompletedLevel(GameMode mode) => PrefManager.GetInt(PrefKeys.LevelComplete(mode), 0);
+    /// <summary>
+    /// The stored progress, read within 0 … the mode's level count: a hand-edited or foreign figure can neither
+    /// lock level 1 nor overflow the next-level arithmetic. The stored figure itself is left as it is.
+    /// </summary>
+    public static int GetCompletedLevel(GameMode mode)
+    {
+        int stored = PrefManager.GetInt(PrefKeys.LevelComplete(mode), 0);
+        if (stored <= 0) return 0;
+        return Instance != null && Instance._modeAndLevels.TryGetValue(mode, out var levels) ? Math.Min(stored, levels.Count) : stored;
+    }
 
     /// <summary>Records level <paramref name="lvl"/> as completed; progress is never lowered.</summary>
     public static void CompleteLevel(GameMode mode, int lvl)

@@ -76,6 +76,25 @@ public class ResourceManagerTests
     }
 
     [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(99, 5)]
+    [InlineData(int.MaxValue, 5)]
+    public void Stored_progress_out_of_range_reads_as_the_nearest_real_progress(int stored, int expected)
+    {
+        var h = Catalogue(FiveLevels);
+        h.Engine.Preferences.SetInt("Easy_Level_Complete", stored);
+
+        Assert.Equal(expected, ResourceManager.GetCompletedLevel(GameMode.Easy));
+        Assert.False(ResourceManager.IsLevelLocked(GameMode.Easy, 1));
+        Assert.True(ResourceManager.IsLevelLocked(GameMode.Easy, expected + 2));
+        Assert.Equal(expected == 5 ? 0 : expected + 1, ResourceManager.GetLevel(GameMode.Easy).no);
+        // Replaying never writes a smaller figure over the player's file.
+        ResourceManager.CompleteLevel(GameMode.Easy, 1);
+        Assert.Equal(Math.Max(stored, 1), h.Engine.Preferences.GetInt("Easy_Level_Complete"));
+    }
+
+    [Theory]
     [InlineData("{}")]
     [InlineData("{\"levels\":null}")]
     [InlineData("{\"other\":[1,2]}")]
