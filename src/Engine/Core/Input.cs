@@ -104,6 +104,31 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// Forgets presses, keys and wheel turns still waiting: they were aimed at a screen that is going away, and a
+    /// burst of clicks on one screen must not act on the next. The pointer keeps its place and its held state.
+    /// </summary>
+    internal void DropQueuedInput()
+    {
+        while (TakeNext(out var e))
+        {
+            switch (e.Kind)
+            {
+                case Kind.Down:
+                    PointerHeld = true;
+                    PointerPosition = e.Position;
+                    break;
+                case Kind.Up:
+                    PointerHeld = false;
+                    PointerPosition = e.Position;
+                    break;
+                case Kind.Move:
+                    PointerPosition = e.Position;
+                    break;
+            }
+        }
+    }
+
     private bool TakeNext(out RawEvent e)
     {
         if (_hasHeld)

@@ -63,6 +63,7 @@ public sealed class SceneManager
     {
         if (_pending == null) return;
         var name = _pending;
+        _engine.Input.DropQueuedInput();
         LoadImmediately(name);
     }
 }

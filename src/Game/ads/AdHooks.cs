@@ -17,6 +17,8 @@ internal static class AdHooks
         ads.ShowRewardedVideo();
     }
 
+    public static bool RewardedVideoUnderWay() => AdScript.instance is { RewardedVideoUnderWay: true };
+
     public static void MarkBackingToLevels()
     {
         if (Services.CrossPromoMAnager.instance is { } promo) promo.isBacking = true;

@@ -65,6 +65,6 @@ public partial class AdScript
         var selected = button.selectedImage;
         if (selected.Alive()) selected.SetActive(PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex);
         // Unlocked now, so this selects the skin just as the player's own tap would.
-        button.OnClick();
+        button.OnGranted();
     }
 }

@@ -409,11 +409,13 @@ public partial class AdScript : Component
         ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
         ad.OnAdFullScreenContentClosed += () =>
         {
+            RewardedVideoUnderWay = false;
             Log.Info("Rewarded ad full screen content closed.");
             if (rewardedAd != null) LoadAdRewardVideo();
         };
         ad.OnAdFullScreenContentFailed += error =>
         {
+            RewardedVideoUnderWay = false;
             Log.Error("Rewarded ad failed to open full screen content with error : " + error);
             if (rewardedAd != null) LoadAdRewardVideo();
         };
@@ -436,8 +438,15 @@ public partial class AdScript : Component
             Log.Error("Rewarded ad not ready");
             return;
         }
+        RewardedVideoUnderWay = true;
         rewardedAd.Show(OnUserEarnedReward);
     }
+
+    /// <summary>
+    /// From showing a rewarded video until its close (or failure) is reported; an earned grant arrives before the
+    /// close. Buttons that asked for the video ignore presses meanwhile.
+    /// </summary>
+    public bool RewardedVideoUnderWay { get; private set; }
 
     private void OnUserEarnedReward(Reward reward)
     {

@@ -33,6 +33,12 @@ public class SkinButton : Component
 
     private bool _shownLocked;
 
+    // From a video request until the video is over, and from a choice until the window has gone, further
+    // presses do nothing.
+    private readonly ActionGate _gate = new();
+    private static readonly Func<bool> VideoUnderWay = AdHooks.RewardedVideoUnderWay;
+    private Func<bool>? _windowOpen;
+
     private bool IsStoredUnlocked => PrefManager.GetInt(key, 0) == 1;
 
     protected override void Awake()
@@ -44,6 +50,7 @@ public class SkinButton : Component
 
     protected override void OnEnable()
     {
+        _gate.End();
         ShowSelection();
         RefreshLock();
     }
@@ -77,10 +84,21 @@ public class SkinButton : Component
         if (lockedImage.Alive()) lockedImage.SetActive(_shownLocked);
     }
 
+    protected override void Update() => _gate.Poll();
+
+    /// <summary>The video for this skin has paid: the skin is chosen as the player's own tap would.</summary>
+    public void OnGranted()
+    {
+        _gate.End();
+        OnClick();
+    }
+
     public void OnClick()
     {
+        if (_gate.Busy) return;
         if (IsStoredUnlocked)
         {
+            _gate.HoldWhile(_windowOpen ??= () => skinWindow.Alive() && skinWindow.ActiveInHierarchy);
             if (selectedImage.Alive()) selectedImage.SetActive(true);
             ManagerSprites.instance?.CambiarSprite(arrayIndex);
         }
@@ -92,6 +110,7 @@ public class SkinButton : Component
                 ads.botonSkin = SceneObject;
                 ads.arrayIndex = arrayIndex;
                 ads.videoReward = TIPO_REWARDVIDEO.SKIN;
+                _gate.HoldWhile(VideoUnderWay);
                 ads.ShowRewardedVideo();
             }
         }

@@ -45,6 +45,14 @@ namespace Tubeshift.Screens
 
         private static readonly WaitSeconds ReuseWait = new(0.2f);
 
+        // Restart, skip, menu and a paid undo each start something that takes time; until it is over the
+        // panel's buttons ignore presses, so a burst of clicks acts once.
+        private readonly ActionGate _gate = new();
+        private Func<bool>? _videoUnderWay;
+
+        /// <summary>A scene change or a video started from this panel is under way.</summary>
+        public bool Busy => _gate.Busy;
+
         protected override void Awake() => instance = this;
 
         protected override void Start()
@@ -57,6 +65,7 @@ namespace Tubeshift.Screens
 
         protected override void Update()
         {
+            _gate.Poll();
             var manager = LevelManager.Instance;
             if (_undoBtn != null) _undoBtn.Interactable = manager != null && manager.HaveUndo;
             if (undo != null) undo.Text = NumberText.Of(undoIndex);
@@ -67,7 +76,7 @@ namespace Tubeshift.Screens
 
         public void OnClickUndo()
         {
-            if (!canPressAgain) return;
+            if (!canPressAgain || _gate.Busy) return;
             if (undoIndex >= 1)
             {
                 LevelManager.Instance?.OnClickUndo();
@@ -75,7 +84,7 @@ namespace Tubeshift.Screens
                 return;
             }
             if (Platform.Info.IsOnline)
-                AdHooks.ShowRewardedVideo(AdHooks.Reward.Undo);
+                ShowVideo(AdHooks.Reward.Undo);
             else
                 SharedUIManager.PopUpPanel.ShowAsInfo("Connection?", "Sorry no video ads available. Check your internet connection!", null);
         }
@@ -86,10 +95,17 @@ namespace Tubeshift.Screens
             canPressAgain = true;
         }
 
+        private void ShowVideo(AdHooks.Reward reward)
+        {
+            _gate.HoldWhile(_videoUnderWay ??= AdHooks.RewardedVideoUnderWay);
+            AdHooks.ShowRewardedVideo(reward);
+        }
+
         public void OnClickRestart()
         {
             if (Platform.Info.IsOnline)
             {
+                if (!_gate.TryBegin()) return;
                 AdHooks.ShowInterstitial();
                 Invoke(nameof(RestartLevel), 0.3f);
                 return;
@@ -101,26 +117,30 @@ namespace Tubeshift.Screens
         public void RestartLevel()
         {
             var manager = LevelManager.Instance;
-            if (manager == null) return;
-            GameManager.LoadGame(new LoadGameData(manager.GameMode, manager.Level), false, 1);
+            if (manager == null || !GameManager.LoadGame(new LoadGameData(manager.GameMode, manager.Level), false, 1)) _gate.End();
         }
 
         public void OnClickSkip()
         {
+            if (_gate.Busy) return;
             SharedUIManager.PopUpPanel.ShowAsConfirmation("Skip", "Watch Video to skip this level", yes =>
             {
-                if (yes) AdHooks.ShowRewardedVideo(AdHooks.Reward.Skip);
+                if (yes && !_gate.Busy) ShowVideo(AdHooks.Reward.Skip);
             });
         }
 
         public void OnClickMenu()
         {
+            if (!_gate.TryBegin()) return;
             AdHooks.MarkBackingToLevels();
             AdHooks.ShowInterstitial();
             Invoke(nameof(IrMenu), 0.3f);
         }
 
-        public void IrMenu() => GameManager.LoadScene(nombreEscenaMainMenu, true, 5);
+        public void IrMenu()
+        {
+            if (!GameManager.LoadScene(nombreEscenaMainMenu, true, 5)) _gate.End();
+        }
     }
 
     /// <summary>The panel shown once a level is solved: a praise line and the way to the next level.</summary>
@@ -128,6 +148,7 @@ namespace Tubeshift.Screens
     {
         public UiText? _toastTxt;
         public List<string> _toasts = new();
+        private readonly ActionGate _gate = new();
 
         protected override void OnShowCompleted()
         {
@@ -139,6 +160,7 @@ namespace Tubeshift.Screens
 
         public void OnClickContinue()
         {
+            if (!_gate.TryBegin()) return;
             Log.Info("pasa al nivel: " + (LevelManager.Instance?.level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
             AdHooks.ShowInterstitial();
             Invoke(nameof(PasaNivel), 0.6f);
@@ -146,7 +168,8 @@ namespace Tubeshift.Screens
 
         public void PasaNivel()
         {
-            global::Game.UIManager.Instance?.LoadNextLevel();
+            // After the last level of a mode no scene opens: the message shows, and continue counts again.
+            if (global::Game.UIManager.Instance?.LoadNextLevel() != true) _gate.End();
             AdHooks.CountContinue();
         }
     }
@@ -210,21 +233,20 @@ namespace Game
             _levelCompletePanel?.Show(true, null);
         }
 
-        public void LoadNextLevel()
+        /// <summary>Opens the next level of the mode; true when a scene change is under way.</summary>
+        public bool LoadNextLevel()
         {
             var manager = LevelManager.Instance;
-            if (manager == null) return;
+            if (manager == null) return false;
             var mode = manager.GameMode;
             int next = manager.Level.no + 1;
             if (ResourceManager.HasLevel(mode, next))
-            {
-                GameManager.LoadGame(new LoadGameData(mode, ResourceManager.GetLevel(mode, next)), true, 1);
-                return;
-            }
+                return GameManager.LoadGame(new LoadGameData(mode, ResourceManager.GetLevel(mode, next)), true, 1);
             var menu = nombreEscenaMainMenu;
             Tubeshift.Screens.SharedUIManager.PopUpPanel.ShowAsInfo("Congratulations!",
                 "You have successfully Completed this Game Mode, stay tuned for futher updates",
                 () => GameManager.LoadScene(menu, true, 5));
+            return false;
         }
     }
 }

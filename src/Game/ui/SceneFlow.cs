@@ -18,27 +18,32 @@ namespace MyGame
 
         partial void InitSceneFlow() => Time.TargetFrameRate = 60;
 
-        /// <summary>Opens a scene, behind the loading screen when asked; the change waits for the screen's show animation.</summary>
-        public static void LoadScene(string sceneName, bool showLoading, float loadingScreenSpeed)
+        /// <summary>
+        /// Opens a scene, behind the loading screen when asked; the change waits for the screen's show animation.
+        /// False when the request is dropped because the loading screen is still up from another change.
+        /// </summary>
+        public static bool LoadScene(string sceneName, bool showLoading, float loadingScreenSpeed)
         {
             var loading = SharedUIManager.LoadingPanel;
             if (showLoading && loading.Alive())
             {
+                if (loading.Showing) return false;
                 loading.Speed = loadingScreenSpeed;
                 loading.Show(true, () =>
                 {
                     Scenes.Load(sceneName);
                     loading.Hide(true, null);
                 });
-                return;
+                return true;
             }
             Scenes.Load(sceneName);
+            return true;
         }
 
-        public static void LoadGame(LoadGameData data, bool showLoading, float loadingScreenSpeed)
+        public static bool LoadGame(LoadGameData data, bool showLoading, float loadingScreenSpeed)
         {
             LoadGameData = data;
-            LoadScene(nombreEscenaMain, showLoading, loadingScreenSpeed);
+            return LoadScene(nombreEscenaMain, showLoading, loadingScreenSpeed);
         }
     }
 }

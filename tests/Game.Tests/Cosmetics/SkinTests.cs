@@ -264,3 +264,37 @@ public class SkinTests
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+/// <summary>A burst of clicks on a skin button acts once.</summary>
+public class SkinBurstTests
+{
+    private static void Burst(SkinKit k, int skin, int clicks)
+    {
+        k.H.Engine.MakeCurrent();
+        var at = k.Button(skin).GetComponent<UiRect>()!.ScreenRect.Center;
+        for (int i = 0; i < clicks; i++)
+        {
+            k.H.Engine.Input.QueuePointerDown(at);
+            k.H.Engine.Input.QueuePointerUp(at);
+        }
+    }
+
+    [Fact]
+    public void A_burst_on_an_unlocked_skin_chooses_it_once_and_on_a_locked_one_asks_for_one_video()
+    {
+        var k = SkinKit.Menu(consent: true);
+        k.K.UntilLoaded();
+        k.OpenWindow();
+        Burst(k, 3, 20);
+        k.H.Step(2);
+        Assert.Same(k.K.Ads.HeldRewarded, k.K.S.Ads.ShowingAd);
+        k.K.CloseAd();
+        k.H.Step(30);
+        Assert.Equal(1, k.K.Count("Rewarded ad full screen content closed."));
+
+        Burst(k, 0, 30);
+        k.H.Step(60);
+        Assert.Equal(new[] { "Avatar_0" }, k.Events("Avatar"));
+        Assert.Equal(0, k.K.Count("Rewarded ad not ready"));
+    }
+}
