@@ -202,7 +202,6 @@ public sealed class Generador : Component
             GetAStarter();
             GetAPosibleOne(from);
             FromTo(from, to);
-            CheckProbetas();
             from = _blank;
             to = _blank;
             barajarIndex += 1;
@@ -300,8 +299,16 @@ public sealed class Generador : Component
         int bound = (n + b) * 100;
         while (resolutionIndex < bound)
         {
-            CheckProbetas();
-            GetAValidStar();
+            // The flags are fresh: the previous move's check, or the one above, saw this very board.
+            if (!MergeOnce())
+            {
+                if (!AnyMoveLeft())
+                {
+                    SkipStuckRun(bound);
+                    break;
+                }
+                DrawSource();
+            }
             if (!skip)
             {
                 GetAPosibleMatch(from);
@@ -322,35 +329,107 @@ public sealed class Generador : Component
     /// <summary>Chooses the solver's source tube, or makes a merge onto a single-colour tube itself.</summary>
     public void GetAValidStar()
     {
+        if (!MergeOnce()) DrawSource();
+    }
+
+    /// <summary>Pours a ball onto a single-colour tube when one takes it; sets <see cref="skip"/> then.</summary>
+    private bool MergeOnce()
+    {
+        for (int t = 0; t < probetas.Length; t++)
+        {
+            var target = probetas[t];
+            if (target.predilectionTo < -1) continue;
+            for (int s = 0; s < probetas.Length; s++)
+            {
+                if (s == t) continue;
+                var source = probetas[s];
+                int h = Height(source);
+                if (h == 0 || source.bolas[h - 1].id != target.predilectionTo) continue;
+                from = source;
+                to = target;
+                skip = true;
+                SwapBalls(source, target);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The random source draw; a rejection leaves the board as it was, so the merge scan is not repeated.</summary>
+    private void DrawSource()
+    {
+        var random = Engine.Random;
         while (true)
         {
-            for (int t = 0; t < probetas.Length; t++)
-            {
-                var target = probetas[t];
-                if (target.predilectionTo < -1) continue;
-                for (int s = 0; s < probetas.Length; s++)
-                {
-                    if (s == t) continue;
-                    var source = probetas[s];
-                    int h = Height(source);
-                    if (h == 0 || source.bolas[h - 1].id != target.predilectionTo) continue;
-                    from = source;
-                    to = target;
-                    skip = true;
-                    SwapBalls(source, target);
-                    return;
-                }
-            }
-
-            int r = Rand.Range(0, probetas.Length);
+            int r = random.Range(0, probetas.Length);
             if (r == lastTo) continue;
             var p = probetas[r];
             if (p.predilectionTo >= -1) continue;
             int hp = Height(p);
-            if (p.bolas[hp - 1].id == p.bolas[hp - 2].id && Rand.Range(0, 101) > 20) continue;
+            if (p.bolas[hp - 1].id == p.bolas[hp - 2].id && random.Range(0, 101) > 20) continue;
             from = p;
             return;
         }
+    }
+
+    /// <summary>
+    /// Whether a source the draw can pick has a tube to go to. Without a merge and without such a move the board
+    /// never changes again, and every later step of the run would only draw sources.
+    /// </summary>
+    private bool AnyMoveLeft()
+    {
+        for (int s = 0; s < probetas.Length; s++)
+        {
+            var source = probetas[s];
+            if (s == lastTo || source.predilectionTo >= -1) continue;
+            int top = source.bolas[Height(source) - 1].id;
+            for (int t = 0; t < probetas.Length; t++)
+            {
+                var p = probetas[t];
+                if (t == s || p.isDone || p.isFull) continue;
+                int h = Height(p);
+                if (h > 0 && p.bolas[h - 1].id == top) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Ends a run that can no longer move: makes the same random draws its remaining steps would have made, so
+    /// the attempts after it (and so a seed's output) stay as they were, and leaves the same state behind.
+    /// </summary>
+    private void SkipStuckRun(int bound)
+    {
+        var random = Engine.Random;
+        int n = probetas.Length;
+        Probeta? last = null;
+        bool anySource = false;
+        for (int i = 0; i < n; i++) anySource |= i != lastTo && probetas[i].predilectionTo < -1;
+        // No source the draw could ever accept: the steps would spin forever, so the run simply ends.
+        if (anySource)
+        {
+            for (; resolutionIndex < bound; resolutionIndex++)
+            {
+                while (true)
+                {
+                    int r = random.Range(0, n);
+                    if (r == lastTo) continue;
+                    var p = probetas[r];
+                    if (p.predilectionTo >= -1) continue;
+                    int hp = Height(p);
+                    if (p.bolas[hp - 1].id == p.bolas[hp - 2].id && random.Range(0, 101) > 20) continue;
+                    last = p;
+                    break;
+                }
+            }
+        }
+        resolutionIndex = bound;
+        trys = bound;
+        posibleINdex = 0;
+        if (last == null) return;
+        from = last;
+        to = last;
+        aID = last.bolas[Height(last) - 1].id;
     }
 
     /// <summary>Chooses where the top ball of <paramref name="a"/> goes: a single-colour tube first, else a random match.</summary>

@@ -73,6 +73,25 @@ public class ShippedLevelsTests
         Assert.All(setup.bloque, b => Assert.InRange(b.maxProbetas, minTubes, maxTubes));
     }
 
+    [Theory]
+    [InlineData(GameMode.Easy, 101, 2)]
+    [InlineData(GameMode.Normal, 202, 0)]
+    public void The_generator_remakes_a_shipped_set_byte_for_byte_from_its_seed(GameMode mode, int seed, int startLevels)
+    {
+        // The sets were made with these seeds from these start lists; a faster generator must make them again.
+        var shipped = LoadText(mode + ".json");
+        var start = new LevelGroup(Load<LevelGroup>(mode + ".json").levels!.Take(startLevels).ToList());
+        var engine = new GameEngine(new EngineOptions { Seed = seed });
+        GeneratorScene.Register(engine, new TextAsset("start", JsonUtil.ToJson(start)), GeneratorSetup.FromJson(LoadText(mode + ".blocks.json")));
+        engine.Scenes.LoadImmediately(GeneratorScene.Name);
+        var g = engine.FindFirst<Generador>()!;
+
+        for (int frame = 0; frame < 100_000 && !g.IsComplete && !g.HasFailed; frame++) engine.Step(1f / 60);
+
+        Assert.True(g.IsComplete);
+        Assert.Equal(shipped, JsonUtil.ToJson(g.lGroup));
+    }
+
     private static string[] Columns(Level level) => level.map!.Select(c => string.Join(",", c.values ?? new List<int>())).ToArray();
 
     private static T Load<T>(string file) => JsonUtil.FromJson<T>(LoadText(file));
