@@ -6,7 +6,8 @@ internal static class Program
     private const string Usage =
         "usage (the command word may be left out for generate, as ./run.sh generate does):\n" +
         "  generate --mode Easy|Normal|Hard --from LEVELS.json --to OUT.json [--blocks FILE] [--seed N] [--budget N]\n" +
-        "  verify LEVELS.json... [--budget N]";
+        "  verify LEVELS.json... [--budget N]\n" +
+        "  solve LEVELS.json --level N [--budget N]";
 
     private static int Main(string[] args)
     {
@@ -15,18 +16,25 @@ internal static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        // ./run.sh generate passes only what follows its own command word.
+        bool named = !args[0].StartsWith("--", StringComparison.Ordinal);
+        var command = named ? args[0] : "generate";
         try
         {
-            // ./run.sh generate passes only what follows its own command word.
-            bool named = !args[0].StartsWith("--", StringComparison.Ordinal);
-            var command = named ? args[0] : "generate";
             var options = CommandLine.Parse(args, named ? 1 : 0);
             return command switch
             {
                 "generate" => GenerateCommand.Run(options),
                 "verify" => VerifyCommand.Run(options),
+                "solve" => SolveCommand.Run(options, Console.Out, Console.Error),
                 _ => Fail("unknown command '" + command + "'"),
             };
+        }
+        catch (UsageException e) when (command == "solve")
+        {
+            // Scripts read the solve command's output; its errors stay one line.
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
         }
         catch (UsageException e)
         {

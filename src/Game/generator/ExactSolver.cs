@@ -18,6 +18,9 @@ public enum SolveOutcome
 /// <summary>The answer of one exact search: the outcome, the fewest moves when solved, and the boards stored.</summary>
 public readonly record struct SolveResult(SolveOutcome Outcome, int FewestMoves, int StatesSeen);
 
+/// <summary>One move of a solution: the top ball of tube <see cref="From"/> onto tube <see cref="To"/>, both 0-based in board order.</summary>
+public readonly record struct SolverMove(int From, int To);
+
 /// <summary>
 /// Proves a board solvable under the game's move rule and finds its fewest moves: A* over boards whose tubes are
 /// sorted, so that boards equal up to tube order are met once.
@@ -44,6 +47,8 @@ public sealed class ExactSolver
     private readonly BucketQueue _queue = new();
     private readonly ushort[] _tubes = new ushort[MaxTubes];
     private readonly ushort[] _next = new ushort[MaxTubes];
+    private readonly ushort[] _board = new ushort[MaxTubes];
+    private readonly List<int> _chain = new();
     private readonly int[] _sumRun = new int[MaxColours + 1];
     private readonly int[] _maxRun = new int[MaxColours + 1];
 
@@ -71,17 +76,27 @@ public sealed class ExactSolver
     /// <summary>Most distinct boards one search may store before it answers <see cref="SolveOutcome.Unknown"/>.</summary>
     public int StateBudget { get; }
 
-    public SolveResult Solve(Level level)
+    public SolveResult Solve(Level level) => Solve(level, null);
+
+    /// <summary>Solves a level; when solved, <paramref name="path"/> (if given) receives one fewest-moves solution.</summary>
+    public SolveResult Solve(Level level, List<SolverMove>? path)
     {
         var map = level.map ?? throw new ArgumentException("The level has no tubes.", nameof(level));
         var columns = new int[map.Count][];
         for (int i = 0; i < map.Count; i++) columns[i] = (map[i].values ?? new List<int>()).ToArray();
-        return Solve(columns);
+        return Solve(columns, path);
     }
 
     /// <summary>Solves a board given as tubes of colour ids, bottom ball first.</summary>
-    public SolveResult Solve(IReadOnlyList<int[]> tubes)
+    public SolveResult Solve(IReadOnlyList<int[]> tubes) => Solve(tubes, null);
+
+    /// <summary>
+    /// Solves a board; when solved, <paramref name="path"/> (if given) is filled with one fewest-moves solution in
+    /// the board's own tube order. A cancelled search answers <see cref="SolveOutcome.Unknown"/>.
+    /// </summary>
+    public SolveResult Solve(IReadOnlyList<int[]> tubes, List<SolverMove>? path, CancellationToken cancel = default)
     {
+        path?.Clear();
         int n = tubes.Count;
         if (n < 1 || n > MaxTubes) throw new ArgumentException($"A board has 1 to {MaxTubes} tubes, not {n}.", nameof(tubes));
         Array.Clear(_tubes);
@@ -97,10 +112,13 @@ public sealed class ExactSolver
             }
             _tubes[i] = (ushort)code;
         }
-        return Search(n);
+        Array.Copy(_tubes, _board, MaxTubes);
+        var r = Search(n, cancel, out int goal);
+        if (path != null && r.Outcome == SolveOutcome.Solved) TracePath(goal, n, path);
+        return r;
     }
 
-    private SolveResult Search(int n)
+    private SolveResult Search(int n, CancellationToken cancel, out int goal)
     {
         _table.Reset();
         _queue.Reset();
@@ -108,15 +126,23 @@ public sealed class ExactSolver
         var start = Pack(_tubes);
         int startId = _table.FindOrAdd(start, out _);
         _table.G[startId] = 0;
+        _table.Parent[startId] = -1;
+        goal = startId;
         int h0 = Estimate(_tubes, n);
         if (h0 == 0) return new SolveResult(SolveOutcome.Solved, 0, 1);
         _queue.Push(h0, startId, 0);
 
+        int expanded = 0;
         while (_queue.TryPop(out int id, out int g))
         {
             if (_table.G[id] < g) continue;
+            if ((expanded++ & 1023) == 0 && cancel.IsCancellationRequested) return new SolveResult(SolveOutcome.Unknown, -1, _table.Count);
             Unpack(_table.KeyAt(id), _tubes);
-            if (Estimate(_tubes, n) == 0) return new SolveResult(SolveOutcome.Solved, g, _table.Count);
+            if (Estimate(_tubes, n) == 0)
+            {
+                goal = id;
+                return new SolveResult(SolveOutcome.Solved, g, _table.Count);
+            }
 
             for (int i = 0; i < n; i++)
             {
@@ -153,12 +179,53 @@ public sealed class ExactSolver
                     int ng = g + 1;
                     if (!added && _table.G[s] <= ng) continue;
                     _table.G[s] = ng;
+                    _table.Parent[s] = id;
                     _queue.Push(ng + Estimate(_next, n), s, ng);
                     if (_table.Count >= StateBudget) return new SolveResult(SolveOutcome.Unknown, -1, _table.Count);
                 }
             }
         }
         return new SolveResult(SolveOutcome.Unsolvable, -1, _table.Count);
+    }
+
+    /// <summary>
+    /// Turns the chain of sorted boards that ends at <paramref name="goal"/> into moves on the board as given: at
+    /// each step, the first legal move whose result sorts to the next board of the chain.
+    /// </summary>
+    private void TracePath(int goal, int n, List<SolverMove> path)
+    {
+        _chain.Clear();
+        for (int id = goal; _table.Parent[id] >= 0; id = _table.Parent[id]) _chain.Add(id);
+        for (int step = _chain.Count - 1; step >= 0; step--)
+        {
+            ref readonly Key want = ref _table.KeyAt(_chain[step]);
+            bool found = false;
+            for (int i = 0; i < n && !found; i++)
+            {
+                ushort src = _board[i];
+                int hi = HeightOf[src];
+                if (hi == 0) continue;
+                int top = TopOf[src];
+                for (int j = 0; j < n; j++)
+                {
+                    if (j == i) continue;
+                    ushort dst = _board[j];
+                    int hj = HeightOf[dst];
+                    if (hj == Capacity || (hj > 0 && TopOf[dst] != top)) continue;
+                    Array.Copy(_board, _next, MaxTubes);
+                    _next[i] = (ushort)(src & ~(0xF << (4 * (hi - 1))));
+                    _next[j] = (ushort)(dst | (top << (4 * hj)));
+                    Array.Copy(_next, _tubes, MaxTubes);
+                    SortDescending(_tubes);
+                    if (Pack(_tubes) != want) continue;
+                    Array.Copy(_next, _board, MaxTubes);
+                    path.Add(new SolverMove(i, j));
+                    found = true;
+                    break;
+                }
+            }
+            if (!found) throw new InvalidOperationException("The solution's boards do not follow one another by legal moves.");
+        }
     }
 
     /// <summary>Balls that must move at least once before the board is solved.</summary>
@@ -236,6 +303,7 @@ public sealed class ExactSolver
     {
         private Key[] _keys = new Key[1 << 12];
         public int[] G = new int[1 << 12];
+        public int[] Parent = new int[1 << 12];
         private int[] _index = new int[1 << 13];
         private int _mask = (1 << 13) - 1;
 
@@ -270,6 +338,7 @@ public sealed class ExactSolver
             {
                 Array.Resize(ref _keys, _keys.Length * 2);
                 Array.Resize(ref G, G.Length * 2);
+                Array.Resize(ref Parent, Parent.Length * 2);
             }
             _keys[id] = key;
             _index[i] = id + 1;

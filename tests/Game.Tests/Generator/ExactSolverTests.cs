@@ -29,6 +29,30 @@ public class ExactSolverTests
         Assert.Equal(fewest, r.FewestMoves);
     }
 
+    [Theory]
+    [MemberData(nameof(HandWorked))]
+    public void The_solution_it_gives_is_legal_in_the_boards_own_tube_order_and_as_short_as_the_fewest(string board, int[][] tubes, int fewest)
+    {
+        var path = new List<SolverMove>();
+        new ExactSolver().Solve(tubes, path);
+
+        Assert.True(path.Count == fewest, board);
+        ReplayBoard.AssertSolves(tubes, path);
+    }
+
+    [Fact]
+    public void A_cancelled_search_answers_unknown()
+    {
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        var hard = new[] { new[] { 0, 1, 2, 3 }, new[] { 4, 5, 6, 0 }, new[] { 1, 2, 3, 4 }, new[] { 5, 6, 0, 1 }, new[] { 2, 3, 4, 5 },
+                           new[] { 6, 0, 1, 2 }, new[] { 3, 4, 5, 6 }, new int[0], new int[0] };
+
+        var r = new ExactSolver().Solve(hard, null, cancel.Token);
+
+        Assert.Equal(SolveOutcome.Unknown, r.Outcome);
+    }
+
     [Fact]
     public void A_board_with_no_legal_move_is_proven_unsolvable()
     {
@@ -53,11 +77,15 @@ public class ExactSolverTests
         for (int trial = 0; trial < 300; trial++)
         {
             var board = RandomBoard(rng);
-            var r = solver.Solve(board);
+            var path = new List<SolverMove>();
+            var r = solver.Solve(board, path);
             int expected = PlainSearch(board);
 
             Assert.Equal(expected, r.Outcome == SolveOutcome.Solved ? r.FewestMoves : -1);
             Assert.Equal(expected < 0, r.Outcome == SolveOutcome.Unsolvable);
+            if (expected < 0) continue;
+            Assert.Equal(expected, path.Count);
+            ReplayBoard.AssertSolves(board, path);
         }
     }
 

@@ -17,7 +17,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void Every_level_keeps_the_file_rules_and_is_proven_solvable(GameMode mode, int minTubes, int maxTubes)
+    public void Every_level_keeps_the_file_rules_and_is_proven_solvable_by_a_legal_solution(GameMode mode, int minTubes, int maxTubes)
     {
         var group = Load<LevelGroup>(mode + ".json");
         Assert.Empty(LevelFileRules.Problems(group));
@@ -31,8 +31,11 @@ public class ShippedLevelsTests
         {
             var level = group.levels![i];
             if (i >= firstGenerated) Assert.InRange(level.ColumnCount, minTubes, maxTubes);
-            var r = solver.Solve(level);
+            var path = new List<SolverMove>();
+            var r = solver.Solve(level, path);
             Assert.True(r.Outcome == SolveOutcome.Solved, $"{mode} level {i + 1}: {r.Outcome}");
+            Assert.Equal(r.FewestMoves, path.Count);
+            ReplayBoard.AssertSolves(ReplayBoard.Of(level).Tubes, path);
             fewest.Add(r.FewestMoves);
         }
         Assert.True(fewest.Take(30).Average() < fewest.TakeLast(30).Average(), $"{mode} does not grow harder");
