@@ -25,7 +25,9 @@ internal static class OverlayUi
     {
         var root = engine.CreateObject(name);
         root.SurviveSceneLoads();
-        root.AddComponent<Canvas>().SortOrder = sortOrder;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         return root;
     }
 

@@ -9,13 +9,16 @@ namespace Tubeshift.Engine.UI;
 /// </summary>
 public static class Ui
 {
-    /// <summary>A root canvas over the whole screen, scaled from the 1080 x 1920 reference.</summary>
-    public static UiNode Canvas(GameEngine engine, string name, int sortOrder = 0, float matchWidthOrHeight = 0.5f)
+    /// <summary>
+    /// A root canvas over the whole screen, scaled so that the 1080 x 1920 reference always fits: a portrait
+    /// layout stays whole in any window, and wider or taller windows give room beside or below it.
+    /// </summary>
+    public static UiNode Canvas(GameEngine engine, string name, int sortOrder = 0)
     {
         var o = engine.CreateObject(name);
         var canvas = o.AddComponent<CanvasComponent>();
         canvas.SortOrder = sortOrder;
-        canvas.MatchWidthOrHeight = matchWidthOrHeight;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         var rect = o.AddComponent<UiRect>();
         rect.Stretch();
         return new UiNode(o, rect);

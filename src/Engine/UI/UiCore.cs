@@ -9,12 +9,27 @@ public interface IPointerClickHandler
     void OnPointerClick();
 }
 
+/// <summary>How a canvas turns the window into canvas units.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Blends matching the width and matching the height (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>
+    /// The whole reference rectangle always fits: the canvas is the reference size in the window's tighter
+    /// direction and longer in the other, so a layout made for the reference shape is never cut.
+    /// </summary>
+    Expand,
+}
+
 /// <summary>
 /// A screen-space root drawn above the world. Its children are laid out in canvas units, which scale from
 /// <see cref="ReferenceWidth"/> x <see cref="ReferenceHeight"/> to the window, matching width or height.
 /// </summary>
 public sealed class Canvas : Component
 {
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
+
     public float ReferenceWidth { get; set; } = 1080;
     public float ReferenceHeight { get; set; } = 1920;
 
@@ -31,6 +46,7 @@ public sealed class Canvas : Component
             float sw = Engine.Screen.Width, sh = Engine.Screen.Height;
             // A minimised window has no area; a logarithm of zero would turn every rectangle into NaN.
             if (sw <= 0 || sh <= 0 || ReferenceWidth <= 0 || ReferenceHeight <= 0) return 1f;
+            if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(sw / ReferenceWidth, sh / ReferenceHeight);
             float lw = MathF.Log2(sw / ReferenceWidth), lh = MathF.Log2(sh / ReferenceHeight);
             float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
             return MathF.Pow(2, lw + (lh - lw) * match);

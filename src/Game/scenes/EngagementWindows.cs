@@ -35,7 +35,7 @@ public static class EngagementWindows
         var card = window.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 860))
             .Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced).With<PopIn>(p => p.duration = 0.35f);
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(50, 80), new Vector2(-50, 210))
-            .Text("Enjoying Tubeshift?", 80, Palette.Text).Get<UiText>().Bold = true;
+            .Text("Enjoying Tubeshift?", 70, Palette.Text).Get<UiText>().Bold = true;
         var question = card.Child("Question").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 220), new Vector2(-60, 310))
             .Text("Tap a star to rate the game", 50, Palette.TextSoft);
         var thanks = card.Child("Thanks").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 300), new Vector2(-60, 620))
@@ -74,8 +74,8 @@ public static class EngagementWindows
         var window = node.Object.AddComponent<MoreGameWindow>();
         var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 1360))
             .Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
-        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(130, 70), new Vector2(-130, 200))
-            .Text("More games", 76, Palette.Text).Get<UiText>().Bold = true;
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(150, 70), new Vector2(-170, 200))
+            .Text("More games", 64, Palette.Text).Get<UiText>().Bold = true;
         Shared.IconButton(card, "CloseButton", Icon.Close, Palette.CardLight, new Vector2(1, 0), new Vector2(-100, 135), 120, window.Exit);
 
         var track = card.Child("Scrollbar").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-62, 250), new Vector2(-44, -80))
@@ -137,10 +137,10 @@ public static class EngagementWindows
     /// </summary>
     public static ShareScript BuildMenuButtons(UiNode menuPanel, MoreGameWindow window)
     {
-        var more = Shared.IconButton(menuPanel, MoreGamesButtonName, Icon.MoreGames, Palette.Violet, new Vector2(0, 0), new Vector2(110, 330), 150,
+        var more = Shared.IconButton(menuPanel, MoreGamesButtonName, Icon.MoreGames, Palette.Violet, new Vector2(0, 0), new Vector2(140, 330), 150,
             () => { if (!window.Showing) window.Show(true, null); });
         Caption(more, "More games");
-        var share = Shared.IconButton(menuPanel, ShareButtonName, Icon.Share, Palette.Sky, new Vector2(1, 0), new Vector2(-110, 330), 150, null);
+        var share = Shared.IconButton(menuPanel, ShareButtonName, Icon.Share, Palette.Sky, new Vector2(1, 0), new Vector2(-140, 330), 150, null);
         Caption(share, "Share");
         var script = share.Object.AddComponent<ShareScript>();
         script.imageToShare = PromoPicture;
@@ -149,7 +149,7 @@ public static class EngagementWindows
     }
 
     private static void Caption(UiNode button, string text) =>
-        button.Child("Caption").Rect(new Vector2(-0.5f, 1), new Vector2(1.5f, 1), new Vector2(0, 6), new Vector2(0, 62)).Text(text, 40, Palette.TextSoft)
+        button.Child("Caption").Rect(new Vector2(-0.45f, 1), new Vector2(1.45f, 1), new Vector2(0, 6), new Vector2(0, 62)).Text(text, 40, Palette.TextSoft)
             .Get<UiText>().RaycastTarget = false;
 
     /// <summary>The picture the share sheet sends: the logo and a row of balls on the game's background, 1200 × 630.</summary>

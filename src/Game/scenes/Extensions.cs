@@ -34,14 +34,14 @@ public static class AdScenes
     {
         var node = canvas.Child("ConsentPanel").Image(null, Palette.Dim);
         var panel = node.Object.AddComponent<ConsentPanel>();
-        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1240)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
+        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1320)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
         card.Child("Badge").Centered(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(170, 170)).Image(GameArt.Circle, Palette.Sky)
             .Child("Icon").Stretch(42, 38, 42, 46).Image(GameArt.IconSprite(Icon.Lock), Color.White, ImageKind.Preserve);
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(50, 260), new Vector2(-50, 380)).Text("Before you play", 80, Palette.Text)
             .Get<UiText>().Bold = true;
-        var message = card.Child("Message").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(70, 400), new Vector2(-70, 800))
+        var message = card.Child("Message").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(70, 390), new Vector2(-70, 920))
             .Text("Tubeshift is free because it shows ads: a small banner, a short ad now and then, and videos you choose to watch for extra undos, skips and skins.\n\n" +
-                  "May we and our ad partners use data from this device to show and measure those ads?", 44, Palette.TextSoft);
+                  "May we and our ad partners use data from this device to show and measure those ads?", 42, Palette.TextSoft);
         message.Get<UiText>().Wrap = true;
         Shared.WideButton(card, "YesButton", "Yes", Palette.Green, new Vector2(0.5f, 1), new Vector2(-200, -290), new Vector2(360, 150), panel.OnClickYes);
         Shared.WideButton(card, "NoButton", "No", Palette.CardLight, new Vector2(0.5f, 1), new Vector2(200, -290), new Vector2(360, 150), panel.OnClickNo);
@@ -138,10 +138,10 @@ public static class SkinScenes
     {
         var card = complete.SceneObject.FindChild("Card");
         if (card == null) return;
-        var ribbon = Ui.Of(card).Child("Ribbon").Centered(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(460, 96))
+        var ribbon = Ui.Of(card).Child("Ribbon").Centered(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(600, 96))
             .Image(GameArt.RoundedButton, Palette.Sky, ImageKind.Sliced).With<PopIn>(p => p.duration = 0.35f);
         ribbon.Get<UiImage>().RaycastTarget = false;
-        var text = ribbon.Child("Label").Text("", 44, Palette.Text).Get<UiText>();
+        var text = ribbon.Child("Label").Text("", 40, Palette.Text).Get<UiText>();
         text.Bold = true;
         ribbon.Active(false);
         var sound = complete.SceneObject.GetComponent<AudioSource>() ?? complete.SceneObject.AddComponent<AudioSource>();

@@ -38,11 +38,11 @@ public static class MenuScene
     {
         var node = canvas.Child("MenuPanel");
         var menu = node.Object.AddComponent<MenuPanel>();
-        node.Child("Logo").Centered(new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(560, 560)).Image(GameArt.Logo, Color.White, ImageKind.Preserve);
+        node.Child("Logo").Centered(new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(520, 520)).Image(GameArt.Logo, Color.White, ImageKind.Preserve);
         StartScenes.Title(canvas: node, y: 0.46f);
         Shared.WideButton(node, "PlayButton", "Play", Palette.Amber, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(640, 190), menu.OnClickPlay, 84);
         Shared.WideButton(node, "ExitButton", "Exit", Palette.CardLight, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(640, 150), menu.OnClickExit, 64);
-        SoundToggle(node, new Vector2(1, 0), new Vector2(-110, 110));
+        SoundToggle(node, new Vector2(1, 0), new Vector2(-140, 110));
         return node;
     }
 
@@ -83,10 +83,10 @@ public static class MenuScene
         var title = Header(node, "Levels", panel.Exit);
         panel.titleText = title;
 
-        var track = node.Child("Scrollbar").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-44, 300), new Vector2(-24, -80))
+        var track = node.Child("Scrollbar").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-44, 300), new Vector2(-24, -180))
             .Image(GameArt.RoundedButton, Palette.Card, ImageKind.Sliced).Scrollbar(Palette.TextSoft.WithAlpha(0.8f), GameArt.RoundedButton, ImageKind.Sliced);
         var bar = track.Get<UiScrollbar>();
-        var view = node.Child("Viewport").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(40, 300), new Vector2(-70, -80))
+        var view = node.Child("Viewport").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(40, 300), new Vector2(-70, -180))
             .ScrollView(out var content, bar);
         content.Grid(new Vector2(210, 210), new Vector2(34, 34), 4, new UiPadding(20, 20, 20, 60), HAlign.Center);
         panel._content = content.Get<UiGridLayout>();
@@ -102,7 +102,7 @@ public static class MenuScene
     {
         var back = Shared.IconButton(panel, "BackButton", Icon.Arrow, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 150), 140, onBack);
         back.Object.FindChild("Icon")!.GetComponent<UiImage>()!.Sprite = Shared.BackArrow;
-        var text = panel.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(200, 70), new Vector2(-200, 230)).Text(title, 88, Palette.Text);
+        var text = panel.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(200, 70), new Vector2(-200, 230)).Text(title, 76, Palette.Text);
         text.Get<UiText>().Bold = true;
         return text.Get<UiText>();
     }

@@ -77,7 +77,7 @@ public static class PlayHud
         var panel = node.Object.AddComponent<LevelCompletePanel>();
         node.Child("ConfettiBehind").With<ConfettiBurst>(c => c.count = 80);
         var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
-        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 90), new Vector2(-40, 230)).Text("Level complete!", 92, Palette.Text).Get<UiText>().Bold = true;
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 90), new Vector2(-40, 230)).Text("Level complete!", 84, Palette.Text).Get<UiText>().Bold = true;
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 220 : 170;
@@ -108,7 +108,7 @@ public static class PlayHud
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 80), new Vector2(-40, 210)).Text("How to play", 88, Palette.Text).Get<UiText>().Bold = true;
         card.Child("Picture").Centered(new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(420, 420)).Image(GameArt.Logo, Color.White, ImageKind.Preserve);
         var text = card.Child("Text").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(70, 670), new Vector2(-70, 960))
-            .Text("Tap a tube to lift its top ball, then tap another tube to drop it: onto an empty tube or onto a ball of the same colour. Put every colour in a tube of its own!", 48, Palette.TextSoft);
+            .Text("Tap a tube to lift its top ball, then tap another tube to drop it: onto an empty tube or onto a ball of the same colour. Put every colour in a tube of its own!", 44, Palette.TextSoft);
         text.Get<UiText>().Wrap = true;
         Shared.WideButton(card, "OkButton", "Let's play", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 150), panel.Exit, 64);
         panel.anim = PanelAnimations.Attach(node.Object);

@@ -92,12 +92,12 @@ public static class SkinWindow
         var lockBadge = locked.Child("Lock").Centered(new Vector2(1, 0), new Vector2(-46, 46), new Vector2(76, 76)).Image(GameArt.Circle, Palette.CardLight);
         Passive(lockBadge);
         Passive(lockBadge.Child("Icon").Stretch(17, 15, 17, 19).Image(GameArt.IconSprite(Icon.Lock), Color.White, ImageKind.Preserve));
-        var video = locked.Child("Video").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -92), new Vector2(-40, -24))
+        var video = locked.Child("Video").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(28, -92), new Vector2(-28, -24))
             .Image(GameArt.RoundedButton, Palette.Coral, ImageKind.Sliced);
         Passive(video);
         Passive(video.Child("Icon").Rect(new Vector2(0, 0), new Vector2(0, 1), new Vector2(22, 16), new Vector2(66, -16))
             .Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve));
-        var watch = video.Child("Label").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(66, 0), new Vector2(-12, 0)).Text("Watch a video", 38, Palette.Text);
+        var watch = video.Child("Label").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(66, 0), new Vector2(-12, 0)).Text("Watch a video", 36, Palette.Text);
         watch.Get<UiText>().Bold = true;
 
         var click = card.Object.AddComponent<AudioSource>();
@@ -133,13 +133,13 @@ public static class SkinWindow
     /// <summary>How many skins the player has won with videos.</summary>
     private static ContadorReward BuildCounter(UiNode window)
     {
-        var pill = window.Child("RewardCounter").Centered(new Vector2(0.5f, 0), new Vector2(0, 1672), new Vector2(600, 84))
+        var pill = window.Child("RewardCounter").Centered(new Vector2(0.5f, 0), new Vector2(0, 1672), new Vector2(680, 84))
             .Image(GameArt.RoundedButton, Palette.Card, ImageKind.Sliced);
         Passive(pill);
         var icon = pill.Child("Badge").Centered(new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(64, 64)).Image(GameArt.Circle, Palette.Coral);
         Passive(icon);
         Passive(icon.Child("Icon").Stretch(18, 15, 13, 15).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve));
-        pill.Child("Caption").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(106, 0), new Vector2(-100, 0)).Text("Skins won with videos:", 40, Palette.TextSoft, HAlign.Left);
+        pill.Child("Caption").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(106, 0), new Vector2(-100, 0)).Text("Skins won with videos:", 36, Palette.TextSoft, HAlign.Left);
         var count = pill.Child("Count").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-100, 0), new Vector2(-34, 0)).Text("0", 50, Palette.Text, HAlign.Right);
         count.Get<UiText>().Bold = true;
         var counter = pill.Object.AddComponent<ContadorReward>();
@@ -159,7 +159,7 @@ public static class SkinWindow
     /// <summary>The menu's skins button, at the top left; a first-time player is sent to the Easy grid instead.</summary>
     public static void BuildMenuButton(UiNode menuPanel, SceneObject window, GameModePanel modes, LevelsPanel levels)
     {
-        var b = Shared.IconButton(menuPanel, MenuButtonName, Icon.Skins, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 110), 150, null);
+        var b = Shared.IconButton(menuPanel, MenuButtonName, Icon.Skins, Palette.CardLight, new Vector2(0, 0), new Vector2(140, 110), 150, null);
         b.Child("Caption").Rect(new Vector2(-0.3f, 1), new Vector2(1.3f, 1), new Vector2(0, 6), new Vector2(0, 62)).Text("Skins", 40, Palette.TextSoft)
             .Get<UiText>().RaycastTarget = false;
         var direct = b.Object.AddComponent<FirstTimeDirect>();

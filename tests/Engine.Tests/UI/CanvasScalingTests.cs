@@ -24,6 +24,22 @@ public class CanvasScalingTests
         Assert.Equal(canvasH, canvas.Size.Y, 0);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]
+    [InlineData(1920, 1080, 0.5625f, 3413.33f, 1920f)]
+    [InlineData(800, 600, 0.3125f, 2560f, 1920f)]
+    [InlineData(450, 1050, 0.416667f, 1080f, 2520f)]
+    public void An_expanding_canvas_always_holds_the_whole_reference(int w, int h, float scale, float canvasW, float canvasH)
+    {
+        var scene = new UiScene(w, h);
+        var canvas = scene.Canvas.Get<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+
+        Assert.Equal(scale, canvas.ScaleFactor, 3);
+        Assert.Equal(canvasW, canvas.Size.X, 0);
+        Assert.Equal(canvasH, canvas.Size.Y, 0);
+    }
+
     public static TheoryData<int, int, RectF, RectF> Layouts => new()
     {
         // A 200-unit bar along the bottom and a 400-unit box in the middle, on four screens.

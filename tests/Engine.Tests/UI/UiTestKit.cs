@@ -11,7 +11,10 @@ internal sealed class UiScene
     public UiScene(int width = 1080, int height = 1920, float match = 0.5f)
     {
         Harness = new Harness(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
-        Canvas = Ui.Canvas(Engine, "Canvas", matchWidthOrHeight: match);
+        Canvas = Ui.Canvas(Engine, "Canvas");
+        var canvas = Canvas.Get<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
+        canvas.MatchWidthOrHeight = match;
     }
 
     public Harness Harness { get; }

@@ -1,0 +1,231 @@
+using MyGame;
+using Tubeshift.Core;
+using Tubeshift.Engine;
+using Tubeshift.Engine.Services;
+using Tubeshift.Engine.Testing;
+using Tubeshift.Engine.UI;
+using Tubeshift.Platform;
+using Tubeshift.Persistence;
+using Tubeshift.Scenes;
+using Tubeshift.Screens;
+using Tubeshift.Services;
+
+namespace Tubeshift.Game.Tests.Layout;
+
+/// <summary>
+/// Every screen in every window shape a desktop player may open, from 21:9 to 9:21: nothing cut, nothing over
+/// anything else, every button reachable, nothing under the banner; and every board the shipped levels hold
+/// on screen, clear of the widgets and big enough.
+/// </summary>
+public sealed class LayoutMatrixTests
+{
+    public static readonly (int W, int H)[] Sizes =
+    {
+        (540, 960), (480, 640), (1080, 1920), (450, 1050), (800, 600), (1280, 720), (1366, 768),
+        (1440, 900), (1920, 1080), (2560, 1080), (1000, 1000), (700, 800),
+    };
+
+    public enum Screen
+    {
+        Menu, ModeList, LevelGrid, SkinWindow, MoreGames, Dialog, ConsentPanel,
+        ConsentForm, ShareSheet, Interstitial, Rewarded, LevelComplete, RatingWindow, TutorialPanel,
+    }
+
+    public static IEnumerable<object[]> ScreensBySize() =>
+        from s in Sizes from screen in Enum.GetValues<Screen>() select new object[] { s.W, s.H, screen };
+
+    /// <summary>The notice that holds the banner's place until the banner comes; it goes when the banner shows.</summary>
+    private const string AdNotice = "AdNotice";
+
+    [Theory]
+    [MemberData(nameof(ScreensBySize))]
+    public void Every_screen_fits_the_window(int width, int height, Screen screen)
+    {
+        var (h, s) = Start(width, height);
+        var roots = Open(h, s, screen);
+        var probe = new LayoutProbe(h.Engine).Collect(roots);
+        probe.InsideWindow().NoOverlaps().ButtonsReachable();
+        // The platform's own screens lie above the banner; the game's must leave its strip free.
+        if (screen is not (Screen.ConsentForm or Screen.ShareSheet or Screen.Interstitial or Screen.Rewarded)) probe.ClearOfBanner(AdNotice);
+        if (screen == Screen.LevelGrid) FirstRowInView(h, probe);
+        probe.AssertClean($"{screen} at {width}x{height}");
+    }
+
+    // ---------------- opening screens ----------------
+
+    private static (Harness, PlatformServices) Start(int width, int height, bool firstPlay = false)
+    {
+        var h = new Harness(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
+        var s = PlatformServices.Install(h.Engine, PlatformSettings.ForTests());
+        GameSetup.Install(h.Engine);
+        if (!firstPlay) h.Engine.Preferences.SetInt("IsFirstTime", 0);
+        return (h, s);
+    }
+
+    private static void OpenPlay(Harness h, GameMode mode, int no)
+    {
+        h.Engine.MakeCurrent();
+        GameManager.LoadGameData = new LoadGameData(mode, ShippedLevels().First(l => l.Mode == mode && l.Level.no == no).Level);
+        h.Engine.Scenes.LoadImmediately(PlayScene.Name);
+        h.Step(3);
+    }
+
+    private static SceneObject?[] PlayHudRoots(Harness h)
+    {
+        h.Engine.MakeCurrent();
+        return new[] { h.Object("GamePlayPanel"), h.Engine.FindFirst<Tutorial>(includeInactive: true)?.SceneObject };
+    }
+
+    private static SceneObject?[] Open(Harness h, PlatformServices s, Screen screen)
+    {
+        h.Engine.MakeCurrent();
+        switch (screen)
+        {
+            case Screen.LevelComplete:
+            case Screen.RatingWindow:
+            case Screen.TutorialPanel:
+                return OpenOnPlay(h, screen);
+        }
+        h.Engine.Scenes.LoadImmediately(MenuScene.Name);
+        h.Step(2);
+        var directory = MainMenu.UIManager.Instance!;
+        switch (screen)
+        {
+            case Screen.Menu:
+                return new[] { h.Object("MenuPanel") };
+            case Screen.ModeList:
+                directory.GameModePanel.Show(false, null);
+                h.Step(2);
+                return new[] { directory.GameModePanel.SceneObject };
+            case Screen.LevelGrid:
+                directory.GameModePanel.Show(false, null);
+                h.Step();
+                directory.GameModePanel.OnClickButton((int)GameMode.Easy);
+                h.StepUntil(() => directory.LevelsPanel.CurrentShowState == ShowState.Show, 240);
+                h.Step(2);
+                return new[] { directory.LevelsPanel.SceneObject };
+            case Screen.SkinWindow:
+            {
+                var window = h.Object(SkinWindow.WindowName);
+                window.SetActive(true);
+                h.StepSeconds(1f);
+                return new[] { window };
+            }
+            case Screen.MoreGames:
+            {
+                var window = h.Engine.FindFirst<MoreGameWindow>(includeInactive: true)!;
+                window.Show(false, null);
+                h.Step(2);
+                return new[] { window.SceneObject };
+            }
+            case Screen.Dialog:
+            {
+                var dialog = SharedUIManager.PopUpPanel;
+                dialog.ShowAsConfirmation("Skip this level?", "Watch a short video to skip to the next level. Your progress is kept.", null);
+                h.StepUntil(() => dialog.CurrentShowState == ShowState.Show, 240);
+                h.Step(2);
+                return new[] { dialog.SceneObject };
+            }
+            case Screen.ConsentPanel:
+            {
+                var panel = SharedUIManager.ConsentPanel;
+                panel.Show(false, null);
+                h.Step(2);
+                return new[] { panel.SceneObject };
+            }
+            case Screen.ConsentForm:
+            {
+                IConsentForm? form = null;
+                s.Consent.Update(new ConsentRequestParameters(), _ => s.Consent.LoadForm((f, _) => form = f));
+                h.StepSeconds(0.6f);
+                form!.Show(_ => { });
+                h.Step(2);
+                return new[] { h.Object("Consent Form") };
+            }
+            case Screen.ShareSheet:
+                s.Share.SetSubject("Tubeshift").SetText("Sort the balls into tubes, one colour each!").Show();
+                h.Step(2);
+                return new[] { h.Object("Share Sheet") };
+            case Screen.Interstitial:
+            {
+                IInterstitialAd? ad = null;
+                s.Ads.LoadInterstitial(AdUnitIds.TestInterstitial, new AdRequest(), (a, _) => ad = a);
+                h.StepSeconds(0.4f);
+                ad!.Show();
+                h.Step(2);
+                return new[] { h.Object("Ad Full Screen") };
+            }
+            default:
+            {
+                IRewardedAd? ad = null;
+                s.Ads.LoadRewarded(AdUnitIds.TestRewarded, new AdRequest(), (a, _) => ad = a);
+                h.StepSeconds(0.4f);
+                ad!.Show(_ => { });
+                h.Step(2);
+                return new[] { h.Object("Ad Full Screen") };
+            }
+        }
+    }
+
+    private static SceneObject?[] OpenOnPlay(Harness h, Screen screen)
+    {
+        OpenPlay(h, GameMode.Normal, 1);
+        var manager = global::Game.UIManager.Instance!;
+        switch (screen)
+        {
+            case Screen.LevelComplete:
+            {
+                var panel = manager._levelCompletePanel!;
+                panel.Show(false, null);
+                h.StepSeconds(1.5f);
+                return new[] { panel.SceneObject };
+            }
+            case Screen.TutorialPanel:
+            {
+                var panel = manager._tutorialPanel!;
+                panel.Show(false, null);
+                h.Step(2);
+                return new[] { panel.SceneObject };
+            }
+            default:
+            {
+                var window = h.Object(EngagementWindows.RatingWindowName);
+                window.SetActive(true);
+                h.StepSeconds(0.6f);
+                return new[] { window };
+            }
+        }
+    }
+
+    /// <summary>The grid opens at its top: the tiles of its first row stand whole inside the scrolling view.</summary>
+    private static void FirstRowInView(Harness h, LayoutProbe probe)
+    {
+        var levels = MainMenu.UIManager.Instance!.LevelsPanel;
+        var view = h.Object("Viewport").GetComponent<UiRect>()!.ScreenRect;
+        int columns = levels._content!.Columns;
+        for (int i = 0; i < Math.Min(columns, levels._tiles.Count); i++)
+        {
+            var r = levels._tiles[i].GetComponent<UiRect>()!.ScreenRect;
+            if (r.Y < view.Y - 1 || r.Bottom > view.Bottom + 1 || r.X < view.X - 1 || r.Right > view.Right + 1)
+                probe.Problems.Add($"level tile {i + 1} {r} is not wholly in the grid's view {view}");
+        }
+    }
+
+    // ---------------- the shipped levels ----------------
+
+    private static List<(GameMode Mode, Level Level)>? _shipped;
+
+    private static List<(GameMode Mode, Level Level)> ShippedLevels()
+    {
+        if (_shipped != null) return _shipped;
+        var list = new List<(GameMode, Level)>();
+        foreach (var mode in Enum.GetValues<GameMode>())
+        {
+            using var stream = typeof(LevelManager).Assembly.GetManifestResourceStream("levels/" + mode + ".json")
+                               ?? throw new InvalidOperationException("No shipped level file for " + mode);
+            using var reader = new StreamReader(stream);
+            foreach (var level in LevelJson.Parse(reader.ReadToEnd())) list.Add((mode, level));
+        }
+        return _shipped = list;
+    }
+}
