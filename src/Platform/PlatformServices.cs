@@ -66,7 +66,6 @@ public sealed class PlatformServices
         r.Set<IPictureDownloader>(s.Pictures);
         r.Set<IPngCodec>(s.Png);
         r.Set(s.Links);
-        engine.Platform.LinkOpener = s.Links;
         return s;
     }
 }

@@ -1,5 +1,11 @@
 namespace Tubeshift.Engine.Services;
 
+/// <summary>Opens links in the system's browser; looked up in the service registry like every other service.</summary>
+public interface ILinkOpener
+{
+    bool Open(Uri uri);
+}
+
 /// <summary>Opening a link given as text.</summary>
 public static class LinkOpenerExtensions
 {

@@ -32,7 +32,7 @@ public class ConsentPanel : ShowHidable
     /// <summary>Opens the privacy policy in the browser; the panel stays.</summary>
     public void OnClickPrivacy()
     {
-        var opener = Engine.Platform.LinkOpener;
+        var opener = Engine.Services.Get<ILinkOpener>();
         if (opener == null)
         {
             Log.Warning("No link opener on this platform: " + PrivacyPolicyUrl);

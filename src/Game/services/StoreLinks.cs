@@ -20,7 +20,7 @@ public static class StoreLinks
     /// <summary>Opens <paramref name="url"/> with the platform's link opener; false when there is none or it refuses.</summary>
     public static bool Open(string url)
     {
-        var opener = GameEngine.Current.Platform.LinkOpener;
+        var opener = GameEngine.Current.Services.Get<ILinkOpener>();
         if (opener == null)
         {
             Log.Warning("No link opener on this platform: " + url);

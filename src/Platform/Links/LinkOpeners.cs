@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Tubeshift.Engine;
+using Tubeshift.Engine.Services;
 
 namespace Tubeshift.Platform.Links;
 

@@ -105,7 +105,7 @@ public class SmallServicesTests
         Assert.NotNull(r.Get<IShareSheet>());
         Assert.NotNull(r.Get<IPictureDownloader>());
         Assert.NotNull(r.Get<IPngCodec>());
-        Assert.Same(s.Links, h.Engine.Platform.LinkOpener);
+        Assert.Same(s.Links, r.Get<ILinkOpener>());
         Assert.Throws<InvalidOperationException>(() => PlatformServices.Install(h.Engine, PlatformSettings.ForTests()));
     }
 
