@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tubeshift.Engine;
+using Tubeshift.Persistence;
 using Tubeshift.Runtime;
 using Tubeshift.Engine.Services;
 using Tubeshift.Services;
@@ -19,13 +20,9 @@ public enum TIPO_REWARDVIDEO
 public partial class AdScript : Component
 {
     /// <summary>The surviving controller of the running engine.</summary>
-    public static AdScript? instance
-    {
-        get => SceneInstance<AdScript>.Get();
-        private set => SceneInstance<AdScript>.Set(value);
-    }
+    public static AdScript? instance => SceneInstance<AdScript>.Get();
 
-    public string KeyPolicy = "disclaimer";
+    public string KeyPolicy = PrefKeys.Disclaimer;
     public bool consentido;
     public bool test = true;
     public bool activarContador;
@@ -56,12 +53,12 @@ public partial class AdScript : Component
     private bool _claimed;
 
     /// <summary>The player has answered the consent panel.</summary>
-    public bool HaveSetupConsent => Preferences.HasKey("ConsentActive");
+    public bool HaveSetupConsent => Preferences.HasKey(PrefKeys.ConsentActive);
 
     public bool ConsentActive
     {
-        get => Preferences.GetInt("ConsentActive", 0) == 1;
-        set => Preferences.SetInt("ConsentActive", value ? 1 : 0);
+        get => Preferences.GetInt(PrefKeys.ConsentActive, 0) == 1;
+        set => Preferences.SetInt(PrefKeys.ConsentActive, value ? 1 : 0);
     }
 
     /// <summary>The interstitial held now, if any (read-only, for the controls and tests that inspect it).</summary>
@@ -100,20 +97,7 @@ public partial class AdScript : Component
     }
 
     /// <summary>Claims the slot, or removes this copy's object; true for the surviving controller.</summary>
-    public bool Singleton()
-    {
-        var current = instance;
-        if (current == null)
-        {
-            instance = this;
-            _claimed = true;
-            SceneObject.SurviveSceneLoads();
-            return true;
-        }
-        if (ReferenceEquals(current, this)) return true;
-        Engine.DestroyImmediate(SceneObject);
-        return false;
-    }
+    public bool Singleton() => _claimed = SceneInstance<AdScript>.ClaimOrDestroy(this);
 
     private void ReadConsent()
     {
@@ -313,45 +297,8 @@ public partial class AdScript : Component
 
     private void OnInterstitialLoaded(IInterstitialAd? ad, AdError? error)
     {
-        if (IsDestroyed)
-        {
-            ad?.Destroy();
-            return;
-        }
-        if (error != null)
-        {
-            ad?.Destroy();
-            Log.Error("Interstitial ad failed to load an ad with error : " + error);
-            return;
-        }
-        if (ad == null)
-        {
-            Log.Error("Unexpected error: Interstitial load event fired with null ad and null error.");
-            return;
-        }
-        Log.Info("Interstitial ad loaded with response : " + Describe(ad.GetResponseInfo()));
-        // Two loads were under way (a second SDK start): the older ad goes quietly.
-        if (interstitial_Ad != null && !ReferenceEquals(interstitial_Ad, ad)) interstitial_Ad.Destroy();
-        interstitial_Ad = ad;
-        RegisterEventHandlers(ad);
-    }
-
-    private void RegisterEventHandlers(IInterstitialAd ad)
-    {
-        ad.OnAdPaid += value => Log.Info(Paid("Interstitial ad paid {0} {1}.", value));
-        ad.OnAdImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
-        ad.OnAdClicked += () => Log.Info("Interstitial ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
-        ad.OnAdFullScreenContentClosed += () =>
-        {
-            Log.Info("Interstitial ad full screen content closed.");
-            if (interstitial_Ad != null) LoadInterstitialAd();
-        };
-        ad.OnAdFullScreenContentFailed += error =>
-        {
-            Log.Error("Interstitial ad failed to open full screen content with error : " + error);
-            if (interstitial_Ad != null) LoadInterstitialAd();
-        };
+        if (Accept("Interstitial", ad, error, ref interstitial_Ad))
+            ListenToFullScreenEvents(ad!, "Interstitial", () => interstitial_Ad != null, LoadInterstitialAd);
     }
 
     public void DestroyAdInsterstitial()
@@ -379,46 +326,8 @@ public partial class AdScript : Component
 
     private void OnRewardedLoaded(IRewardedAd? ad, AdError? error)
     {
-        if (IsDestroyed)
-        {
-            ad?.Destroy();
-            return;
-        }
-        if (error != null)
-        {
-            ad?.Destroy();
-            Log.Error("Rewarded ad failed to load an ad with error : " + error);
-            return;
-        }
-        if (ad == null)
-        {
-            Log.Error("Unexpected error: Rewarded load event fired with null ad and null error.");
-            return;
-        }
-        Log.Info("Rewarded ad loaded with response : " + Describe(ad.GetResponseInfo()));
-        if (rewardedAd != null && !ReferenceEquals(rewardedAd, ad)) rewardedAd.Destroy();
-        rewardedAd = ad;
-        RewardedAdEvents(ad);
-    }
-
-    private void RewardedAdEvents(IRewardedAd ad)
-    {
-        ad.OnAdPaid += value => Log.Info(Paid("Rewarded ad paid {0} {1}.", value));
-        ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
-        ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
-        ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
-        ad.OnAdFullScreenContentClosed += () =>
-        {
-            RewardedVideoUnderWay = false;
-            Log.Info("Rewarded ad full screen content closed.");
-            if (rewardedAd != null) LoadAdRewardVideo();
-        };
-        ad.OnAdFullScreenContentFailed += error =>
-        {
-            RewardedVideoUnderWay = false;
-            Log.Error("Rewarded ad failed to open full screen content with error : " + error);
-            if (rewardedAd != null) LoadAdRewardVideo();
-        };
+        if (Accept("Rewarded", ad, error, ref rewardedAd))
+            ListenToFullScreenEvents(ad!, "Rewarded", () => rewardedAd != null, LoadAdRewardVideo, () => RewardedVideoUnderWay = false);
     }
 
     public void DestroyAdRewardVideo()
@@ -458,6 +367,58 @@ public partial class AdScript : Component
         catch (Exception e) { Log.Exception(e, "the grant of a rewarded video"); }
         Log.Info("ha recompensado");
         LoadAdRewardVideo();
+    }
+
+    // ---------------- what both full-screen kinds share ----------------
+
+    /// <summary>Takes a freshly loaded ad into <paramref name="held"/>; false (the ad released) when there is none to keep.</summary>
+    private bool Accept<T>(string kind, T? ad, AdError? error, ref T? held) where T : class, IFullScreenAd
+    {
+        if (IsDestroyed)
+        {
+            ad?.Destroy();
+            return false;
+        }
+        if (error != null)
+        {
+            ad?.Destroy();
+            Log.Error(kind + " ad failed to load an ad with error : " + error);
+            return false;
+        }
+        if (ad == null)
+        {
+            Log.Error("Unexpected error: " + kind + " load event fired with null ad and null error.");
+            return false;
+        }
+        Log.Info(kind + " ad loaded with response : " + Describe(ad.GetResponseInfo()));
+        // Two loads were under way (a second SDK start): the older ad goes quietly.
+        if (held != null && !ReferenceEquals(held, ad)) held.Destroy();
+        held = ad;
+        return true;
+    }
+
+    /// <summary>
+    /// Logs the ad's events; once it has closed or failed to open, <paramref name="over"/> runs and a new one is
+    /// loaded while one is held.
+    /// </summary>
+    private void ListenToFullScreenEvents(IFullScreenAd ad, string kind, Func<bool> holding, Action reload, Action? over = null)
+    {
+        ad.OnAdPaid += value => Log.Info(Paid(kind + " ad paid {0} {1}.", value));
+        ad.OnAdImpressionRecorded += () => Log.Info(kind + " ad recorded an impression.");
+        ad.OnAdClicked += () => Log.Info(kind + " ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Log.Info(kind + " ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            over?.Invoke();
+            Log.Info(kind + " ad full screen content closed.");
+            if (holding()) reload();
+        };
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            over?.Invoke();
+            Log.Error(kind + " ad failed to open full screen content with error : " + error);
+            if (holding()) reload();
+        };
     }
 
     // ---------------- helpers ----------------

@@ -1,6 +1,7 @@
-using Tubeshift.Engine;
 using Tubeshift.Engine.Services;
 using Tubeshift.Engine.UI;
+using Tubeshift.Engine;
+using Tubeshift.Persistence;
 using Tubeshift.Screens;
 
 namespace Tubeshift.Ads;
@@ -22,7 +23,7 @@ public class ConsentPanel : ShowHidable
             ads.ConsentActive = true;
             ads.Empieza();
         }
-        else Preferences.SetInt("ConsentActive", 1);
+        else Preferences.SetInt(PrefKeys.ConsentActive, 1);
         SceneObject.SetActive(false);
     }
 

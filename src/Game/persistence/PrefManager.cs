@@ -40,6 +40,7 @@ public static class PrefKeys
     public const string Rated = "Rated";
     public const string RatingNextMinCount = "Rating_NEXT_MIN_COUNT";
     public const string TotalGameCount = "TOTAL_GAME_COUNT";
+    public const string SkinVideosWatched = "SkinVideosWatched";
     public const string LevelCompleteFormat = "{0}_Level_Complete";
 
     private static readonly string[] LevelCompleteKeys =

@@ -4,6 +4,7 @@ using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
+using Tubeshift.Persistence;
 using Tubeshift.Screens;
 
 namespace Tubeshift.Scenes;
@@ -22,8 +23,6 @@ public static class SkinWindow
     /// cannot tell the colours apart and so is never behind a video.
     /// </summary>
     public static bool UnlockedAtStart(int skin) => skin == 0 || skin == GameArt.SymbolSkin;
-
-    public const string RewardCountKey = "SkinVideosWatched";
 
     private static readonly Vector2 CardSize = new(440, 400);
     private static readonly Vector2 CardSpacing = new(40, 32);
@@ -143,7 +142,7 @@ public static class SkinWindow
         var count = pill.Child("Count").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-100, 0), new Vector2(-34, 0)).Text("0", 50, Palette.Text, HAlign.Right);
         count.Get<UiText>().Bold = true;
         var counter = pill.Object.AddComponent<ContadorReward>();
-        counter.keyRewardCount = RewardCountKey;
+        counter.keyRewardCount = PrefKeys.SkinVideosWatched;
         counter.textCount = count.Get<UiText>();
         return counter;
     }

@@ -199,8 +199,8 @@ namespace Game
 
         public static bool IsFirstTime
         {
-            get => PrefManager.GetBool("IsFirstTime", true);
-            set => PrefManager.SetBool("IsFirstTime", value);
+            get => PrefManager.GetBool(PrefKeys.IsFirstTime, true);
+            set => PrefManager.SetBool(PrefKeys.IsFirstTime, value);
         }
 
         protected override void Awake()

@@ -1,6 +1,8 @@
 using Tubeshift;
 using Tubeshift.Engine;
+using Tubeshift.Persistence;
 using Tubeshift.Runtime;
+using Tubeshift.Scenes;
 using Tubeshift.Screens;
 
 namespace MyGame
@@ -8,12 +10,12 @@ namespace MyGame
     /// <summary>The persistent scene switcher; holds the level handed from the menu to the play scene.</summary>
     public partial class GameManager
     {
-        public static string nombreEscenaMain => "04 Main";
+        public static string nombreEscenaMain => PlayScene.Name;
 
         public static int TOTAL_GAME_COUNT
         {
-            get => Preferences.GetInt("TOTAL_GAME_COUNT", 0);
-            set => Preferences.SetInt("TOTAL_GAME_COUNT", value);
+            get => Preferences.GetInt(PrefKeys.TotalGameCount, 0);
+            set => Preferences.SetInt(PrefKeys.TotalGameCount, value);
         }
 
         partial void InitSceneFlow() => Time.TargetFrameRate = 60;

@@ -3,6 +3,7 @@ using MyGame;
 using Tubeshift.Ads;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
+using Tubeshift.Persistence;
 
 namespace Tubeshift.Screens;
 
@@ -27,7 +28,7 @@ public class Splash : Component
                 var skins = ManagerSprites.instance;
                 if (skins != null) skins.firstTime = true;
                 panel.Show(true, null);
-                while (!Preferences.HasKey("ConsentActive")) yield return null;
+                while (!Preferences.HasKey(PrefKeys.ConsentActive)) yield return null;
                 Preferences.SetInt(policyKey, 1);
                 if (panel.Alive()) panel.SceneObject.SetActive(false);
             }

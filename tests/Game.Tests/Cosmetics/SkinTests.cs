@@ -4,6 +4,7 @@ using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Screens;
+using Tubeshift.Persistence;
 using Tubeshift.Scenes;
 using Tubeshift.Screens;
 
@@ -149,7 +150,7 @@ public class SkinTests
         k.K.CloseAd();
         k.H.Settle(k.Levels);
         Assert.False(k.Window.SceneObject.ActiveSelf);
-        Assert.Equal(1, k.Stored(SkinWindow.RewardCountKey));
+        Assert.Equal(1, k.Stored(PrefKeys.SkinVideosWatched));
     }
 
     [Fact]
