@@ -17,6 +17,9 @@ public sealed class KeyboardAndMouse
 
     public KeyboardAndMouse(InputState input) => _input = input;
 
+    /// <summary>F11 or Alt+Enter was pressed: the host switches between window and full screen.</summary>
+    public bool FullScreenToggleRequested { get; set; }
+
     public void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
         int k = (int)e.Key;
@@ -26,9 +29,26 @@ public sealed class KeyboardAndMouse
             if (_held[k]) return;
             _held[k] = true;
         }
+        var modifiers = Modifiers;
+        if (e.Key == Keys.F11 || (e.Key == Keys.Enter && modifiers == KeyModifiers.Alt))
+        {
+            // The window's own key: the game never sees it, so Alt+Enter does not also close an ad.
+            FullScreenToggleRequested = true;
+            return;
+        }
         var key = Map(e.Key);
-        if (key != Key.None) _input.QueueKeyDown(key);
+        if (key != Key.None) _input.QueueKeyDown(key, modifiers);
     }
+
+    private KeyModifiers Modifiers =>
+        (Held(Keys.LeftShift) || Held(Keys.RightShift) ? KeyModifiers.Shift : 0)
+        | (Held(Keys.LeftControl) || Held(Keys.RightControl) ? KeyModifiers.Control : 0)
+        | (Held(Keys.LeftAlt) || Held(Keys.RightAlt) ? KeyModifiers.Alt : 0);
+
+    private bool Held(Keys k) => _held[(int)k];
+
+    /// <summary>A window that loses the focus gets no key-up for keys still held: forget them.</summary>
+    public void ReleaseAll() => Array.Clear(_held);
 
     public void OnKeyUp(object? sender, InputKeyEventArgs e)
     {
@@ -66,7 +86,9 @@ public sealed class KeyboardAndMouse
         Keys.Down => Key.Down,
         Keys.F1 => Key.F1,
         Keys.F2 => Key.F2,
+        Keys.F11 => Key.F11,
         Keys.F12 => Key.F12,
+        Keys.Tab => Key.Tab,
         _ => Key.None,
     };
 }

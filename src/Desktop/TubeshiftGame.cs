@@ -22,6 +22,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private DrawListRenderer? _renderer;
     private AudioPlayer? _audio;
     private SdlPointerEvents? _pointer;
+    private readonly HostWindow _window;
     private int _frameRate;
     private long _frames;
     private int _nextShot;
@@ -48,6 +49,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.Title = "Tubeshift";
         Window.AllowUserResizing = true;
+        _window = new HostWindow(this, _graphics, engine.Log);
         ApplyFrameRate();
     }
 
@@ -85,6 +87,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         SyncScreenSize();
         _engine.Step(1f / _frameRate);
         _frames++;
+        FollowWindowKeys();
         _audio!.Drain(_engine.Audio);
         _bench?.UpdateEnded();
         ApplyFrameRate();
@@ -114,6 +117,22 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     {
         base.EndDraw();
         _bench?.FrameEnded();
+    }
+
+    private void FollowWindowKeys()
+    {
+        if (_keys.FullScreenToggleRequested)
+        {
+            _keys.FullScreenToggleRequested = false;
+            _window.ToggleFullScreen();
+        }
+        _window.FollowPointer(_engine.Input);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        _keys.ReleaseAll();
+        base.OnDeactivated(sender, args);
     }
 
     private void TakeScreenshots()

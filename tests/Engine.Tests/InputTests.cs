@@ -14,7 +14,7 @@ public sealed class PointerWatcher : Component
         var input = Engine.Input;
         if (input.PointerDown) Seen.Add($"down {input.PointerPosition.X} @{Time.FrameCount}");
         else if (input.RawPointerDown) Seen.Add($"taken {input.PointerPosition.X} @{Time.FrameCount}");
-        if (input.KeyDown(Key.Space)) Seen.Add($"space @{Time.FrameCount}");
+        if (input.KeyDown(Key.Space)) Seen.Add($"space {input.ModifiersOf(Key.Space)} @{Time.FrameCount}");
     }
 }
 
@@ -108,6 +108,17 @@ public class InputTests
         var h = Watching(out var w);
         h.PressKey(Key.Space);
         h.Step(2);
-        Assert.Equal(new[] { "space @2" }, w.Seen);
+        Assert.Equal(new[] { "space None @2" }, w.Seen);
+    }
+
+    [Fact]
+    public void Presses_of_one_key_between_two_frames_land_on_frames_of_their_own_with_their_modifiers()
+    {
+        var h = Watching(out var w);
+        h.Engine.Input.QueueKeyDown(Key.Space);
+        h.Engine.Input.QueueKeyDown(Key.Space, KeyModifiers.Control | KeyModifiers.Shift);
+        h.Engine.Input.QueueKeyDown(Key.Space);
+        h.Step(4);
+        Assert.Equal(new[] { "space None @2", "space Shift, Control @3", "space None @4" }, w.Seen);
     }
 }

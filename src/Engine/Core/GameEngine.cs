@@ -93,6 +93,7 @@ public sealed class GameEngine
             MainThread.Drain(Log);
             Input.BeginFrame();
             Ui.ProcessPointer(Input);
+            Ui.ProcessBackKeys(Input);
             RunStarts();
             RunUpdates(late: false);
             Sequencer.ResumeFrameWaits();

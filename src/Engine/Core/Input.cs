@@ -7,6 +7,17 @@ public enum Key
 {
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Space, Enter, Escape, Backspace, Left, Right, Up, Down, F1, F2, F12,
+    Tab, F11,
+}
+
+/// <summary>Modifier keys held when a key went down.</summary>
+[Flags]
+public enum KeyModifiers : byte
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
 }
 
 /// <summary>
@@ -17,7 +28,7 @@ public sealed class InputState
 {
     private enum Kind : byte { Down, Up, Move, Key, Scroll }
 
-    private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll);
+    private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll, KeyModifiers Modifiers = KeyModifiers.None);
 
     private readonly ConcurrentQueue<RawEvent> _queue = new();
     // An event taken from the queue that belongs to the next frame. Peeking instead would pin the queue's
@@ -25,6 +36,7 @@ public sealed class InputState
     private RawEvent _held;
     private bool _hasHeld;
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly KeyModifiers[] _keyModifiers = new KeyModifiers[Enum.GetValues<Key>().Length];
     private bool _pressConsumed;
 
     /// <summary>Primary pointer position in screen pixels, origin top-left.</summary>
@@ -45,18 +57,39 @@ public sealed class InputState
     /// <summary>The pointer went down this frame and no widget or modal panel took it: the world may react.</summary>
     public bool PointerDown => RawPointerDown && !_pressConsumed;
 
+    /// <summary>The key went down this frame, whatever modifiers were held.</summary>
     public bool KeyDown(Key key) => _keysDown[(int)key];
+
+    /// <summary>The key went down this frame with exactly <paramref name="modifiers"/> held.</summary>
+    public bool KeyDown(Key key, KeyModifiers modifiers) => _keysDown[(int)key] && _keyModifiers[(int)key] == modifiers;
+
+    /// <summary>The modifiers held when <paramref name="key"/> went down this frame.</summary>
+    public KeyModifiers ModifiersOf(Key key) => _keyModifiers[(int)key];
+
+    /// <summary>Marks this frame's press of <paramref name="key"/> as handled, so nothing else acts on it.</summary>
+    public void ConsumeKey(Key key) => _keysDown[(int)key] = false;
 
     /// <summary>The user interface marks this frame's press as its own.</summary>
     public void ConsumePress() => _pressConsumed = true;
 
     public bool PressConsumed => _pressConsumed;
 
+    /// <summary>The pointer rests on a widget of the user interface this frame (set by the interface).</summary>
+    public bool PointerOverUi { get; internal set; }
+
+    /// <summary>
+    /// Something under the pointer would act on a click: an interactable widget, or whatever the world marks
+    /// with <see cref="MarkPointerOverClickable"/> during its frame tick. The host shows a hand for it.
+    /// </summary>
+    public bool PointerOverClickable { get; private set; }
+
+    public void MarkPointerOverClickable() => PointerOverClickable = true;
+
     // Host side: thread-safe.
     public void QueuePointerDown(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Down, screen, Key.None, 0));
     public void QueuePointerUp(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Up, screen, Key.None, 0));
     public void QueuePointerMove(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Move, screen, Key.None, 0));
-    public void QueueKeyDown(Key key) => _queue.Enqueue(new RawEvent(Kind.Key, default, key, 0));
+    public void QueueKeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None) => _queue.Enqueue(new RawEvent(Kind.Key, default, key, 0, modifiers));
     public void QueueScroll(float notches) => _queue.Enqueue(new RawEvent(Kind.Scroll, default, Key.None, notches));
 
     internal void BeginFrame()
@@ -64,6 +97,8 @@ public sealed class InputState
         RawPointerDown = false;
         PointerUp = false;
         _pressConsumed = false;
+        PointerOverClickable = false;
+        PointerOverUi = false;
         ScrollDelta = 0;
         Array.Clear(_keysDown);
         bool sawDown = false;
@@ -72,7 +107,9 @@ public sealed class InputState
             // A second press waits for the next frame so that each press is seen on a frame of its own; once
             // this frame's press is released, later pointer events wait too, or the press would read the next
             // press's position.
-            if ((e.Kind == Kind.Down && sawDown) || (PointerUp && e.Kind is Kind.Down or Kind.Up or Kind.Move))
+            // A key pressed twice between two frames counts twice: its second press waits too.
+            if ((e.Kind == Kind.Down && sawDown) || (PointerUp && e.Kind is Kind.Down or Kind.Up or Kind.Move)
+                || (e.Kind == Kind.Key && _keysDown[(int)e.Key]))
             {
                 _held = e;
                 _hasHeld = true;
@@ -96,6 +133,7 @@ public sealed class InputState
                     break;
                 case Kind.Key:
                     _keysDown[(int)e.Key] = true;
+                    _keyModifiers[(int)e.Key] = e.Modifiers;
                     break;
                 case Kind.Scroll:
                     ScrollDelta += e.Scroll;
@@ -148,4 +186,5 @@ public static class Input
     public static bool PointerDown => GameEngine.Current.Input.PointerDown;
     public static Vector2 PointerPosition => GameEngine.Current.Input.PointerPosition;
     public static bool KeyDown(Key key) => GameEngine.Current.Input.KeyDown(key);
+    public static bool KeyDown(Key key, KeyModifiers modifiers) => GameEngine.Current.Input.KeyDown(key, modifiers);
 }

@@ -368,3 +368,24 @@ public sealed class UiButton : Component, IPointerClickHandler
     internal bool Tints(UiGraphic g) =>
         Enabled && !IsDestroyed && (_targetGraphic is null ? ReferenceEquals(g.SceneObject, SceneObject) : ReferenceEquals(_targetGraphic, g));
 }
+
+/// <summary>
+/// A way back for the Esc key: when Esc is pressed and a press at this rectangle's centre would reach it (nothing
+/// drawn over it), its action runs, or, with no action, the button on the same object is clicked. Of several
+/// reachable targets the one drawn on top acts.
+/// </summary>
+public sealed class UiBackTarget : Component
+{
+    /// <summary>What going back does; null clicks the button on this object.</summary>
+    public Action? Action { get; set; }
+
+    /// <summary>Enter acts too (a full-screen ad's close button).</summary>
+    public bool AlsoOnEnter { get; set; }
+
+    internal void Back()
+    {
+        if (Action != null) { Action(); return; }
+        var button = GetComponent<UiButton>();
+        if (button != null && button.Interactable) button.OnPointerClick();
+    }
+}

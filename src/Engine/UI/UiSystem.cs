@@ -23,9 +23,14 @@ public sealed class UiSystem
     /// <summary>Pixels the pointer may wander from the press before the press becomes a drag.</summary>
     public const float DragThreshold = 12f;
 
+    /// <summary>A clickable widget under the pointer is drawn this much larger (raised), and pressed this much smaller.</summary>
+    public const float HoverScale = 1.06f, PressScale = 0.95f;
+
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<UiBackTarget> _backTargets = new();
     private Component? _pressedHandler;
+    private Component? _hovered;
     private Component? _dragTarget;
     private Vector2 _pressPosition;
     private Vector2 _lastPointer;
@@ -35,18 +40,27 @@ public sealed class UiSystem
     private Vector2 _hitPoint;
     private UiGraphic? _hit;
     private bool _hitInteractable;
+    private int _hitSerial, _serial;
 
     internal UiSystem(GameEngine engine) => _engine = engine;
 
     /// <summary>Whether the current press has turned into a drag.</summary>
     public bool Dragging => _dragging;
 
+    /// <summary>The click handler under the pointer that would take a click now, if any.</summary>
+    public Component? Hovered => _hovered;
+
     internal void OnComponentAwake(Component c)
     {
         if (c is Canvas canvas) _canvases.Add(canvas);
+        else if (c is UiBackTarget back) _backTargets.Add(back);
     }
 
-    internal void Compact() => _canvases.RemoveAll(static c => c.IsDestroyed);
+    internal void Compact()
+    {
+        _canvases.RemoveAll(static c => c.IsDestroyed);
+        _backTargets.RemoveAll(static b => b.IsDestroyed);
+    }
 
     /// <summary>The topmost raycast target at a screen point, or null.</summary>
     public UiGraphic? HitTest(Vector2 screen) => HitTest(screen, out _);
@@ -60,6 +74,7 @@ public sealed class UiSystem
         _hitPoint = screen;
         _hit = null;
         _hitInteractable = false;
+        _serial = 0;
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -91,6 +106,7 @@ public sealed class UiSystem
                     // Later in the traversal means drawn later, so on top.
                     _hit = g;
                     _hitInteractable = interactable;
+                    _hitSerial = ++_serial;
                     break;
                 }
         }
@@ -159,20 +175,83 @@ public sealed class UiSystem
             }
         }
 
-        if (!input.PointerUp) return;
-        var handler = _pressedHandler;
-        ReleasePressed();
-        if (handler != null && !_dragging && handler.Alive())
+        if (input.PointerUp)
         {
-            var hit = HitTest(pointer, out bool interactable);
-            if (hit != null && interactable && ReferenceEquals(FindClickHandler(hit.SceneObject), handler))
+            var handler = _pressedHandler;
+            ReleasePressed();
+            if (handler != null && !_dragging && handler.Alive())
             {
-                try { ((IPointerClickHandler)handler).OnPointerClick(); }
-                catch (Exception e) { _engine.Log.Exception(e, $"click on '{handler.SceneObject.Name}'"); }
+                var hit = HitTest(pointer, out bool interactable);
+                if (hit != null && interactable && ReferenceEquals(FindClickHandler(hit.SceneObject), handler))
+                {
+                    try { ((IPointerClickHandler)handler).OnPointerClick(); }
+                    catch (Exception e) { _engine.Log.Exception(e, $"click on '{handler.SceneObject.Name}'"); }
+                }
             }
+            _dragTarget = null;
+            _dragging = false;
         }
-        _dragTarget = null;
-        _dragging = false;
+        UpdateHover(input);
+    }
+
+    /// <summary>What the pointer rests on: drawn raised, and a hand for the host while it would take a click.</summary>
+    private void UpdateHover(InputState input)
+    {
+        var hit = HitTest(input.PointerPosition, out bool interactable);
+        input.PointerOverUi = hit != null;
+        var handler = hit != null && interactable && !_dragging ? FindClickHandler(hit.SceneObject) : null;
+        if (handler is UiButton { Interactable: false }) handler = null;
+        _hovered = handler;
+        if (handler != null) input.MarkPointerOverClickable();
+    }
+
+    /// <summary>
+    /// Clicks <paramref name="button"/> as a pointer would, if a press at its centre would reach it now (nothing
+    /// drawn over it, interactable): keys that stand for a button go through the same rules as a click.
+    /// </summary>
+    public bool TryClick(UiButton button)
+    {
+        if (!button.Alive() || !button.IsActiveAndEnabled || !button.Interactable) return false;
+        var rect = button.GetComponent<UiRect>();
+        if (rect == null) return false;
+        var hit = HitTest(rect.ScreenRect.Center, out bool interactable);
+        if (hit == null || !interactable || !ReferenceEquals(FindClickHandler(hit.SceneObject), button)) return false;
+        button.OnPointerClick();
+        return true;
+    }
+
+    /// <summary>
+    /// Esc (or Enter, for targets that take it) goes back one step: the back target on top of everything
+    /// else that a press could reach acts, and the key is used up.
+    /// </summary>
+    internal void ProcessBackKeys(InputState input)
+    {
+        bool esc = input.KeyDown(Key.Escape, KeyModifiers.None), enter = input.KeyDown(Key.Enter, KeyModifiers.None);
+        if ((!esc && !enter) || _backTargets.Count == 0) return;
+        UiBackTarget? best = null;
+        int bestSerial = -1;
+        for (int i = 0; i < _backTargets.Count; i++)
+        {
+            var t = _backTargets[i];
+            if (t.IsDestroyed || !t.IsActiveAndEnabled || (!esc && !t.AlsoOnEnter)) continue;
+            var rect = t.GetComponent<UiRect>();
+            if (rect == null) continue;
+            var hit = HitTest(rect.ScreenRect.Center, out _);
+            if (hit == null || !IsWithin(hit.SceneObject, t.SceneObject) || _hitSerial <= bestSerial) continue;
+            best = t;
+            bestSerial = _hitSerial;
+        }
+        if (best == null) return;
+        input.ConsumeKey(esc ? Key.Escape : Key.Enter);
+        try { best.Back(); }
+        catch (Exception e) { _engine.Log.Exception(e, $"back key on '{best.SceneObject.Name}'"); }
+    }
+
+    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
     }
 
     private void ReleasePressed()
@@ -210,12 +289,20 @@ public sealed class UiSystem
         }
     }
 
-    private static void EmitNode(DrawList list, SceneObject o, RectF local, UiAffine affine, float alpha, RectF clip, bool clipped)
+    private void EmitNode(DrawList list, SceneObject o, RectF local, UiAffine affine, float alpha, RectF clip, bool clipped)
     {
         var group = o.GetComponent<UiGroup>();
         if (group != null && group.Enabled) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
         var screen = affine.Apply(local);
+        float lift = LiftOf(o);
+        if (lift != 1f)
+        {
+            // Scaled about its own centre, children with it; the hit test keeps the unscaled rectangle.
+            var c = screen.Center;
+            affine = new UiAffine(affine.Scale * lift, (affine.Offset - c) * lift + c);
+            screen = affine.Apply(local);
+        }
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -244,6 +331,13 @@ public sealed class UiSystem
             EmitNode(list, child, cl, cr.Compose(affine, cl, child.LocalScale), alpha, clip, clipped);
         }
         if (clips) list.PopClip();
+    }
+
+    private float LiftOf(SceneObject o)
+    {
+        if (_pressedHandler != null && ReferenceEquals(_pressedHandler.SceneObject, o))
+            return ReferenceEquals(_hovered, _pressedHandler) ? PressScale : 1f;
+        return _hovered != null && _pressedHandler == null && ReferenceEquals(_hovered.SceneObject, o) ? HoverScale : 1f;
     }
 
     /// <summary>A canvas inside another canvas is drawn as part of its parent's tree, not twice.</summary>

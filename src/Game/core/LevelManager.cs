@@ -168,15 +168,34 @@ public sealed class LevelManager : Component
         _camera.OrthographicSize = MathF.Max(_loadedSize, BoardLayout.OrthographicSize(_expectWidth, _holders.Count, w, h));
     }
 
+    /// <summary>A key chose tube <paramref name="index"/>: the same as a tap on it.</summary>
+    public void OnChooseHolder(int index)
+    {
+        if (CurrentState != State.Playing || (uint)index >= (uint)_holders.Count) return;
+        OnClickHolder(_holders[index]);
+    }
+
+    /// <summary>Whether a tap on <paramref name="holder"/> would lift its top ball or drop the lifted ball there.</summary>
+    public bool WouldLiftOrDrop(Holder holder)
+    {
+        if (CurrentState != State.Playing) return false;
+        var selected = Selected();
+        if (selected == null) return holder.TopBall != null;
+        if (selected == holder) return false;
+        var top = holder.TopBall;
+        return top == null || (top.GroupId == selected.TopBall!.GroupId && !holder.IsFull);
+    }
+
+    private Holder? Selected()
+    {
+        for (int i = 0; i < _holders.Count; i++)
+            if (_holders[i].IsPending) return _holders[i];
+        return null;
+    }
+
     private void OnClickHolder(Holder holder)
     {
-        Holder? selected = null;
-        for (int i = 0; i < _holders.Count; i++)
-        {
-            if (!_holders[i].IsPending) continue;
-            selected = _holders[i];
-            break;
-        }
+        var selected = Selected();
         if (selected != null && selected != holder)
         {
             var lifted = selected.TopBall!;

@@ -57,6 +57,7 @@ public static class EngagementWindows
             rating.stars.Add(cover.Object);
         }
         var later = Shared.WideButton(card, "LaterButton", "Later", Palette.CardLight, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(480, 150), rating.Later);
+        later.With<UiBackTarget>();
 
         rating.rateWindows = window.Object;
         rating.texto = question.Object;
@@ -76,7 +77,7 @@ public static class EngagementWindows
             .Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(150, 70), new Vector2(-170, 200))
             .Text("More games", 64, Palette.Text).Get<UiText>().Bold = true;
-        Shared.IconButton(card, "CloseButton", Icon.Close, Palette.CardLight, new Vector2(1, 0), new Vector2(-100, 135), 120, window.Exit);
+        Shared.IconButton(card, "CloseButton", Icon.Close, Palette.CardLight, new Vector2(1, 0), new Vector2(-100, 135), 120, window.Exit).With<UiBackTarget>();
 
         var track = card.Child("Scrollbar").Rect(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-62, 250), new Vector2(-44, -80))
             .Image(GameArt.RoundedButton, Palette.Ink.WithAlpha(0.5f), ImageKind.Sliced)

@@ -100,7 +100,7 @@ public static class MenuScene
 
     private static UiText Header(UiNode panel, string title, Action onBack)
     {
-        var back = Shared.IconButton(panel, "BackButton", Icon.Arrow, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 150), 140, onBack);
+        var back = Shared.IconButton(panel, "BackButton", Icon.Arrow, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 150), 140, onBack).With<UiBackTarget>();
         back.Object.FindChild("Icon")!.GetComponent<UiImage>()!.Sprite = Shared.BackArrow;
         var text = panel.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(200, 70), new Vector2(-200, 230)).Text(title, 76, Palette.Text);
         text.Get<UiText>().Bold = true;

@@ -24,6 +24,9 @@ public static class PlayHud
         var manager = canvas.Object.AddComponent<global::Game.UIManager>();
         var (top, bottom) = BuildHeadsUp(canvas);
         canvas.Object.AddComponent<BoardFraming>().Between(top, bottom);
+        // The key numbers sit under the board's tubes and above nothing else of the heads-up panel.
+        canvas.Child("TubeNumbers").With<TubeNumbers>();
+        engine.CreateObject("TubeHover").AddComponent<TubeHover>();
         var complete = BuildLevelComplete(canvas);
         BuildTutorialOverlay(canvas, complete.SceneObject);
         manager._levelCompletePanel = complete;
@@ -37,7 +40,7 @@ public static class PlayHud
     {
         var node = canvas.Child("GamePlayPanel");
         var panel = node.Object.AddComponent<GamePlayPanel>();
-        Shared.IconButton(node, "MenuButton", Icon.Menu, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 130), 140, panel.OnClickMenu);
+        Shared.IconButton(node, "MenuButton", Icon.Menu, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 130), 140, panel.OnClickMenu).With<UiBackTarget>();
         var title = node.Child("LevelText").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(220, 60), new Vector2(-220, 200)).Text("Level", 84, Palette.Text);
         title.Get<UiText>().Bold = true;
         panel._lvlTxt = title.Get<UiText>();
@@ -55,10 +58,13 @@ public static class PlayHud
         without.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
         without.Active(false);
         panel.sinAcciones = without.Object;
-        ActionButton(bar, "RestartButton", "Restart", Icon.Restart, Palette.Amber, 0, panel.OnClickRestart);
+        var restart = ActionButton(bar, "RestartButton", "Restart", Icon.Restart, Palette.Amber, 0, panel.OnClickRestart);
         var skip = ActionButton(bar, "SkipButton", "Skip", Icon.Skip, Palette.Violet, 300, panel.OnClickSkip);
         var video = skip.Child("Video").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Coral);
         video.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
+        var keys = node.Object.AddComponent<PlayKeys>();
+        keys.undoButton = panel._undoBtn;
+        keys.restartButton = restart.Get<UiButton>();
         var topBar = node.Child("TopBar").Rect(new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 210));
         return (topBar.UiRect, bar.UiRect);
     }
@@ -95,6 +101,8 @@ public static class PlayHud
         Shared.WideButton(card, "ContinueButton", "Continue", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 170), panel.OnClickContinue, 72);
         // Some pieces fly in front of the card, fewer than behind so the text stays readable; none takes presses.
         node.Child("ConfettiInFront").With<ConfettiBurst>(c => c.count = 45);
+        // Esc over the finished board leaves for the menu, as the heads-up menu button does.
+        node.With<UiBackTarget>(t => t.Action = () => GamePlayPanel.instance?.OnClickMenu());
         panel.anim = PanelAnimations.Attach(node.Object);
         node.Active(false);
         return panel;
@@ -110,7 +118,8 @@ public static class PlayHud
         var text = card.Child("Text").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(70, 670), new Vector2(-70, 960))
             .Text("Tap a tube to lift its top ball, then tap another tube to drop it: onto an empty tube or onto a ball of the same colour. Put every colour in a tube of its own!", 44, Palette.TextSoft);
         text.Get<UiText>().Wrap = true;
-        Shared.WideButton(card, "OkButton", "Let's play", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 150), panel.Exit, 64);
+        Shared.WideButton(card, "OkButton", "Let's play", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 150), panel.Exit, 64)
+            .With<UiBackTarget>();
         panel.anim = PanelAnimations.Attach(node.Object);
         node.Active(false);
         return panel;

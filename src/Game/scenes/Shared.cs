@@ -110,6 +110,8 @@ public static class Shared
             b.Child("Label").Text("", 56, Palette.Text).Get<UiText>().Bold = true;
             panel._buttons.Add(b.Get<UiButton>());
         }
+        // Esc closes the dialog without any of its answers.
+        node.With<UiBackTarget>(t => t.Action = () => { if (panel.CurrentShowState is ShowState.Show or ShowState.ShowAnimation) panel.Hide(true, null); });
         panel.anim = PanelAnimations.Attach(node.Object);
         node.Active(false);
         return panel;

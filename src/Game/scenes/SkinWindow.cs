@@ -39,7 +39,7 @@ public static class SkinWindow
         node.Object.AddComponent<WindowOpen>();
         node.Object.AddComponent<Banner_show>();
 
-        var back = Shared.IconButton(node, "BackButton", Icon.Arrow, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 150), 140, () => Close(panel));
+        var back = Shared.IconButton(node, "BackButton", Icon.Arrow, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 150), 140, () => Close(panel)).With<UiBackTarget>();
         back.Object.FindChild("Icon")!.GetComponent<UiImage>()!.Sprite = Shared.BackArrow;
         node.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(200, 70), new Vector2(-200, 230)).Text("Skins", 88, Palette.Text)
             .Get<UiText>().Bold = true;

@@ -49,6 +49,7 @@ internal sealed class FullScreenAdScreen
         var close = OverlayUi.Centered(_root, "Ad Close", new Vector2(1, 0), new Vector2(-90, 90), new Vector2(120, 120));
         _closeRect = close.GetComponent<UiRect>()!;
         OverlayUi.Button(close, OverlayUi.Paper, "X", 64, OverlayUi.Ink, Close);
+        close.AddComponent<UiBackTarget>().AlsoOnEnter = true;
 
         _timer = _root.AddComponent<AdCountdown>();
         _timer.Screen = this;

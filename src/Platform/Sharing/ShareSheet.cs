@@ -124,6 +124,7 @@ internal sealed class ShareSheetScreen
         OverlayUi.Button(copyBox, Color.Hex("#4FA8FF"), "Copy text", 44, Color.White, () => { if (_current != null) copy(_current.Text); });
         var closeBox = OverlayUi.Centered(panel, "Share Close", new Vector2(0.5f, 1), new Vector2(210, -110), new Vector2(380, 120));
         OverlayUi.Button(closeBox, Color.Hex("#6B6B7B"), "Close", 44, Color.White, Close);
+        closeBox.AddComponent<UiBackTarget>();
         _copy = copyBox.GetComponent<UiRect>()!;
         _close = closeBox.GetComponent<UiRect>()!;
         _root.SetActive(false);

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Tubeshift.Content;
+using Tubeshift.Core;
+using Tubeshift.Engine;
+using Tubeshift.Engine.Rendering;
+using Tubeshift.Engine.UI;
+using Tubeshift.Scenes;
+
+namespace Tubeshift.Screens;
+
+/// <summary>
+/// The play screen's keys, in one table: 1–9 and 0 choose tubes 1–10, Shift+1–6 tubes 11–16, Ctrl+Z and
+/// Backspace undo, R restarts. A key that stands for a button presses it only when a click could reach it, so
+/// dialogs, ads and paused buttons hold for keys too. H is kept free for the hint.
+/// </summary>
+public sealed class PlayKeys : Component
+{
+    private readonly struct Binding
+    {
+        public readonly Key Key;
+        public readonly KeyModifiers Modifiers;
+        public readonly Action Action;
+
+        public Binding(Key key, KeyModifiers modifiers, Action action)
+        {
+            Key = key;
+            Modifiers = modifiers;
+            Action = action;
+        }
+    }
+
+    private readonly List<Binding> _bindings = new();
+
+    public UiButton? undoButton;
+    public UiButton? restartButton;
+
+    /// <summary>Adds a key to the table; another feature of the play screen hooks its own key here.</summary>
+    public void Bind(Key key, KeyModifiers modifiers, Action action) => _bindings.Add(new Binding(key, modifiers, action));
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            int tube = i;
+            // 1 is the first tube and 0 the tenth, as on the keyboard's row.
+            Bind(tube == 9 ? Key.D0 : Key.D1 + tube, KeyModifiers.None, () => ChooseTube(tube));
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            int tube = 10 + i;
+            Bind(Key.D1 + i, KeyModifiers.Shift, () => ChooseTube(tube));
+        }
+        Bind(Key.Z, KeyModifiers.Control, () => Press(undoButton));
+        Bind(Key.Backspace, KeyModifiers.None, () => Press(undoButton));
+        Bind(Key.R, KeyModifiers.None, () => Press(restartButton));
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            var b = _bindings[i];
+            if (!input.KeyDown(b.Key, b.Modifiers)) continue;
+            try { b.Action(); }
+            catch (Exception e) { Log.Exception(e, $"key {b.Key}"); }
+        }
+    }
+
+    private void Press(UiButton? button)
+    {
+        if (button != null) Engine.Ui.TryClick(button);
+    }
+
+    private void ChooseTube(int index)
+    {
+        var manager = LevelManager.Instance;
+        var camera = Engine.MainCamera;
+        if (manager == null || camera == null || index >= manager.Holders.Count) return;
+        KeyboardUse.Of(Engine).Used = true;
+        // A tube under a dialog or panel is out of reach for keys as for clicks.
+        if (Engine.Ui.HitTest(TubeNumbers.ScreenPoint(camera, manager.Holders[index], GameArt.TubeCollider.offset.Y)) != null) return;
+        manager.OnChooseHolder(index);
+    }
+}
+
+/// <summary>Whether the keyboard has chosen a tube in this run: from then on the tubes show their numbers.</summary>
+public sealed class KeyboardUse
+{
+    public bool Used;
+
+    public static KeyboardUse Of(GameEngine engine) => engine.Statics.GetOrCreate<KeyboardUse>();
+}
+
+/// <summary>The key number under each tube, shown once the keyboard has chosen a tube.</summary>
+public sealed class TubeNumbers : Component
+{
+    private static readonly string[] Labels = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "⇧1", "⇧2", "⇧3", "⇧4", "⇧5", "⇧6" };
+    private readonly List<UiNode> _labels = new();
+
+    /// <summary>World units below a tube's base where its number's centre sits.</summary>
+    public float drop = 0.32f;
+
+    internal static Vector2 ScreenPoint(Camera camera, Holder tube, float dy)
+    {
+        var p = tube.Position;
+        return camera.WorldToScreenPoint(new Vector3(p.X, p.Y + dy, 0));
+    }
+
+    protected override void LateUpdate()
+    {
+        var manager = LevelManager.Instance;
+        var camera = Engine.MainCamera;
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        bool show = KeyboardUse.Of(Engine).Used && manager != null && camera != null && canvas != null;
+        int count = show ? Math.Min(manager!.Holders.Count, Labels.Length) : 0;
+        while (_labels.Count < count) _labels.Add(NewLabel(_labels.Count));
+        float scale = canvas?.ScaleFactor ?? 1f;
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            var label = _labels[i];
+            bool on = i < count && manager!.Holders[i].Alive();
+            if (label.Object.ActiveSelf != on) label.Object.SetActive(on);
+            if (!on) continue;
+            var at = ScreenPoint(camera!, manager!.Holders[i], -drop) / scale;
+            label.UiRect.SetCentered(Vector2.Zero, at, new Vector2(96, 64));
+        }
+    }
+
+    private UiNode NewLabel(int i)
+    {
+        var node = Ui.Of(SceneObject).Child("TubeNumber" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Image(GameArt.RoundedButton, Palette.Ink.WithAlpha(0.75f), ImageKind.Sliced);
+        node.Get<UiImage>().RaycastTarget = false;
+        var text = node.Child("Text").Text(Labels[i], 40, Palette.Text).Get<UiText>();
+        text.Bold = true;
+        return node;
+    }
+}
+
+/// <summary>
+/// Lights the tube under the pointer while a tap there would lift a ball from it or drop the lifted ball on it,
+/// and tells the host the pointer is over something clickable.
+/// </summary>
+public sealed class TubeHover : Component
+{
+    private const float Grow = 1.1f;
+    private SpriteRenderer? _glow;
+
+    /// <summary>The tube lit this frame, if any.</summary>
+    public Holder? Lit { get; private set; }
+
+    protected override void Awake()
+    {
+        _glow = SceneObject.AddComponent<SpriteRenderer>();
+        _glow.Sprite = GameArt.Tube;
+        _glow.Color = Palette.Amber.WithAlpha(0.6f);
+        _glow.SortingOrder = -2;
+        _glow.Enabled = false;
+        SceneObject.LocalScale = new Vector3(Grow, Grow, 1);
+    }
+
+    protected override void LateUpdate()
+    {
+        Lit = Find();
+        if (_glow == null) return;
+        if (Lit == null)
+        {
+            if (_glow.Enabled) _glow.Enabled = false;
+            return;
+        }
+        Engine.Input.MarkPointerOverClickable();
+        // Grown about the tube's base, then lowered so the halo stands evenly around the glass.
+        float centre = GameArt.TubeCollider.offset.Y;
+        var p = Lit.Position;
+        var at = new Vector3(p.X, p.Y - (Grow - 1) * centre, p.Z + 0.01f);
+        if (SceneObject.Position != at) SceneObject.Position = at;
+        if (!_glow.Enabled) _glow.Enabled = true;
+    }
+
+    private Holder? Find()
+    {
+        var input = Engine.Input;
+        var manager = LevelManager.Instance;
+        var camera = Engine.MainCamera;
+        if (manager == null || camera == null || input.PointerOverUi) return null;
+        var world = camera.ScreenToWorldPoint(input.PointerPosition);
+        var hit = Engine.FirstColliderAt(new Vector2(world.X, world.Y));
+        var holder = hit?.GetComponent<Holder>();
+        return holder != null && manager.WouldLiftOrDrop(holder) ? holder : null;
+    }
+}
