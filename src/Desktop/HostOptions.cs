@@ -10,6 +10,9 @@ public sealed class HostOptions
     public string? Scene { get; private set; }
     public string? LogFile { get; private set; }
 
+    /// <summary>Print the version and quit.</summary>
+    public bool ShowVersion { get; private set; }
+
     /// <summary>Frames stepped as fast as the machine allows, each still 1/60 s of game time.</summary>
     public bool Fast { get; private set; }
 
@@ -31,7 +34,7 @@ public sealed class HostOptions
     public List<(long Frame, string Path)> ScreenshotsAt { get; } = new();
 
     public const string Usage =
-        "Usage: Tubeshift [--scene NAME] [--size WxH] [--log FILE] [--fast|--no-vsync]\n" +
+        "Usage: Tubeshift [--scene NAME] [--size WxH] [--log FILE] [--fast|--no-vsync] [--version]\n" +
         "                 [--screenshot-at FRAME PATH]... [--exit-after FRAMES]\n" +
         "                 [--bench SCENARIO [--bench-frames N] [--bench-warmup N] [--bench-report FILE.json]]";
 
@@ -82,6 +85,9 @@ public sealed class HostOptions
                     break;
                 case "--bench-report":
                     o.BenchReport = Path.GetFullPath(Next());
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
                     break;
                 case "-h":
                 case "--help":

@@ -20,6 +20,12 @@ internal static class Program
             return args.Contains("--help") || args.Contains("-h") ? 0 : UsageError;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Tubeshift " + GameVersion.Text);
+            return 0;
+        }
+
         var bench = options.BenchScenario != null ? new BenchMode(options) : null;
         var warmup = StartupWarmup.Start();
         var fonts = SystemFonts.Find();
@@ -64,7 +70,7 @@ internal static class Program
             bench?.Mark("window");
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
-            engine.Log.Info($"Tubeshift starting: scene '{scene}', window {options.Width}x{options.Height}, data in {dataDir}");
+            engine.Log.Info($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {options.Width}x{options.Height}, data in {dataDir}");
             game.Run();
             if (engine.Preferences.IsDirty) engine.Preferences.Save();
             if (bench != null)

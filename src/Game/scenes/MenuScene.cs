@@ -43,6 +43,9 @@ public static class MenuScene
         Shared.WideButton(node, "PlayButton", "Play", Palette.Amber, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(640, 190), menu.OnClickPlay, 84);
         Shared.WideButton(node, "ExitButton", "Exit", Palette.CardLight, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(640, 150), menu.OnClickExit, 64);
         SoundToggle(node, new Vector2(1, 0), new Vector2(-140, 110));
+        // Above the strip along the foot where the banner ad goes.
+        node.Child("Version").Rect(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-420, -222), new Vector2(-32, -166))
+            .Text("v" + GameVersion.Text, 36, Palette.TextSoft.WithAlpha(0.6f), HAlign.Right);
         return node;
     }
 
