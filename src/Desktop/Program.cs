@@ -28,10 +28,11 @@ internal static class Program
 
         var bench = options.BenchScenario != null ? new BenchMode(options) : null;
         var warmup = StartupWarmup.Start();
-        var fonts = SystemFonts.Find();
+        var fontPlaces = SystemFonts.Here();
+        var fonts = SystemFonts.Find(fontPlaces);
         if (fonts == null)
         {
-            Console.Error.WriteLine("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint);
+            Console.Error.WriteLine("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces));
             return MissingFont;
         }
         bench?.Mark("fonts");
