@@ -2,6 +2,7 @@
 # Opens the game: installs what is missing, builds it (Release) and runs it with the given arguments.
 #   ./run.sh [--scene NAME] [--size WxH] [--fast] [--log FILE] [--screenshot-at FRAME PATH]... [--exit-after FRAMES]
 #   ./run.sh generate ...   runs the level generator
+#   ./run.sh publish [RID]... builds the downloads for players into dist/ (see scripts/publish.sh)
 # TUBESHIFT_ARTIFACTS=DIR keeps every build output under DIR instead of the source folders.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -9,6 +10,11 @@ cd "$(dirname "$0")"
 build_args=(-c Release)
 if [ -n "${TUBESHIFT_ARTIFACTS:-}" ]; then
     build_args+=(--artifacts-path "$TUBESHIFT_ARTIFACTS")
+fi
+
+if [ "${1:-}" = "publish" ]; then
+    shift
+    exec scripts/publish.sh "$@"
 fi
 
 if [ "${1:-}" = "generate" ]; then

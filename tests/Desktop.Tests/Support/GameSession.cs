@@ -195,7 +195,7 @@ public sealed partial class GameSession : IDisposable
 
     // ---------------- plumbing ----------------
 
-    private static Process StartXvfb(out string display)
+    internal static Process StartXvfb(out string display)
     {
         // -displayfd picks a free display number and reports it once the server is ready.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -297,7 +297,7 @@ public sealed partial class GameSession : IDisposable
         }
     }
 
-    private static void Kill(Process p)
+    internal static void Kill(Process p)
     {
         try
         {

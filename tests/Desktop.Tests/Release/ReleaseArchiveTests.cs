@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+using Tubeshift.Desktop.Tests.Support;
+
+namespace Tubeshift.Desktop.Tests.Release;
+
+/// <summary>The Linux download, built once by the release script and unpacked the way a player would.</summary>
+public sealed class PublishedLinuxBuild : IDisposable
+{
+    public PublishedLinuxBuild()
+    {
+        Repository = FindRepository();
+        Version = Regex.Match(File.ReadAllText(Path.Combine(Repository, "Directory.Build.props")), "<Version>([^<]+)</Version>").Groups[1].Value;
+        Root = Directory.CreateTempSubdirectory("tubeshift-release-").FullName;
+        var dist = Path.Combine(Root, "dist");
+        var (code, output) = Run("bash", [Path.Combine(Repository, "scripts", "publish.sh"), "linux-x64"], Repository,
+            new() { ["TUBESHIFT_DIST"] = dist }, TimeSpan.FromMinutes(10));
+        if (code != 0) throw new InvalidOperationException("The release script failed:\n" + output);
+        Archive = Path.Combine(dist, $"Tubeshift-{Version}-linux-x64.tar.gz");
+        var unpacked = Path.Combine(Root, "unpacked");
+        Directory.CreateDirectory(unpacked);
+        (code, output) = Run("tar", ["-xzf", Archive, "-C", unpacked], Root, new(), TimeSpan.FromMinutes(1));
+        if (code != 0) throw new InvalidOperationException("tar could not unpack the archive:\n" + output);
+        Folder = Path.Combine(unpacked, $"Tubeshift-{Version}-linux-x64");
+    }
+
+    public string Repository { get; }
+    public string Version { get; }
+    public string Root { get; }
+    public string Archive { get; }
+
+    /// <summary>The game's folder as unpacked.</summary>
+    public string Folder { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    public static (int Code, string Output) Run(string file, string[] args, string workDir, Dictionary<string, string?> env, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, $"{file} did not finish within {timeout}.\n{stdout.Result}{stderr.Result}");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string FindRepository([CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tubeshift.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The repository holding the tests was not found from " + here);
+    }
+}
+
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixture<PublishedLinuxBuild>
+{
+    [Fact]
+    public void The_archive_holds_one_self_contained_program_its_natives_a_players_readme_and_every_licence()
+    {
+        var names = Directory.EnumerateFiles(build.Folder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(build.Folder, f)).ToHashSet();
+
+        Assert.Contains("Tubeshift", names);
+        Assert.Contains("libSDL2-2.0.so.0", names);
+        Assert.Contains("libopenal.so", names);
+        Assert.Contains("install.sh", names);
+        Assert.Contains("tubeshift.desktop", names);
+        // Single file: no managed assemblies or framework settings beside the program.
+        Assert.DoesNotContain(names, n => n.EndsWith(".dll") || n.EndsWith(".runtimeconfig.json") || n.EndsWith(".pdb"));
+        Assert.True(File.GetUnixFileMode(Path.Combine(build.Folder, "Tubeshift")).HasFlag(UnixFileMode.UserExecute));
+
+        var readme = File.ReadAllText(Path.Combine(build.Folder, "README.txt"));
+        Assert.Contains("Tubeshift " + build.Version, readme);
+        Assert.DoesNotMatch("@[A-Z]+@", readme); // every placeholder filled
+        foreach (var words in new[] { "./Tubeshift", "./install.sh", "~/.local/share/Tubeshift", "Ctrl+Z", "F11", "licenses" })
+            Assert.Contains(words, readme);
+
+        var notices = File.ReadAllText(Path.Combine(build.Folder, "licenses", "NOTICES.txt"));
+        foreach (var library in new[] { "MonoGame.Framework.DesktopGL", "MonoGame.Library.SDL", "MonoGame.Library.OpenAL", "FontStashSharp.MonoGame", "NVorbis" })
+            Assert.Contains("## " + library, notices);
+        // Licence texts the packages carry, copied whole.
+        foreach (var (file, words) in new[]
+                 {
+                     ("MonoGame.Library.SDL-LICENSE.txt", "Sam Lantinga"), ("MonoGame.Library.OpenAL-LICENSE.txt", "BSD"),
+                     ("NVorbis-LICENSE.txt", "MIT License"), ("dotnet-runtime-LICENSE.txt", "MIT"),
+                 })
+            Assert.Contains(words, File.ReadAllText(Path.Combine(build.Folder, "licenses", file)));
+    }
+
+    [Fact]
+    public void Unpacked_it_starts_with_no_dotnet_reachable_and_draws_the_main_menu()
+    {
+        var home = Path.Combine(build.Root, "home");
+        var bin = Path.Combine(build.Root, "bin");
+        Directory.CreateDirectory(home);
+        Directory.CreateDirectory(bin);
+        // The game asks fontconfig for its font; nothing else of the machine's PATH is on its PATH.
+        var fcMatch = Environment.GetEnvironmentVariable("PATH")!.Split(':').Select(d => Path.Combine(d, "fc-match")).First(File.Exists);
+        File.CreateSymbolicLink(Path.Combine(bin, "fc-match"), fcMatch);
+        var dotnetRoot = Path.GetDirectoryName(Environment.ProcessPath!)!;
+        var shot = Path.Combine(build.Root, "menu.png");
+        var log = Path.Combine(build.Root, "game.log");
+
+        // Inside a mount namespace of its own the .NET install is covered by an empty folder; where that is not
+        // allowed (not root) the program still runs with no dotnet on PATH and no DOTNET_ variables.
+        const string script = """
+            set -eu
+            if [ -n "$HIDE" ] && unshare --mount true 2>/dev/null; then
+                exec unshare --mount sh -c 'mount -t tmpfs none "$HIDE" && [ -z "$(ls -A "$HIDE")" ] && echo "dotnet hidden" && exec "$@"' sh "$@"
+            fi
+            exec "$@"
+            """;
+        var xvfb = GameSession.StartXvfb(out var display);
+        try
+        {
+            string[] game =
+            [
+                "env", "-i", "DISPLAY=" + display, "HOME=" + home, "PATH=" + bin, "SDL_VIDEODRIVER=x11", "SDL_AUDIODRIVER=dummy",
+                "TUBESHIFT_DATA_DIR=" + Path.Combine(home, "data"), "TUBESHIFT_NETWORK=offline",
+                Path.Combine(build.Folder, "Tubeshift"), "--scene", "03 MainMenu", "--log", log,
+                "--screenshot-at", "30", shot, "--exit-after", "40",
+            ];
+            var (code, output) = PublishedLinuxBuild.Run("sh", ["-c", script, "sh", .. game], build.Root,
+                new() { ["HIDE"] = dotnetRoot }, TimeSpan.FromMinutes(2));
+
+            Assert.True(code == 0, $"exit code {code}:\n{output}");
+            if (Environment.UserName == "root") Assert.Contains("dotnet hidden", output);
+            Assert.Contains($"Tubeshift {build.Version} starting", File.ReadAllText(log));
+
+            var menu = RgbImage.LoadPng(shot);
+            Assert.Equal((540, 960), (menu.Width, menu.Height));
+            // The amber Play button across the middle and the white title above it, over the dark sky.
+            var amber = Hex(Tubeshift.Scenes.Palette.Amber);
+            int playArea = 200 * 40;
+            Assert.True(playArea - menu.CountDifferent(170, 590, 370, 630, amber, 40) > playArea / 2, "no Play button in the picture");
+            Assert.True(menu.CountDifferent(100, 400, 440, 470, (255, 255, 255), 30) < 340 * 70 - 2000, "no title in the picture");
+        }
+        finally
+        {
+            GameSession.Kill(xvfb);
+        }
+
+        var version = PublishedLinuxBuild.Run("env", ["-i", "PATH=" + bin, Path.Combine(build.Folder, "Tubeshift"), "--version"], build.Root, new(), TimeSpan.FromMinutes(1));
+        Assert.Equal((0, $"Tubeshift {build.Version}"), (version.Code, version.Output.Trim()));
+    }
+
+    [Fact]
+    public void Install_adds_a_menu_entry_that_starts_this_copy_wherever_it_lies_and_remove_takes_it_out()
+    {
+        // A folder whose path needs the menu entry's quoting: a space, a dollar, a quote and a percent sign.
+        var odd = Path.Combine(build.Root, "my games", "Tube\"shift $HOME 100%");
+        Directory.CreateDirectory(odd);
+        foreach (var f in new[] { "Tubeshift", "install.sh", "tubeshift.desktop" })
+            File.CreateSymbolicLink(Path.Combine(odd, f), Path.Combine(build.Folder, f));
+        var data = Path.Combine(build.Root, "menu data");
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data };
+
+        var (code, output) = PublishedLinuxBuild.Run("sh", [Path.Combine(odd, "install.sh")], build.Root, env, TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, output);
+        var entry = Path.Combine(data, "applications", "tubeshift.desktop");
+        var lines = File.ReadAllLines(entry);
+        Assert.Contains("Type=Application", lines);
+        Assert.Contains("Name=Tubeshift", lines);
+        var exec = Assert.Single(lines, l => l.StartsWith("Exec="))["Exec=".Length..];
+        Assert.Equal(Path.Combine(odd, "Tubeshift"), ExecProgram(exec));
+
+        (code, output) = PublishedLinuxBuild.Run("sh", [Path.Combine(odd, "install.sh"), "--remove"], build.Root, env, TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, output);
+        Assert.False(File.Exists(entry));
+    }
+
+    /// <summary>The program an Exec value names, read as a menu would: one quoted word, backslash escapes, %% for %.</summary>
+    private static string ExecProgram(string exec)
+    {
+        Assert.True(exec.Length >= 2 && exec[0] == '"' && exec[^1] == '"', $"Exec={exec} is not one quoted word");
+        var sb = new System.Text.StringBuilder();
+        for (int i = 1; i < exec.Length - 1; i++)
+        {
+            char c = exec[i];
+            if (c == '\\') c = exec[++i];
+            else if (c == '"' || c == '`' || c == '$') Assert.Fail($"Exec={exec} has an unescaped {c}");
+            else if (c == '%') Assert.Equal('%', exec[++i]);
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static (byte, byte, byte) Hex(Tubeshift.Engine.Color c) => ((byte)(c.r * 255 + 0.5f), (byte)(c.g * 255 + 0.5f), (byte)(c.b * 255 + 0.5f));
+}
