@@ -9,11 +9,7 @@ namespace Tubeshift.Cosmetics;
 /// <summary>The skin catalogue, the active skin that balls draw from, and the persistence of the choice.</summary>
 public partial class ManagerSprites : Component
 {
-    public static ManagerSprites? instance
-    {
-        get => SceneInstance<ManagerSprites>.Get();
-        private set => SceneInstance<ManagerSprites>.Set(value);
-    }
+    public static ManagerSprites? instance => SceneInstance<ManagerSprites>.Get();
 
     /// <summary>One skin: a picture per colour id.</summary>
     public sealed class SpritesDisponibles
@@ -46,14 +42,7 @@ public partial class ManagerSprites : Component
 
     protected override void Awake()
     {
-        var current = instance;
-        if (current != null && !ReferenceEquals(current, this))
-        {
-            Engine.DestroyImmediate(SceneObject);
-            return;
-        }
-        instance = this;
-        SceneObject.SurviveSceneLoads();
+        if (!SceneInstance<ManagerSprites>.ClaimOrDestroy(this)) return;
         // The stored choice is read here rather than at start: a play scene opened directly builds its balls
         // and tubes in the same frame as this manager, and they must already see the chosen skin.
         LoadStoredSkin();

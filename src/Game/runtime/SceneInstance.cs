@@ -17,10 +17,11 @@ public static class SceneInstance<T> where T : Component
     public static void Set(T? value) => EngineStatic<T>.Value = value;
 
     /// <summary>
-    /// The first claim takes the slot and its object survives scene loads; a later copy removes its whole object
-    /// at once, so its other components never start. True when <paramref name="candidate"/> holds the slot.
+    /// The first claim takes the slot and its object survives scene loads; a later copy is removed at once, its
+    /// whole object (so its other components never start) or, with <see cref="Duplicate.RemoveComponent"/>, only
+    /// itself. True when <paramref name="candidate"/> holds the slot.
     /// </summary>
-    public static bool ClaimOrDestroy(T candidate)
+    public static bool ClaimOrDestroy(T candidate, Duplicate duplicate = Duplicate.RemoveObject)
     {
         var current = Get();
         if (current == null)
@@ -30,7 +31,15 @@ public static class SceneInstance<T> where T : Component
             return true;
         }
         if (ReferenceEquals(current, candidate)) return true;
-        candidate.Engine.DestroyImmediate(candidate.SceneObject);
+        if (duplicate == Duplicate.RemoveObject) candidate.Engine.DestroyImmediate(candidate.SceneObject);
+        else candidate.Engine.DestroyImmediate(candidate);
         return false;
     }
+}
+
+/// <summary>What a later copy of a one-per-engine component removes.</summary>
+public enum Duplicate
+{
+    RemoveObject,
+    RemoveComponent,
 }

@@ -21,11 +21,7 @@ public partial class CrossPromoMAnager : Component
         public List<CrossPromoItem.Item> crossItems = new();
     }
 
-    public static CrossPromoMAnager? instance
-    {
-        get => SceneInstance<CrossPromoMAnager>.Get();
-        private set => SceneInstance<CrossPromoMAnager>.Set(value);
-    }
+    public static CrossPromoMAnager? instance => SceneInstance<CrossPromoMAnager>.Get();
 
     public SceneObject? rateWindow;
     public bool isBacking;
@@ -40,16 +36,7 @@ public partial class CrossPromoMAnager : Component
     /// <summary>Whether the remote list has been parsed in this run.</summary>
     public bool Configured => !configureOnce;
 
-    protected override void Awake()
-    {
-        if (instance == null)
-        {
-            instance = this;
-            SceneObject.SurviveSceneLoads();
-            return;
-        }
-        if (!ReferenceEquals(instance, this)) Engine.DestroyImmediate(this);
-    }
+    protected override void Awake() => SceneInstance<CrossPromoMAnager>.ClaimOrDestroy(this, Duplicate.RemoveComponent);
 
     protected override void Start() => yaValorado = PrefManager.GetInt(PrefKeys.YaValorado, 0) != 0;
 

@@ -7,22 +7,9 @@ namespace Tubeshift.Services;
 /// <summary>The single place through which the game reports analytics events.</summary>
 public partial class FirebaseEvents : Component
 {
-    public static FirebaseEvents? instance
-    {
-        get => SceneInstance<FirebaseEvents>.Get();
-        private set => SceneInstance<FirebaseEvents>.Set(value);
-    }
+    public static FirebaseEvents? instance => SceneInstance<FirebaseEvents>.Get();
 
-    protected override void Awake()
-    {
-        var current = instance;
-        if (current == null)
-        {
-            instance = this;
-            SceneObject.SurviveSceneLoads();
-        }
-        else if (!ReferenceEquals(current, this)) Engine.DestroyImmediate(this);
-    }
+    protected override void Awake() => SceneInstance<FirebaseEvents>.ClaimOrDestroy(this, Duplicate.RemoveComponent);
 
     public void LevelStart(string lvl) => Send(IAnalytics.EventLevelStart, IAnalytics.ParameterLevel, lvl);
     public void AdView(string scene) => Send("ad_view", IAnalytics.ParameterLevelName, scene);

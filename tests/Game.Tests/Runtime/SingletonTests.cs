@@ -1,7 +1,9 @@
+using Tubeshift.Ads;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Testing;
 using Tubeshift.Persistence;
+using Tubeshift.Services;
 
 namespace Tubeshift.Game.Tests.Runtime;
 
@@ -58,5 +60,33 @@ public class SingletonTests
         Assert.Null(ResourceManager.Instance);
         b.Scene("One", ManagersScene);
         Assert.NotSame(inA, ResourceManager.Instance);
+    }
+
+    private static Component Add(SceneObject o, string controller) => controller switch
+    {
+        nameof(AdScript) => o.AddComponent<AdScript>(),
+        nameof(ManagerSprites) => o.AddComponent<ManagerSprites>(),
+        nameof(FirebaseEvents) => o.AddComponent<FirebaseEvents>(),
+        _ => o.AddComponent<CrossPromoMAnager>(),
+    };
+
+    [Theory]
+    [InlineData(nameof(AdScript), true)]
+    [InlineData(nameof(ManagerSprites), true)]
+    [InlineData(nameof(FirebaseEvents), false)]
+    [InlineData(nameof(CrossPromoMAnager), false)]
+    public void A_later_copy_of_a_controller_removes_its_object_or_only_itself(string controller, bool wholeObject)
+    {
+        var h = new Harness();
+        Component first = null!;
+        h.Scene("One", e => first = Add(e.CreateObject("First"), controller)).Step();
+        var host = h.Engine.CreateObject("Copy");
+        var copy = Add(host, controller);
+        h.Step();
+
+        Assert.True(first.Alive());
+        Assert.True(first.SceneObject.SurvivesSceneLoads);
+        Assert.True(copy.IsDestroyed);
+        Assert.Equal(wholeObject, !host.Alive());
     }
 }
