@@ -5,7 +5,7 @@ namespace Tubeshift.Screens;
 /// <summary>Calls into the ad, reward and cross-promotion controllers; a controller that is absent is skipped.</summary>
 internal static class AdHooks
 {
-    public enum Reward { Undo, Skip }
+    public enum Reward { Undo, Skip, Hint }
 
     public static void ShowInterstitial() => AdScript.instance?.ShowInterstitial();
 
@@ -13,7 +13,7 @@ internal static class AdHooks
     {
         var ads = AdScript.instance;
         if (ads == null) return;
-        ads.videoReward = reward == Reward.Undo ? TIPO_REWARDVIDEO.UNDO : TIPO_REWARDVIDEO.SKIP;
+        ads.videoReward = reward switch { Reward.Undo => TIPO_REWARDVIDEO.UNDO, Reward.Hint => TIPO_REWARDVIDEO.HINT, _ => TIPO_REWARDVIDEO.SKIP };
         ads.ShowRewardedVideo();
     }
 

@@ -7,7 +7,7 @@ using Tubeshift.Services;
 
 namespace Tubeshift.Ads;
 
-/// <summary>What an earned rewarded video pays for: five undos, a skipped level or an unlocked skin.</summary>
+/// <summary>What an earned rewarded video pays for: five undos, a skipped level, an unlocked skin or a hint.</summary>
 public partial class AdScript
 {
     public const int UndosPerVideo = 5;
@@ -29,6 +29,9 @@ public partial class AdScript
             case TIPO_REWARDVIDEO.SKIP:
                 GrantSkip();
                 break;
+            case TIPO_REWARDVIDEO.HINT:
+                GrantHint();
+                break;
         }
     }
 
@@ -44,6 +47,16 @@ public partial class AdScript
         if (!panel.SceneObject.ActiveInHierarchy) return;
         panel.canPressAgain = false;
         panel.StartSequence(panel.Reuse());
+    }
+
+    /// <summary>One more hint, shown at once for the board as it stands.</summary>
+    private static void GrantHint()
+    {
+        FirebaseEvents.instance?.AdView("Hint_Purchase");
+        var panel = GamePlayPanel.instance;
+        if (panel == null) return;
+        panel.hintIndex = Math.Max(panel.hintIndex, 0) + 1;
+        HintGuide.instance?.Ask();
     }
 
     private static void GrantSkip()

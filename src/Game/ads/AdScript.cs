@@ -14,6 +14,7 @@ public enum TIPO_REWARDVIDEO
     UNDO = 1,
     SKIP = 2,
     NINGUNO = 3,
+    HINT = 4,
 }
 
 /// <summary>The one component through which the game shows ads: banner, counted interstitials and rewarded videos.</summary>

@@ -32,6 +32,9 @@ public enum Icon
 
     /// <summary>Points down, at what it shows.</summary>
     Arrow,
+
+    /// <summary>A light bulb: a hint.</summary>
+    Bulb,
 }
 
 /// <summary>

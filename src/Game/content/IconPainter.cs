@@ -57,8 +57,18 @@ internal static class IconPainter
         Icon.Share => Share(p),
         Icon.Hand => Hand(p),
         Icon.Arrow => Sdf.Union(Sdf.Segment(p, new Vector2(0, -0.84f), new Vector2(0, 0.2f), 0.17f), Sdf.Polygon(p, ArrowHeadDown) - 0.07f),
+        Icon.Bulb => Bulb(p),
         _ => 1f,
     };
+
+    // A round glass over a narrowing neck, and two bars of the screw base.
+    private static float Bulb(Vector2 p)
+    {
+        float glass = Sdf.SmoothUnion(Sdf.Circle(p, new Vector2(0, -0.3f), 0.56f), Sdf.RoundBox(p, new Vector2(0, 0.22f), new Vector2(0.24f, 0.14f), 0.06f), 0.2f);
+        float bars = Sdf.Union(Sdf.RoundBox(p, new Vector2(0, 0.52f), new Vector2(0.26f, 0.07f), 0.05f),
+            Sdf.RoundBox(p, new Vector2(0, 0.72f), new Vector2(0.18f, 0.07f), 0.05f));
+        return Sdf.Union(glass, bars);
+    }
 
     // A U-turn to the left: a half circle on the right, the upper leg ending in an arrow head.
     private static float Undo(Vector2 p)

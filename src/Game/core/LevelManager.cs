@@ -77,6 +77,12 @@ public sealed class LevelManager : Component
 
     public bool HaveUndo => _undoStack.Count > 0;
 
+    /// <summary>Moves made on this board so far; an undo takes one back.</summary>
+    public int MoveCount { get; private set; }
+
+    /// <summary>Changes with every move and undo, so work begun for one board can tell that the board moved on.</summary>
+    public int BoardVersion { get; private set; }
+
     /// <summary>The board's tubes in board order.</summary>
     public IReadOnlyList<Holder> Holders => _holders;
 
@@ -204,6 +210,7 @@ public sealed class LevelManager : Component
             if (legal)
             {
                 _undoStack.Push(new MoveData { FromHolder = selected, ToHolder = holder, Ball = lifted });
+                MoveCount++;
                 MoveBallFromOneToAnother(selected, holder);
             }
             else
@@ -218,6 +225,7 @@ public sealed class LevelManager : Component
 
     private void MoveBallFromOneToAnother(Holder fromHolder, Holder toHolder)
     {
+        BoardVersion++;
         var ball = fromHolder.RemoveTopBall();
         toHolder.Move(ball);
         CheckAndGameOver();
@@ -253,7 +261,34 @@ public sealed class LevelManager : Component
     {
         if (CurrentState != State.Playing || _undoStack.Count == 0) return;
         var record = _undoStack.Pop();
+        MoveCount--;
         MoveBallFromOneToAnother(record.ToHolder, record.FromHolder);
+    }
+
+    /// <summary>Lifts the top ball of tube <paramref name="index"/> as a tap would, dropping any other selection first.</summary>
+    public void Lift(int index)
+    {
+        if (CurrentState != State.Playing || (uint)index >= (uint)_holders.Count || _holders[index].TopBall == null) return;
+        for (int i = 0; i < _holders.Count; i++)
+            if (i != index && _holders[i].IsPending) _holders[i].IsPending = false;
+        _holders[index].IsPending = true;
+    }
+
+    /// <summary>
+    /// Copies the board as it stands into <paramref name="colours"/> (tube i's balls, bottom first, at
+    /// i × <paramref name="stride"/>) and <paramref name="heights"/>; returns the tube count, or -1 if it does not fit.
+    /// </summary>
+    public int CopyBoard(int[] colours, int[] heights, int stride)
+    {
+        if (_holders.Count > heights.Length) return -1;
+        for (int i = 0; i < _holders.Count; i++)
+        {
+            var balls = _holders[i].Balls;
+            if (balls.Count > stride) return -1;
+            heights[i] = balls.Count;
+            for (int b = 0; b < balls.Count; b++) colours[i * stride + b] = balls[b].GroupId;
+        }
+        return _holders.Count;
     }
 
     private static void PlayClipIfCan(AudioClip? clip, float volume) => AudioManager.PlayOneShot(clip, volume);

@@ -57,5 +57,14 @@ public static class PrefKeys
         return i >= 0 && i < LevelCompleteKeys.Length ? LevelCompleteKeys[i] : string.Format(LevelCompleteFormat, mode);
     }
 
+    public const string BestStarsFormat = "{0}_Level_{1}_Stars";
+    public const string BestMovesFormat = "{0}_Level_{1}_Moves";
+
+    /// <summary>Most stars earned on level <paramref name="no"/> of <paramref name="mode"/> (Easy_Level_12_Stars).</summary>
+    public static string BestStars(GameMode mode, int no) => string.Format(System.Globalization.CultureInfo.InvariantCulture, BestStarsFormat, mode, no);
+
+    /// <summary>Fewest moves a solve of level <paramref name="no"/> of <paramref name="mode"/> took (Easy_Level_12_Moves).</summary>
+    public static string BestMoves(GameMode mode, int no) => string.Format(System.Globalization.CultureInfo.InvariantCulture, BestMovesFormat, mode, no);
+
     public static string SpriteDesbloqueado(int skin) => SpriteDesbloqueadoPrefix + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -125,6 +125,15 @@ public static class MenuScene
         fill.Get<UiImage>().RaycastTarget = false;
         var number = node.Child("Number").Text("", 84, Palette.Text);
         number.Get<UiText>().Bold = true;
+        // The best result's stars sit under the number.
+        for (int i = 0; i < 3; i++)
+        {
+            var star = node.Child("Star" + i).Centered(new Vector2(0.5f, 1), new Vector2((i - 1) * 46, -30), new Vector2(44, 44))
+                .Image(GameArt.IconSprite(Icon.Star), Color.White, ImageKind.Preserve);
+            star.Get<UiImage>().RaycastTarget = false;
+            star.Get<UiImage>().Enabled = false;
+            tile._stars.Add(star.Get<UiImage>());
+        }
         var check = node.Child("Complete").Centered(new Vector2(1, 0), new Vector2(-34, 34), new Vector2(76, 76)).Image(GameArt.Circle, Palette.Green);
         check.Child("Icon").Stretch(16, 16, 16, 16).Image(GameArt.IconSprite(Icon.Check), Color.White, ImageKind.Preserve);
         var lockMark = node.Child("LockMark").Centered(new Vector2(1, 0), new Vector2(-34, 34), new Vector2(76, 76)).Image(GameArt.IconSprite(Icon.Lock), Color.White, ImageKind.Preserve);

@@ -41,13 +41,15 @@ public static class PlayHud
         var node = canvas.Child("GamePlayPanel");
         var panel = node.Object.AddComponent<GamePlayPanel>();
         Shared.IconButton(node, "MenuButton", Icon.Menu, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 130), 140, panel.OnClickMenu).With<UiBackTarget>();
-        var title = node.Child("LevelText").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(220, 60), new Vector2(-220, 200)).Text("Level", 84, Palette.Text);
+        var title = node.Child("LevelText").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(220, 44), new Vector2(-220, 150)).Text("Level", 84, Palette.Text);
         title.Get<UiText>().Bold = true;
         panel._lvlTxt = title.Get<UiText>();
+        var moves = node.Child("MovesText").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(220, 148), new Vector2(-220, 206)).Text("Moves 0", 46, Palette.TextSoft);
+        moves.Object.AddComponent<MovesCounter>().label = moves.Get<UiText>();
         MenuScene.SoundToggle(node, new Vector2(1, 0), new Vector2(-110, 130));
 
         var bar = node.Child("BottomBar").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -420), new Vector2(0, -200));
-        var undo = ActionButton(bar, "UndoButton", "Undo", Icon.Undo, Palette.Sky, -300, panel.OnClickUndo);
+        var undo = ActionButton(bar, "UndoButton", "Undo", Icon.Undo, Palette.Sky, -330, panel.OnClickUndo);
         panel._undoBtn = undo.Get<UiButton>();
         var with = undo.Child("Free").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Amber);
         var count = with.Child("Count").Text("5", 48, Palette.Ink);
@@ -58,15 +60,56 @@ public static class PlayHud
         without.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
         without.Active(false);
         panel.sinAcciones = without.Object;
-        var restart = ActionButton(bar, "RestartButton", "Restart", Icon.Restart, Palette.Amber, 0, panel.OnClickRestart);
-        var skip = ActionButton(bar, "SkipButton", "Skip", Icon.Skip, Palette.Violet, 300, panel.OnClickSkip);
-        var video = skip.Child("Video").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Coral);
-        video.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
+        var restart = ActionButton(bar, "RestartButton", "Restart", Icon.Restart, Palette.Amber, -110, panel.OnClickRestart);
+        var hint = ActionButton(bar, "HintButton", "Hint", Icon.Bulb, Palette.Green, 110, panel.OnClickHint);
+        panel._hintBtn = hint.Get<UiButton>();
+        var freeHint = hint.Child("Free").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Amber);
+        freeHint.Child("Count").Text(NumberText.Of(GamePlayPanel.FreeHints), 48, Palette.Ink).Get<UiText>().Bold = true;
+        panel.hintFree = freeHint.Object;
+        var hintVideo = VideoBadge(hint);
+        hintVideo.Active(false);
+        panel.hintVideo = hintVideo.Object;
+        var thinking = hint.Child("Thinking").Rect(new Vector2(-0.6f, 0), new Vector2(1.6f, 0), new Vector2(0, -64), new Vector2(0, -8)).Text("Thinking\u2026", 40, Palette.Text);
+        thinking.Active(false);
+        var skip = ActionButton(bar, "SkipButton", "Skip", Icon.Skip, Palette.Violet, 330, panel.OnClickSkip);
+        VideoBadge(skip);
+        BuildHintAndNotice(canvas, node, undo, restart, thinking);
         var keys = node.Object.AddComponent<PlayKeys>();
         keys.undoButton = panel._undoBtn;
         keys.restartButton = restart.Get<UiButton>();
+        var hintButton = panel._hintBtn;
+        keys.Bind(Key.H, KeyModifiers.None, () => keys.Engine.Ui.TryClick(hintButton));
         var topBar = node.Child("TopBar").Rect(new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 210));
         return (topBar.UiRect, bar.UiRect);
+    }
+
+    private static UiNode VideoBadge(UiNode button)
+    {
+        var video = button.Child("Video").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Coral);
+        video.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
+        return video;
+    }
+
+    /// <summary>The hint's pointer over the target tube, and the dead-end notice that makes Undo and Restart beat.</summary>
+    private static void BuildHintAndNotice(UiNode canvas, UiNode panel, UiNode undo, UiNode restart, UiNode thinking)
+    {
+        var guide = panel.Object.AddComponent<HintGuide>();
+        var pointer = Pointer(canvas, "HintPointer", 0);
+        pointer.Active(false);
+        guide.pointer = pointer.Get<PointAtTube>();
+        guide.thinking = thinking.Object;
+
+        var notice = panel.Child("DeadEnd").Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-470, 230), new Vector2(470, 360))
+            .Image(GameArt.RoundedButton, Palette.Coral.WithAlpha(0.92f), ImageKind.Sliced);
+        notice.Get<UiImage>().RaycastTarget = false;
+        var text = notice.Child("Text").Stretch(30, 8, 30, 8).Text(DeadEndNotice.Message, 46, Palette.Text);
+        text.Get<UiText>().Wrap = true;
+        text.Get<UiText>().Bold = true;
+        notice.Active(false);
+        var dead = panel.Object.AddComponent<DeadEndNotice>();
+        dead.notice = notice.Object;
+        dead.attention.Add(undo.Object);
+        dead.attention.Add(restart.Object);
     }
 
     private static UiNode ActionButton(UiNode bar, string name, string label, Icon icon, Color colour, float x, Action onClick)
@@ -93,7 +136,11 @@ public static class PlayHud
             card.Child("Star" + i).Centered(new Vector2(0.5f, 0), new Vector2((i - 1) * 220, y), new Vector2(size))
                 .Image(GameArt.IconSprite(Icon.Star), Palette.Amber, ImageKind.Preserve).With<PopIn>(p => p.delay = delay);
         }
-        var toast = card.Child("Toast").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 540), new Vector2(-40, 640)).Text("", 64, Palette.TextSoft);
+        var result = card.Object.AddComponent<LevelResultView>();
+        for (int i = 0; i < 3; i++) result.stars.Add(card.Object.FindChild("Star" + i)!.GetComponent<UiImage>()!);
+        var moves = card.Child("Moves").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 520), new Vector2(-40, 590)).Text("", 52, Palette.Text);
+        result.movesText = moves.Get<UiText>();
+        var toast = card.Child("Toast").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 595), new Vector2(-40, 680)).Text("", 60, Palette.TextSoft);
         toast.With<PopIn>(p => p.duration = 0.3f);
         toast.Active(false);
         panel._toastTxt = toast.Get<UiText>();

@@ -47,6 +47,7 @@ public static class PlayScene
         board._holderTemplate = TubeTemplate();
         board._ballTemplate = BallTemplate();
         board._winClip = GameSounds.Win;
+        board.SceneObject.AddComponent<BoardAnalyst>();
 
         Shared.BuildSharedUi(engine);
         PlayHud.Build(engine);

@@ -98,6 +98,7 @@ namespace Tubeshift.Screens
                         Level = level,
                         Locked = completed + 1 < level.no,
                         Completed = completed >= level.no,
+                        Stars = BestResults.Stars(value, level.no),
                     };
                     if (completed >= level.no) lastLevel = level.no + 1;
                 }
@@ -140,6 +141,9 @@ namespace Tubeshift.Screens
             public Level Level;
             public bool Locked;
             public bool Completed;
+
+            /// <summary>Best stars earned, 0 to 3; none are drawn for 0.</summary>
+            public int Stars;
         }
 
         public event Action<LevelTileUI>? Clicked;
@@ -149,6 +153,9 @@ namespace Tubeshift.Screens
         public UiImage? _fillImg;
         public UiImage? image;
         public Sprite? dos;
+        public List<UiImage> _stars = new();
+        public Color starLit = new(1f, 0.78f, 0.2f);
+        public Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
         private ViewModel _mViewModel;
         public AudioSource? source;
 
@@ -163,6 +170,11 @@ namespace Tubeshift.Screens
                 _lockMark?.SetActive(false);
                 if (value.Completed) _completeMark?.SetActive(true);
                 if (value.Locked && image != null && dos != null) image.Sprite = dos;
+                for (int i = 0; i < _stars.Count; i++)
+                {
+                    _stars[i].Enabled = value.Stars > 0;
+                    _stars[i].Color = i < value.Stars ? starLit : starUnlit;
+                }
                 _mViewModel = value;
             }
         }

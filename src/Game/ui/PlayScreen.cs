@@ -43,6 +43,12 @@ namespace Tubeshift.Screens
         public string nombreEscenaMainMenu = "03 MainMenu";
         public bool canPressAgain = true;
 
+        public const int FreeHints = 1;
+        public UiButton? _hintBtn;
+        public SceneObject? hintFree;
+        public SceneObject? hintVideo;
+        public int hintIndex = FreeHints;
+
         private static readonly WaitSeconds ReuseWait = new(0.2f);
 
         // Restart, skip, menu and a paid undo each start something that takes time; until it is over the
@@ -72,6 +78,27 @@ namespace Tubeshift.Screens
             bool left = undoIndex >= 1;
             if (conAcciones != null && conAcciones.ActiveSelf != left) conAcciones.SetActive(left);
             if (sinAcciones != null && sinAcciones.ActiveSelf == left) sinAcciones.SetActive(!left);
+            bool freeHint = hintIndex >= 1;
+            if (hintFree != null && hintFree.ActiveSelf != freeHint) hintFree.SetActive(freeHint);
+            if (hintVideo != null && hintVideo.ActiveSelf == freeHint) hintVideo.SetActive(!freeHint);
+            if (_hintBtn != null) _hintBtn.Interactable = manager != null && manager.CurrentState == LevelManager.State.Playing;
+        }
+
+        /// <summary>A hint from the board as it stands: the free one of the level first, then one per rewarded video.</summary>
+        public void OnClickHint()
+        {
+            var guide = HintGuide.instance;
+            var manager = LevelManager.Instance;
+            if (_gate.Busy || guide == null || guide.Busy || manager == null || manager.CurrentState != LevelManager.State.Playing) return;
+            if (hintIndex >= 1)
+            {
+                guide.Ask();
+                return;
+            }
+            if (Platform.Info.IsOnline)
+                ShowVideo(AdHooks.Reward.Hint);
+            else
+                SharedUIManager.PopUpPanel.ShowAsInfo("Connection?", "Sorry no video ads available. Check your internet connection!", null);
         }
 
         public void OnClickUndo()

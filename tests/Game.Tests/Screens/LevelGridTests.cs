@@ -66,6 +66,22 @@ public class LevelGridTests
         Assert.Equal(completed == 0 ? 0 : completed + 1, grid.lastLevel);
     }
 
+    [Fact]
+    public void Tiles_show_the_best_stars_kept_for_each_level_of_the_mode_shown()
+    {
+        var h = Menu(6, completed: 5);
+        var store = h.Engine.Preferences;
+        store.SetInt("Easy_Level_1_Stars", 3);
+        store.SetInt("Easy_Level_2_Stars", 1);
+        store.SetInt("Easy_Level_3_Stars", 9); // corrupt: no stars
+        store.SetInt("Normal_Level_4_Stars", 2); // another mode's
+
+        var grid = OpenGrid(h, GameMode.Easy);
+
+        var lit = grid._tiles.Select(t => t._stars.All(s => s.Enabled) ? t._stars.Count(s => s.Color == t.starLit) : t._stars.Any(s => s.Enabled) ? -1 : 0);
+        Assert.Equal(new[] { 3, 1, 0, 0, 0, 0 }, lit);
+    }
+
     [Theory]
     [InlineData(GameMode.Easy, 0, 100, 4, -1f, 26f, 27f / 26f)] // above 1: space above the first row
     [InlineData(GameMode.Easy, 5, 100, 4, 1f, 26f, 25f / 26f)]

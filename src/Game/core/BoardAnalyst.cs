@@ -1,0 +1,296 @@
+using Tubeshift.Engine;
+using Tubeshift.Generator;
+using Tubeshift.Persistence;
+using Tubeshift.Runtime;
+
+namespace Tubeshift.Core;
+
+/// <summary>What the exact solver proved about one board: its version, the outcome, the fewest moves and a first move on such a path.</summary>
+public readonly record struct BoardVerdict(int Version, SolveOutcome Outcome, int FewestMoves, SolverMove Next)
+{
+    public bool CanWin => Outcome == SolveOutcome.Solved;
+}
+
+/// <summary>A solved level rated against the proven fewest moves.</summary>
+public readonly record struct LevelResult(int Moves, int Best, int Stars);
+
+/// <summary>
+/// Keeps the exact solver's verdict on the play board current: after every move the board is solved again off
+/// the main thread, which gives the hint its next move, proves dead ends and, from the start board, the level's
+/// fewest moves against which a solved level earns its stars.
+/// </summary>
+public sealed class BoardAnalyst : Component
+{
+    /// <summary>Most boards one in-game search may store by default; real play boards need a few thousand at most.</summary>
+    public const int DefaultStateBudget = 1_000_000;
+
+    public static BoardAnalyst? instance
+    {
+        get => SceneInstance<BoardAnalyst>.Get();
+        private set => SceneInstance<BoardAnalyst>.Set(value);
+    }
+
+    /// <summary>Scene data: the search budget; a search past it proves nothing and shows nothing.</summary>
+    public int stateBudget = DefaultStateBudget;
+
+    private readonly int[] _colours = new int[ExactSolver.MaxTubes * ExactSolver.Capacity];
+    private readonly int[] _heights = new int[ExactSolver.MaxTubes];
+    private BoardSearchWorker? _worker;
+    private Action? _deliver;
+    private Action? _onCompleted;
+    private int _requested = -1;
+    private BoardVerdict _verdict;
+    private bool _hasVerdict;
+    private int _completedMoves = -1;
+
+    /// <summary>The level's proven fewest moves, or -1 while unknown.</summary>
+    public int Par { get; private set; } = -1;
+
+    /// <summary>The solved level's rating, once the level is solved and its fewest moves are known.</summary>
+    public LevelResult? Result { get; private set; }
+
+    /// <summary>The verdict on the board exactly as it stands now, if the search for it has answered.</summary>
+    public bool TryGetVerdict(out BoardVerdict verdict)
+    {
+        verdict = _verdict;
+        var manager = LevelManager.Instance;
+        return _hasVerdict && manager != null && _verdict.Version == manager.BoardVersion;
+    }
+
+    /// <summary>Proven: no sequence of moves wins from the board as it stands.</summary>
+    public bool IsDeadEnd =>
+        TryGetVerdict(out var v) && v.Outcome == SolveOutcome.Unsolvable && LevelManager.Instance!.CurrentState == LevelManager.State.Playing;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable()
+    {
+        _onCompleted ??= OnLevelCompleted;
+        LevelManager.LevelCompleted += _onCompleted;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onCompleted != null) LevelManager.LevelCompleted -= _onCompleted;
+    }
+
+    protected override void OnDestroy() => _worker?.Stop();
+
+    protected override void Update()
+    {
+        var manager = LevelManager.Instance;
+        if (manager == null || manager.CurrentState != LevelManager.State.Playing || manager.BoardVersion == _requested) return;
+        int tubes = manager.CopyBoard(_colours, _heights, ExactSolver.Capacity);
+        _requested = manager.BoardVersion;
+        if (tubes < 1) return;
+        if (_worker == null || _worker.StateBudget != Math.Max(1, stateBudget))
+        {
+            _worker?.Stop();
+            var engine = Engine;
+            _deliver ??= Deliver;
+            var deliver = _deliver;
+            _worker = new BoardSearchWorker(Math.Max(1, stateBudget), () => engine.MainThread.Post(deliver));
+        }
+        _worker.Request(_requested, _colours, _heights, tubes);
+    }
+
+    /// <summary>Runs on the main thread once the worker has an answer.</summary>
+    private void Deliver()
+    {
+        if (!SceneObject.Alive() || _worker == null) return;
+        if (Par < 0) Par = _worker.StartFewest;
+        var manager = LevelManager.Instance;
+        if (_worker.TryTake(out var verdict) && manager != null && verdict.Version == manager.BoardVersion)
+        {
+            _verdict = verdict;
+            _hasVerdict = true;
+        }
+        TryRate();
+    }
+
+    private void OnLevelCompleted()
+    {
+        var manager = LevelManager.Instance;
+        if (manager == null) return;
+        _completedMoves = manager.MoveCount;
+        TryRate();
+    }
+
+    private void TryRate()
+    {
+        if (_completedMoves < 0 || Par < 0 || Result != null) return;
+        var manager = LevelManager.Instance;
+        if (manager == null) return;
+        var result = new LevelResult(_completedMoves, Par, Stars.For(_completedMoves, Par));
+        Result = result;
+        BestResults.Record(manager.GameMode, manager.Level.no, result.Stars, result.Moves);
+    }
+}
+
+/// <summary>Stars for a solved level: three within a tenth over the fewest moves, two within a third, else one.</summary>
+public static class Stars
+{
+    public static int For(int moves, int fewest)
+    {
+        if (moves <= fewest + CeilDiv(fewest, 10)) return 3;
+        if (moves <= fewest + CeilDiv(fewest, 3)) return 2;
+        return 1;
+    }
+
+    private static int CeilDiv(int a, int b) => (a + b - 1) / b;
+}
+
+/// <summary>
+/// Solves one board at a time on a thread-pool thread. A newer request cancels the search for an older board,
+/// except the start board's (version 0), whose answer is the level's fewest moves; only the newest answer is kept.
+/// </summary>
+internal sealed class BoardSearchWorker : IThreadPoolWorkItem
+{
+    private readonly object _lock = new();
+    private readonly ExactSolver _solver;
+    private readonly Action _answered;
+    private readonly int[] _colours = new int[ExactSolver.MaxTubes * ExactSolver.Capacity];
+    private readonly int[] _heights = new int[ExactSolver.MaxTubes];
+    private readonly List<SolverMove> _path = new();
+    private readonly int[] _startColours = new int[ExactSolver.MaxTubes * ExactSolver.Capacity];
+    private readonly int[] _startHeights = new int[ExactSolver.MaxTubes];
+    private int _startTubes;
+    private bool _startPending;
+    private CancellationTokenSource _cancel = new();
+    private int _tubes;
+    private int _version;
+    private bool _pending;
+    private bool _running;
+    private int _searching = -1;
+    private bool _stopped;
+    private BoardVerdict _answer;
+    private bool _hasAnswer;
+    private int _startFewest = -1;
+
+    /// <summary>The start board's fewest moves once proven, else -1; kept apart so a newer answer cannot hide it.</summary>
+    public int StartFewest
+    {
+        get { lock (_lock) return _startFewest; }
+    }
+
+    public int StateBudget => _solver.StateBudget;
+
+    public BoardSearchWorker(int stateBudget, Action answered)
+    {
+        _solver = new ExactSolver(stateBudget);
+        _answered = answered;
+    }
+
+    /// <summary>Asks for the verdict on a board (copied now); allocation-free on the caller's side.</summary>
+    public void Request(int version, int[] colours, int[] heights, int tubes)
+    {
+        lock (_lock)
+        {
+            if (_stopped) return;
+            if (version == 0)
+            {
+                // Kept apart: a move made before the start board is taken must not replace it.
+                Array.Copy(colours, _startColours, tubes * ExactSolver.Capacity);
+                Array.Copy(heights, _startHeights, tubes);
+                _startTubes = tubes;
+                _startPending = true;
+            }
+            Array.Copy(colours, _colours, tubes * ExactSolver.Capacity);
+            Array.Copy(heights, _heights, tubes);
+            _tubes = tubes;
+            _version = version;
+            _pending = version != 0;
+            if (_searching > 0) _cancel.Cancel();
+            if (_running) return;
+            _running = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>The newest answer, once; false when there is none new.</summary>
+    public bool TryTake(out BoardVerdict verdict)
+    {
+        lock (_lock)
+        {
+            verdict = _answer;
+            bool had = _hasAnswer;
+            _hasAnswer = false;
+            return had;
+        }
+    }
+
+    private static int[][] Board(int[] colours, int[] heights, int tubes)
+    {
+        var board = new int[tubes][];
+        for (int i = 0; i < tubes; i++) board[i] = colours.AsSpan(i * ExactSolver.Capacity, heights[i]).ToArray();
+        return board;
+    }
+
+    public void Stop()
+    {
+        lock (_lock)
+        {
+            _stopped = true;
+            _pending = false;
+            _startPending = false;
+            _cancel.Cancel();
+        }
+    }
+
+    public void Execute()
+    {
+        while (true)
+        {
+            int[][] board;
+            int version;
+            CancellationToken token;
+            lock (_lock)
+            {
+                if (!(_pending || _startPending) || _stopped)
+                {
+                    _running = false;
+                    return;
+                }
+                if (_startPending)
+                {
+                    _startPending = false;
+                    version = 0;
+                    board = Board(_startColours, _startHeights, _startTubes);
+                }
+                else
+                {
+                    _pending = false;
+                    version = _version;
+                    board = Board(_colours, _heights, _tubes);
+                }
+                if (_cancel.IsCancellationRequested) _cancel = new CancellationTokenSource();
+                token = _cancel.Token;
+                _searching = version;
+            }
+
+            BoardVerdict verdict;
+            try
+            {
+                var r = _solver.Solve(board, _path, token);
+                var next = _path.Count > 0 ? _path[0] : new SolverMove(-1, -1);
+                verdict = new BoardVerdict(version, r.Outcome, r.FewestMoves, next);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                verdict = new BoardVerdict(version, SolveOutcome.Unknown, -1, new SolverMove(-1, -1));
+            }
+
+            lock (_lock)
+            {
+                _searching = -1;
+                if (_stopped) continue;
+                // A cancelled search proves nothing; the newer board's answer follows.
+                if (verdict.Outcome == SolveOutcome.Unknown && token.IsCancellationRequested) continue;
+                _answer = verdict;
+                _hasAnswer = true;
+                if (version == 0 && verdict.Outcome == SolveOutcome.Solved) _startFewest = verdict.FewestMoves;
+            }
+            _answered();
+        }
+    }
+}
