@@ -79,6 +79,9 @@ public class HintAndDeadEndTests
         k.Until(k.CompletePanel);
 
         var view = k.CompletePanel.GetComponentInChildren<LevelResultView>()!;
+        // The card rates the solve as soon as the start board's search has answered, which may come later.
+        SolverKit.Until(k.H, () => BoardAnalyst.instance!.Result != null, "the rating");
+        k.H.Step();
         Assert.Equal(shown, view.movesText!.Text);
         Assert.Equal(stars, view.stars.Count(s => s.Color == view.lit));
         Assert.Equal(stars, k.H.Engine.Preferences.GetInt("Easy_Level_4_Stars", 0));
