@@ -13,6 +13,9 @@ public sealed class HostOptions
     /// <summary>Print the version and quit.</summary>
     public bool ShowVersion { get; private set; }
 
+    /// <summary>The console echoes every log line; otherwise it shows the start line, warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>Frames stepped as fast as the machine allows, each still 1/60 s of game time.</summary>
     public bool Fast { get; private set; }
 
@@ -34,9 +37,11 @@ public sealed class HostOptions
     public List<(long Frame, string Path)> ScreenshotsAt { get; } = new();
 
     public const string Usage =
-        "Usage: Tubeshift [--scene NAME] [--size WxH] [--log FILE] [--fast|--no-vsync] [--version]\n" +
+        "Usage: Tubeshift [--scene NAME] [--size WxH] [--log FILE] [--verbose] [--fast|--no-vsync] [--version]\n" +
         "                 [--screenshot-at FRAME PATH]... [--exit-after FRAMES]\n" +
-        "                 [--bench SCENARIO [--bench-frames N] [--bench-warmup N] [--bench-report FILE.json]]";
+        "                 [--bench SCENARIO [--bench-frames N] [--bench-warmup N] [--bench-report FILE.json]]\n" +
+        "  --log FILE   where the log goes (default: tubeshift.log in the data folder; the previous run's stays as FILE.1)\n" +
+        "  --verbose    echo every log line on the console; without it the console shows the start line, warnings and errors";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -60,6 +65,9 @@ public sealed class HostOptions
                     break;
                 case "--log":
                     o.LogFile = Next();
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--fast":
                 case "--no-vsync":

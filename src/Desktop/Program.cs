@@ -16,23 +16,24 @@ internal static class Program
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
+            StandardStreams.Error(e.Message);
             return args.Contains("--help") || args.Contains("-h") ? 0 : UsageError;
         }
 
         if (options.ShowVersion)
         {
-            Console.WriteLine("Tubeshift " + GameVersion.Text);
+            StandardStreams.Out("Tubeshift " + GameVersion.Text);
             return 0;
         }
 
+        if (!options.Verbose) QuietAudioLibrary.Install();
         var bench = options.BenchScenario != null ? new BenchMode(options) : null;
         var warmup = StartupWarmup.Start();
         var fontPlaces = SystemFonts.Here();
         var fonts = SystemFonts.Find(fontPlaces);
         if (fonts == null)
         {
-            Console.Error.WriteLine("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces));
+            StandardStreams.Error("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces));
             return MissingFont;
         }
         bench?.Mark("fonts");
@@ -43,6 +44,7 @@ internal static class Program
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             LogToConsole = true,
+            VerboseConsole = options.Verbose,
             LogFile = options.LogFile ?? Path.Combine(dataDir, "tubeshift.log"),
             PreferenceStorage = new FilePreferenceStorage(Path.Combine(dataDir, "prefs.json")),
             PersistentDataPath = dataDir,
@@ -71,7 +73,7 @@ internal static class Program
             bench?.Mark("window");
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
-            engine.Log.Info($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {options.Width}x{options.Height}, data in {dataDir}");
+            engine.Log.Announce($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {options.Width}x{options.Height}, data in {dataDir}");
             game.Run();
             if (engine.Preferences.IsDirty) engine.Preferences.Save();
             if (bench != null)

@@ -62,7 +62,7 @@ public sealed class GameEngine
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Log = new EngineLog(options.LogToConsole, options.LogFile);
+        Log = new EngineLog(options.LogToConsole, options.LogFile, options.VerboseConsole);
         Platform = new PlatformInfo(options);
         Preferences = new PreferenceStore(options.PreferenceStorage ?? new MemoryPreferenceStorage(), Log);
         Scenes = new SceneManager(this);
@@ -526,6 +526,9 @@ public sealed class EngineOptions
     public int ScreenHeight { get; set; } = 960;
     public int? Seed { get; set; }
     public bool LogToConsole { get; set; }
+
+    /// <summary>The console gets every line, not only the start line, warnings and errors.</summary>
+    public bool VerboseConsole { get; set; }
     public string? LogFile { get; set; }
     public IPreferenceStorage? PreferenceStorage { get; set; }
     public string? PersistentDataPath { get; set; }

@@ -14,6 +14,9 @@ public sealed class GameSessionOptions
 
     /// <summary>When false OpenAL finds no device at all, as on a machine without sound hardware.</summary>
     public bool AudioDevice { get; set; } = true;
+
+    /// <summary>The console echoes every log line (tests wait on them); false shows what a player's terminal shows.</summary>
+    public bool Verbose { get; set; } = true;
 }
 
 /// <summary>
@@ -233,6 +236,7 @@ public sealed partial class GameSession : IDisposable
         foreach (var a in options.Args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--log");
         psi.ArgumentList.Add(LogFile);
+        if (options.Verbose) psi.ArgumentList.Add("--verbose");
         var env = psi.Environment;
         env["DISPLAY"] = Display;
         env.Remove("WAYLAND_DISPLAY");
