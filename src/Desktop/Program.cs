@@ -8,6 +8,7 @@ internal static class Program
 {
     private const int UsageError = 2;
     private const int MissingFont = 3;
+    private const int AlreadyRunning = 4;
     private const int Crash = 70;
 
     private static int Main(string[] args)
@@ -39,6 +40,13 @@ internal static class Program
         bench?.Mark("fonts");
 
         var dataDir = bench != null ? BenchMode.DataDirectory() : DataFolders.PersistentDataPath();
+        // Before the log or any other file of the folder is opened: a refused copy touches nothing.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockWarning);
+        if (folderLock == null)
+        {
+            StandardStreams.Error($"Tubeshift is already running on the data folder {dataDir}; switch to that window, or close it first.");
+            return AlreadyRunning;
+        }
         var engine = new GameEngine(new EngineOptions
         {
             ScreenWidth = options.Width,
@@ -51,6 +59,7 @@ internal static class Program
             ForcedReachability = ReadNetworkOverride(out var networkWarning),
         });
         if (networkWarning != null) engine.Log.Warning(networkWarning);
+        if (lockWarning != null) engine.Log.Warning(lockWarning);
         // The simulated services of a free-to-play game (ads, consent, remote values, analytics, links, sharing).
         Tubeshift.Platform.PlatformServices.Install(engine, Tubeshift.Platform.PlatformSettings.FromEnvironment());
         bench?.Mark("engine");
