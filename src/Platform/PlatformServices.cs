@@ -54,7 +54,9 @@ public sealed class PlatformServices
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.Services.Has<PlatformServices>()) throw new InvalidOperationException("Platform services are already installed on this engine.");
         engine.MakeCurrent();
-        var s = new PlatformServices(engine, settings ?? PlatformSettings.FromEnvironment());
+        settings ??= PlatformSettings.FromEnvironment();
+        foreach (var w in settings.Warnings) engine.Log.Warning(w);
+        var s = new PlatformServices(engine, settings);
         var r = engine.Services;
         r.Set(s);
         r.Set<IAdNetwork>(s.Ads);

@@ -71,48 +71,86 @@ public sealed class PlatformSettings
     /// <summary>Settings for headless tests: links are recorded, never opened; everything else at its default.</summary>
     public static PlatformSettings ForTests() => new() { Links = LinkMode.Record };
 
+    /// <summary>One line per setting from the environment that was out of range or unreadable (its default applied).</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
+
     public static PlatformSettings FromEnvironment() => FromVariables(Environment.GetEnvironmentVariable);
 
-    /// <summary>Reads the settings through <paramref name="get"/>; a value that does not parse is ignored.</summary>
+    /// <summary>
+    /// Reads the settings through <paramref name="get"/>. Every value is range-checked: one that does not parse
+    /// or lies outside its range keeps the default and adds a line to <see cref="Warnings"/>.
+    /// </summary>
     public static PlatformSettings FromVariables(Func<string, string?> get)
     {
         var d = new PlatformSettings();
+        var r = new Reader(get);
         return new PlatformSettings
         {
-            AdInitSeconds = Seconds(get("TUBESHIFT_ADS_INIT_SECONDS")) ?? d.AdInitSeconds,
-            AdLoadSeconds = Seconds(get("TUBESHIFT_ADS_LATENCY")) ?? d.AdLoadSeconds,
-            AdsForceNoFill = Switch(get("TUBESHIFT_ADS_NOFILL")) ?? d.AdsForceNoFill,
-            RewardedSeconds = Seconds(get("TUBESHIFT_REWARDED_SECONDS")) ?? d.RewardedSeconds,
-            ConsentStatus = Named<ConsentStatus>(get("TUBESHIFT_CONSENT_STATUS")),
-            ConsentFormAvailable = Switch(get("TUBESHIFT_CONSENT_FORM")) ?? d.ConsentFormAvailable,
-            ConsentUpdateFails = Switch(get("TUBESHIFT_CONSENT_UPDATE_FAILS")) ?? d.ConsentUpdateFails,
-            RemoteConfigUrl = NonEmpty(get("TUBESHIFT_REMOTE_CONFIG_URL")),
-            RemoteConfigTimeout = Seconds(get("TUBESHIFT_REMOTE_CONFIG_TIMEOUT")) is { } rt ? TimeSpan.FromSeconds(rt) : d.RemoteConfigTimeout,
-            RemoteConfigDependencies = Named<DependencyStatus>(get("TUBESHIFT_REMOTE_CONFIG_DEPENDENCIES")) ?? d.RemoteConfigDependencies,
-            ReviewRequestError = Named<ReviewErrorCode>(get("TUBESHIFT_REVIEW_ERROR")) ?? d.ReviewRequestError,
-            DownloadTimeout = Seconds(get("TUBESHIFT_DOWNLOAD_TIMEOUT")) is { } dt ? TimeSpan.FromSeconds(dt) : d.DownloadTimeout,
-            Links = Named<LinkMode>(get("TUBESHIFT_LINKS")) ?? d.Links,
+            AdInitSeconds = r.Seconds("TUBESHIFT_ADS_INIT_SECONDS", 0, 60) ?? d.AdInitSeconds,
+            AdLoadSeconds = r.Seconds("TUBESHIFT_ADS_LATENCY", 0, 60) ?? d.AdLoadSeconds,
+            AdsForceNoFill = r.Switch("TUBESHIFT_ADS_NOFILL") ?? d.AdsForceNoFill,
+            RewardedSeconds = r.Seconds("TUBESHIFT_REWARDED_SECONDS", 0, 600) ?? d.RewardedSeconds,
+            ConsentStatus = r.Named<ConsentStatus>("TUBESHIFT_CONSENT_STATUS"),
+            ConsentFormAvailable = r.Switch("TUBESHIFT_CONSENT_FORM") ?? d.ConsentFormAvailable,
+            ConsentUpdateFails = r.Switch("TUBESHIFT_CONSENT_UPDATE_FAILS") ?? d.ConsentUpdateFails,
+            RemoteConfigUrl = r.WebAddress("TUBESHIFT_REMOTE_CONFIG_URL"),
+            RemoteConfigTimeout = r.Seconds("TUBESHIFT_REMOTE_CONFIG_TIMEOUT", 0.1f, 120) is { } rt ? TimeSpan.FromSeconds(rt) : d.RemoteConfigTimeout,
+            RemoteConfigDependencies = r.Named<DependencyStatus>("TUBESHIFT_REMOTE_CONFIG_DEPENDENCIES") ?? d.RemoteConfigDependencies,
+            ReviewRequestError = r.Named<ReviewErrorCode>("TUBESHIFT_REVIEW_ERROR") ?? d.ReviewRequestError,
+            DownloadTimeout = r.Seconds("TUBESHIFT_DOWNLOAD_TIMEOUT", 0.1f, 120) is { } dt ? TimeSpan.FromSeconds(dt) : d.DownloadTimeout,
+            Links = r.Named<LinkMode>("TUBESHIFT_LINKS") ?? d.Links,
+            Warnings = r.Warnings,
         };
     }
 
-    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
-
-    private static float? Seconds(string? s) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= 0 ? v : null;
-
-    private static bool? Switch(string? s) => s?.Trim().ToLowerInvariant() switch
+    private sealed class Reader(Func<string, string?> get)
     {
-        "1" or "true" or "yes" or "on" => true,
-        "0" or "false" or "no" or "off" => false,
-        _ => null,
-    };
+        public readonly List<string> Warnings = new();
 
-    private static T? Named<T>(string? s) where T : struct, Enum
-    {
-        if (string.IsNullOrWhiteSpace(s)) return null;
-        s = s.Trim();
-        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            return Enum.IsDefined(typeof(T), n) ? (T)Enum.ToObject(typeof(T), n) : null;
-        return Enum.TryParse<T>(s.Replace("_", ""), ignoreCase: true, out var v) && Enum.IsDefined(v) ? v : null;
+        private string? Value(string name) => get(name) is { } v && !string.IsNullOrWhiteSpace(v) ? v.Trim() : null;
+
+        private void Warn(string name, string value, string expected) =>
+            Warnings.Add($"{name}='{value}' is not {expected}; the default applies.");
+
+        public float? Seconds(string name, float min, float max)
+        {
+            if (Value(name) is not { } s) return null;
+            if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && v >= min && v <= max) return v;
+            Warn(name, s, $"a number of seconds from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+            return null;
+        }
+
+        public bool? Switch(string name)
+        {
+            if (Value(name) is not { } s) return null;
+            switch (s.ToLowerInvariant())
+            {
+                case "1" or "true" or "yes" or "on": return true;
+                case "0" or "false" or "no" or "off": return false;
+                default:
+                    Warn(name, s, "1 or 0 (true or false)");
+                    return null;
+            }
+        }
+
+        public T? Named<T>(string name) where T : struct, Enum
+        {
+            if (Value(name) is not { } s) return null;
+            if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            {
+                if (Enum.IsDefined(typeof(T), n)) return (T)Enum.ToObject(typeof(T), n);
+            }
+            else if (Enum.TryParse<T>(s.Replace("_", ""), ignoreCase: true, out var v) && Enum.IsDefined(v)) return v;
+            Warn(name, s, "one of " + string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant());
+            return null;
+        }
+
+        public string? WebAddress(string name)
+        {
+            if (Value(name) is not { } s) return null;
+            if (Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return s;
+            Warn(name, s, "an http or https address");
+            return null;
+        }
     }
 }

@@ -136,4 +136,39 @@ public class SmallServicesTests
         Assert.Equal(LinkMode.Record, s.Links);
         Assert.Null(PlatformSettings.FromVariables(_ => null).RemoteConfigUrl);
     }
+
+    [Theory]
+    [InlineData("TUBESHIFT_REMOTE_CONFIG_TIMEOUT", "1e30")]
+    [InlineData("TUBESHIFT_REMOTE_CONFIG_TIMEOUT", "5000000")]
+    [InlineData("TUBESHIFT_REMOTE_CONFIG_TIMEOUT", "0")]
+    [InlineData("TUBESHIFT_DOWNLOAD_TIMEOUT", "1e30")]
+    [InlineData("TUBESHIFT_DOWNLOAD_TIMEOUT", "-3")]
+    [InlineData("TUBESHIFT_DOWNLOAD_TIMEOUT", "NaN")]
+    [InlineData("TUBESHIFT_REWARDED_SECONDS", "1e9")]
+    [InlineData("TUBESHIFT_ADS_LATENCY", "86400")]
+    [InlineData("TUBESHIFT_ADS_INIT_SECONDS", "soon")]
+    [InlineData("TUBESHIFT_ADS_NOFILL", "maybe")]
+    [InlineData("TUBESHIFT_CONSENT_STATUS", "whatever")]
+    [InlineData("TUBESHIFT_LINKS", "browser")]
+    [InlineData("TUBESHIFT_REMOTE_CONFIG_URL", "file:///etc/passwd")]
+    [InlineData("TUBESHIFT_REMOTE_CONFIG_URL", "not an address")]
+    public void A_setting_out_of_range_or_unreadable_warns_by_name_and_keeps_its_default(string variable, string value)
+    {
+        var s = PlatformSettings.FromVariables(k => k == variable ? value : null);
+        var d = new PlatformSettings();
+
+        var warning = Assert.Single(s.Warnings);
+        Assert.Contains(variable, warning);
+        Assert.Contains(value, warning);
+        Assert.Equal(d.RemoteConfigTimeout, s.RemoteConfigTimeout);
+        Assert.Equal(d.DownloadTimeout, s.DownloadTimeout);
+        Assert.Equal(d.RewardedSeconds, s.RewardedSeconds);
+        Assert.Equal(d.AdLoadSeconds, s.AdLoadSeconds);
+        Assert.Equal(d.AdInitSeconds, s.AdInitSeconds);
+        Assert.Equal(d.AdsForceNoFill, s.AdsForceNoFill);
+        Assert.Equal(d.ConsentStatus, s.ConsentStatus);
+        Assert.Equal(d.Links, s.Links);
+        Assert.Null(s.RemoteConfigUrl);
+        Assert.Empty(PlatformSettings.FromVariables(_ => null).Warnings);
+    }
 }
