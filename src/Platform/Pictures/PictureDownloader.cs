@@ -41,18 +41,23 @@ public sealed class PictureDownloader : IPictureDownloader
         var cancel = op.Cancellation.Token;
         _ = Task.Run(async () =>
         {
-            var result = await HttpFetch.GetAsync(uri!, timeout, max, cancel).ConfigureAwait(false);
             int w = 0, h = 0;
             uint[]? pixels = null;
-            string? error = result.Error;
-            if (result.Ok)
+            string? error;
+            try
             {
-                if (!PngCodec.TryDecode(result.Body!, out w, out h, out var decoded, out error)) pixels = null;
-                else pixels = decoded;
+                var result = await HttpFetch.GetAsync(uri!, timeout, max, cancel).ConfigureAwait(false);
+                error = result.Error;
+                if (result.Ok && PngCodec.TryDecode(result.Body!, out w, out h, out var decoded, out error)) pixels = decoded;
+            }
+            catch (Exception e)
+            {
+                error = $"The download failed: {e.GetType().Name}: {e.Message}";
             }
             _engine.MainThread.Post(() =>
             {
                 InFlight--;
+                _engine.Log.Info(pixels != null ? $"Picture download: {uri} finished ({w}x{h})." : $"Picture download: {uri} failed: {error}");
                 if (op.Disposed) return;
                 op.Complete(pixels != null ? new Texture(name, w, h, pixels) : null, error);
             });

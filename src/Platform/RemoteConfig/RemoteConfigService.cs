@@ -117,16 +117,25 @@ public sealed class RemoteConfigService : IRemoteConfigService
         int max = _settings.RemoteConfigMaxBytes;
         _ = Task.Run(async () =>
         {
-            var result = await HttpFetch.GetAsync(uri!, timeout, max, CancellationToken.None).ConfigureAwait(false);
             Dictionary<string, string>? values = null;
             string? problem = null;
-            // A network that comes and goes is a warning; a server that answers nonsense is an error.
-            LogLevel level = result.Problem is FetchProblem.TooLarge or FetchProblem.HttpStatus ? LogLevel.Error : LogLevel.Warning;
-            if (!result.Ok) problem = $"Remote config: fetch from {uri} failed: {result.Error}";
-            else if (!TryParse(result.Body!, out values, out var why))
+            LogLevel level = LogLevel.Error;
+            try
             {
-                problem = $"Remote config: the answer from {uri} is not a JSON object of keys to values ({why}); the fetch failed.";
-                level = LogLevel.Error;
+                var result = await HttpFetch.GetAsync(uri!, timeout, max, CancellationToken.None).ConfigureAwait(false);
+                // A network that comes and goes is a warning; a server that answers nonsense is an error.
+                level = result.Problem is FetchProblem.TooLarge or FetchProblem.HttpStatus or FetchProblem.BadRedirect ? LogLevel.Error : LogLevel.Warning;
+                if (!result.Ok) problem = $"Remote config: fetch from {uri} failed: {result.Error}";
+                else if (!TryParse(result.Body!, out values, out var why))
+                {
+                    problem = $"Remote config: the answer from {uri} is not a JSON object of keys to values ({why}); the fetch failed.";
+                    level = LogLevel.Error;
+                }
+            }
+            catch (Exception e)
+            {
+                problem = $"Remote config: fetch from {uri} failed: {e.GetType().Name}: {e.Message}";
+                values = null;
             }
             _engine.MainThread.Post(() =>
             {
@@ -182,8 +191,9 @@ public sealed class RemoteConfigService : IRemoteConfigService
             why = "";
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Invalid UTF-8 inside a string surfaces only when the string is read.
             why = e.Message;
             return false;
         }

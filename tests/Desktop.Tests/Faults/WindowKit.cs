@@ -269,7 +269,9 @@ internal sealed class Loopback : IDisposable
     {
         _stop.Cancel();
         try { _listener.Stop(); _listener.Close(); }
-        catch (ObjectDisposedException) { }
+        // The managed listener looks its port up again while closing and reports it busy when another process
+        // has since bound it; the server is gone either way.
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
 

@@ -83,6 +83,14 @@ internal sealed class LoopbackServer : IDisposable
 
     public static LoopbackServer Answering(string body, int status = 200) => Answering(System.Text.Encoding.UTF8.GetBytes(body), status: status);
 
+    /// <summary>Answers every request with a redirect to <paramref name="location"/>.</summary>
+    public static LoopbackServer Redirecting(string location) => new((ctx, _) =>
+    {
+        ctx.Response.StatusCode = 302;
+        ctx.Response.RedirectLocation = location;
+        return Task.CompletedTask;
+    });
+
     /// <summary>Accepts requests and never answers them.</summary>
     public static LoopbackServer Hanging() => new(async (_, cancel) => await Task.Delay(Timeout.Infinite, cancel));
 

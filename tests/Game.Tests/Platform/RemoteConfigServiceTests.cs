@@ -80,7 +80,7 @@ public class RemoteConfigServiceTests
         }
     }
 
-    public enum Failure { NoAddress, Unreachable, Hangs, HugeDeclared, HugeChunked, Malformed, NotAnObject, ServerError, Offline }
+    public enum Failure { NoAddress, Unreachable, Hangs, HugeDeclared, HugeChunked, Malformed, NotAnObject, ServerError, Offline, RedirectToFile, InvalidUtf8 }
 
     private static LoopbackServer? ServerFor(Failure f) => f switch
     {
@@ -91,6 +91,9 @@ public class RemoteConfigServiceTests
         Failure.NotAnObject => LoopbackServer.Answering("[1, 2, 3]"),
         Failure.ServerError => LoopbackServer.Answering("{}", status: 500),
         Failure.Offline => LoopbackServer.Answering("{\"interstitialRemaining\": 3}"),
+        Failure.RedirectToFile => LoopbackServer.Redirecting("file:///etc/passwd"),
+        // A string holding a lone continuation byte: valid JSON structure, invalid text.
+        Failure.InvalidUtf8 => LoopbackServer.Answering([.. "{\"interstitialRemaining\": 3, \"version\": \""u8, 0x80, 0xC3, .. "\"}"u8]),
         _ => null,
     };
 
@@ -104,6 +107,8 @@ public class RemoteConfigServiceTests
     [InlineData(Failure.NotAnObject, "not a JSON object of keys to values")]
     [InlineData(Failure.ServerError, "HTTP 500")]
     [InlineData(Failure.Offline, "offline")]
+    [InlineData(Failure.RedirectToFile, "redirect")]
+    [InlineData(Failure.InvalidUtf8, "not a JSON object of keys to values")]
     public void A_failed_fetch_faults_its_task_reports_failure_and_leaves_the_defaults(Failure failure, string logged)
     {
         using var server = ServerFor(failure);
@@ -119,6 +124,18 @@ public class RemoteConfigServiceTests
         Assert.Equal(ValueSource.DefaultValue, s.RemoteConfig.GetValue("interstitialRemaining").Source);
         Assert.True(h.Logged(logged), string.Join("\n", h.Log.Entries.Select(e => e.Text)));
         if (failure == Failure.Offline) Assert.Equal(0, server!.Requests);
+    }
+
+    [Fact]
+    public void A_timeout_setting_too_long_for_a_timer_still_fetches()
+    {
+        using var server = LoopbackServer.Answering("{\"interstitialRemaining\": 3}");
+        var (h, s) = PlatformTest.Start(Settings(server.BaseUrl, timeoutSeconds: 5_000_000));
+
+        var fetch = Configure(h, s.RemoteConfig);
+
+        Assert.True(fetch.IsCompletedSuccessfully, string.Join("\n", h.Log.Entries.Select(e => e.Text)));
+        Assert.Equal(3, s.RemoteConfig.GetValue("interstitialRemaining").DoubleValue);
     }
 
     [Fact]
