@@ -6,7 +6,6 @@ using Tubeshift.Engine.Testing;
 namespace Tubeshift.Engine.Tests;
 
 /// <summary>Moves its object back and forth with per-frame steps, timed rests and end-of-frame waits.</summary>
-[Collection(Tubeshift.Engine.Tests.AllocationMeasurements.Name)]
 public sealed class Shuttle : Component
 {
     private readonly WaitSeconds _rest = new(0.05f);
@@ -42,6 +41,7 @@ public sealed class EnableCounter : Component
     protected internal override void OnDisable() => Switches++;
 }
 
+[Collection(Tubeshift.Engine.Tests.AllocationMeasurements.Name)]
 public class AllocationTests
 {
     [Fact]

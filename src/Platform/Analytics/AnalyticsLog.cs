@@ -37,6 +37,7 @@ public sealed class AnalyticsLog : IAnalytics
     private readonly EngineLog _log;
     private readonly List<AnalyticsEvent> _recent = new();
     private bool _reportedWriteFailure;
+    private bool _mayFollowTornLine = true;
 
     internal AnalyticsLog(GameEngine engine)
     {
@@ -104,14 +105,26 @@ public sealed class AnalyticsLog : IAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+            fs.Seek(0, SeekOrigin.End);
+            // A run killed mid-write, or a write cut short by a full disk, leaves a torn last line; the next event
+            // starts a line of its own rather than being glued onto it.
+            if (_mayFollowTornLine && fs.Length > 0)
+            {
+                fs.Seek(-1, SeekOrigin.End);
+                bool torn = fs.ReadByte() != '\n';
+                fs.Seek(0, SeekOrigin.End);
+                if (torn) fs.WriteByte((byte)'\n');
+            }
             var bytes = Encoding.UTF8.GetBytes(ToJsonLine(e) + "\n");
             fs.Write(bytes);
             fs.Flush();
+            _mayFollowTornLine = false;
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException)
         {
             // One line in the log is enough; the events stay in memory.
+            _mayFollowTornLine = true;
             if (_reportedWriteFailure) return;
             _reportedWriteFailure = true;
             _log.Error($"Analytics: cannot write {FilePath} ({x.Message}); events are kept in memory only.");

@@ -167,6 +167,8 @@ internal sealed class Walk
         DropOn(to);
     }
 
+    private int _rewardsPaid, _twinRewardsPaid;
+
     /// <summary>Waits for the full-screen ad in both, lets a rewarded one count down, and closes it in both.</summary>
     public void CloseAd(bool rewarded)
     {
@@ -175,9 +177,13 @@ internal sealed class Walk
         WindowShows(close);
         if (rewarded)
         {
-            int rewards = G.CountLines("Give reward to player !!");
-            G.WaitUntil(() => G.CountLines("Give reward to player !!") > rewards, "the reward for watching to the end");
-            TwinUntil(() => T.H.Log.Count("Give reward to player !!") > rewards, "the twin's reward");
+            // Counted against the rewards of earlier videos, not a count taken now: on a loaded machine this
+            // video's reward may already be in the log by the time the close button is seen.
+            int earlier = _rewardsPaid, twinEarlier = _twinRewardsPaid;
+            G.WaitUntil(() => G.CountLines("Give reward to player !!") > earlier, "the reward for watching to the end");
+            TwinUntil(() => T.H.Log.Count("Give reward to player !!") > twinEarlier, "the twin's reward");
+            _rewardsPaid = G.CountLines("Give reward to player !!");
+            _twinRewardsPaid = T.H.Log.Count("Give reward to player !!");
         }
         Click(close, null, rewarded ? "Rewarded ad full screen content closed." : "Interstitial ad full screen content closed.");
         TwinUntil(() => !AdOnScreen, "the ad closed");

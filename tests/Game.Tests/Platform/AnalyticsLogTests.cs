@@ -32,6 +32,23 @@ public class AnalyticsLogTests
         Assert.Equal("007", s.Analytics.RecentEvents[0].Text("level"));
     }
 
+    [Fact]
+    public void After_a_line_torn_by_an_earlier_run_the_next_event_starts_a_line_of_its_own()
+    {
+        var data = PlatformTest.NewDataPath();
+        Directory.CreateDirectory(data);
+        var torn = "{\"time\":\"2026-01-01T00:00:00Z\",\"name\":\"level_st";
+        File.WriteAllText(Path.Combine(data, "analytics.jsonl"), "{\"name\":\"whole\"}\n" + torn);
+        var (_, s) = PlatformTest.Start(dataPath: data);
+
+        s.Analytics.LogEvent("first_of_this_run");
+        s.Analytics.LogEvent("second_of_this_run");
+
+        var lines = File.ReadAllLines(s.Analytics.FilePath);
+        Assert.Equal(torn, lines[1]);
+        Assert.Equal(["first_of_this_run", "second_of_this_run"], lines[2..].Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("1st_event")]
