@@ -49,7 +49,7 @@ public sealed unsafe class SdlPointerEvents : IDisposable
     /// The SDL library MonoGame already opened. Its own handle is the surest; otherwise the same files it tries,
     /// in the same order (opening a loaded file again returns the loaded copy, with its event queue).
     /// </summary>
-    private static IntPtr FindLoadedSdl(out string tried)
+    internal static IntPtr FindLoadedSdl(out string tried)
     {
         var sdlType = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Sdl");
         if (sdlType?.GetField("NativeLibrary", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null) is IntPtr h && h != IntPtr.Zero)

@@ -21,6 +21,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private TextRenderer? _text;
     private DrawListRenderer? _renderer;
     private AudioPlayer? _audio;
+    private WindowVisibility? _visibility;
     private SdlPointerEvents? _pointer;
     private readonly HostWindow _window;
     private int _frameRate;
@@ -64,6 +65,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _text = new TextRenderer(_fonts);
         _renderer = new DrawListRenderer(GraphicsDevice, _text);
         _audio = new AudioPlayer(_engine.Log);
+        _visibility = WindowVisibility.TryCreate();
         _pointer = SdlPointerEvents.TryAttach(_engine.Input, out var failure);
         if (_pointer == null)
             _engine.Log.Warning($"Input: {failure}; polling the mouse instead, so a click shorter than a frame may be missed.");
@@ -85,6 +87,10 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _bench?.UpdateStarting();
         if (_pointer == null) _keys.PollMouse(IsActive, Window.ClientBounds);
         SyncScreenSize();
+        bool hidden = _visibility?.IsHidden(Window.Handle) ?? false;
+        if (hidden != _engine.Platform.WindowHidden)
+            _engine.Log.Info(hidden ? "Window minimised or taken off the screen." : "Window on the screen again.");
+        _engine.Platform.WindowHidden = hidden;
         _engine.Step(1f / _frameRate);
         _frames++;
         FollowWindowKeys();

@@ -30,6 +30,9 @@ public sealed class PlatformInfo
     /// <summary>Links the game asked to open, in order (for tests and the log).</summary>
     public IReadOnlyList<string> OpenedLinks => _openedLinks;
 
+    /// <summary>The game's window is minimised or off the screen (the host says so every frame): nobody is watching.</summary>
+    public bool WindowHidden { get; set; }
+
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
 

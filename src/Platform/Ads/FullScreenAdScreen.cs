@@ -113,7 +113,7 @@ internal sealed class FullScreenAdScreen
     }
 }
 
-/// <summary>Counts a rewarded video down in game time and grants the reward when it runs out.</summary>
+/// <summary>Counts a rewarded video down in game time, while the window can be seen, and grants the reward when it runs out.</summary>
 internal sealed class AdCountdown : Component
 {
     private static readonly string[] SecondsTexts = BuildTexts(600);
@@ -149,6 +149,12 @@ internal sealed class AdCountdown : Component
     protected override void Update()
     {
         if (!_running) return;
+        // A video nobody can see earns nothing: while the window is minimised the end moves with the clock.
+        if (Engine.Platform.WindowHidden)
+        {
+            _endsAt += Engine.Clock.Delta;
+            return;
+        }
         double left = _endsAt - Engine.Clock.PreciseTime;
         if (left > 1e-6)
         {

@@ -203,6 +203,28 @@ public class AdNetworkTests
     }
 
     [Fact]
+    public void The_countdown_stands_still_while_the_window_is_minimised()
+    {
+        var (h, s) = PlatformTest.Start(new PlatformSettings { Links = LinkMode.Record, RewardedSeconds = 3 });
+        var ad = LoadedRewarded(h, s);
+        int rewards = 0;
+        ad.Show(_ => rewards++);
+        var countdown = h.Object("Ad Countdown").GetComponent<UiText>()!;
+        h.StepSeconds(1.2f);
+
+        h.Engine.Platform.WindowHidden = true;
+        h.StepSeconds(30f);
+        Assert.Equal(0, rewards);
+        Assert.Equal("Reward in 2 s", countdown.Text);
+
+        h.Engine.Platform.WindowHidden = false;
+        h.StepSeconds(1.5f);
+        Assert.Equal(0, rewards);
+        h.StepSeconds(0.5f);
+        Assert.Equal(1, rewards);
+    }
+
+    [Fact]
     public void A_rewarded_ad_released_while_on_screen_still_reports_its_close()
     {
         var (h, s) = PlatformTest.Start(new PlatformSettings { Links = LinkMode.Record, RewardedSeconds = 1 });
