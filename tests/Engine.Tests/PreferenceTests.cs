@@ -183,7 +183,7 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_killed_write_is_ignored_and_removed()
+    public void A_temporary_file_left_by_a_killed_write_is_ignored_and_replaced_by_the_next_write()
     {
         File.WriteAllText(PrefsPath, "{\"version\":1,\"ints\":{\"level_Hard\":9}}");
         File.WriteAllText(PrefsPath + ".tmp", "{\"version\":1,\"ints\":{\"level_Ha");
@@ -192,7 +192,24 @@ public sealed class PreferenceTests : IDisposable
 
         Assert.Equal(9, h.Engine.Preferences.GetInt("level_Hard"));
         Assert.Empty(h.Errors);
+        h.Engine.Preferences.SetInt("level_Hard", 10);
+        h.Step();
         Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Equal(10, Open(new FilePreferenceStorage(PrefsPath)).Engine.Preferences.GetInt("level_Hard"));
+    }
+
+    [Fact]
+    public void Reading_the_file_while_the_game_is_writing_it_leaves_the_write_whole()
+    {
+        // Another reader (a tool, a test, a second look at the settings) opens the file mid-write.
+        var storage = new FilePreferenceStorage(PrefsPath) { BeforeRename = _ => new FilePreferenceStorage(PrefsPath).Load(new EngineLog(false, null)) };
+        var h = Open(storage);
+
+        h.Engine.Preferences.SetInt("level_Easy", 3);
+        h.Step();
+
+        Assert.Empty(h.Errors);
+        Assert.Equal(3, Open(new FilePreferenceStorage(PrefsPath)).Engine.Preferences.GetInt("level_Easy"));
     }
 
     [Fact]

@@ -63,8 +63,9 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
     public PreferenceData Load(EngineLog log)
     {
-        // A temporary file left by a killed write is incomplete by definition; the main file is intact.
-        TryDelete(FilePath + ".tmp");
+        // A temporary file beside the main one is either left by a killed write (incomplete by definition, the main
+        // file is intact) or being written right now by the running game while something else reads its settings.
+        // Either way it is not read, and not removed here: the next write replaces it.
         if (!File.Exists(FilePath)) return new PreferenceData();
         byte[] bytes;
         try

@@ -17,7 +17,8 @@ public sealed class TerminalWindowTests
         Assert.Equal(0, game.Stop());
 
         var output = game.Output;
-        Assert.StartsWith("Tubeshift starting", output[0]);
+        Assert.StartsWith("Tubeshift ", output[0]);
+        Assert.Contains(" starting: ", output[0]);
         Assert.All(output.Skip(1), l => Assert.True(l.StartsWith("[warning] ") || l.StartsWith("[error] "), l));
         Assert.Contains(output, l => l.Contains("no audio device"));
         var log = File.ReadAllText(game.LogFile);
