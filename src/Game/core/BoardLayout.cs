@@ -83,4 +83,81 @@ public static class BoardLayout
     /// <summary>The camera's orthographic size that frames a board <paramref name="expectWidth"/> wide.</summary>
     public static float OrthographicSize(float expectWidth, int count, int screenWidth, int screenHeight) =>
         expectWidth * CameraFactor(count) * screenHeight / screenWidth;
+
+    // ---------------- window shapes beyond the phone's ----------------
+
+    /// <summary>
+    /// The widest window that still keeps the phone rules above. The rows of those rules close up as the window
+    /// gets squarer: beyond 3:5 a ball lifted from a lower row hangs over the tubes above it, and by 3:4 the
+    /// rows of a three-row board overlap; such windows get rows of their own.
+    /// </summary>
+    public const float WidestPhoneAspect = 0.6f;
+
+    /// <summary>Whether a window of this size keeps the phone layout and zoom exactly.</summary>
+    public static bool KeepsPhoneRules(int screenWidth, int screenHeight) =>
+        screenWidth > 0 && screenHeight > 0 && screenWidth <= screenHeight * WidestPhoneAspect;
+
+    /// <summary>The most rows a board is split into in a wide window.</summary>
+    public const int MostRows = 4;
+
+    /// <summary>
+    /// Rows of <paramref name="count"/> tubes, centred on <paramref name="p"/>, first row at the top; each row
+    /// stands <paramref name="rowPitch"/> below the one above and the lower rows take the extra tubes.
+    /// </summary>
+    public static List<Vector2> RowPositions(int count, int rows, float d, float rowPitch, Vector2 p)
+    {
+        rows = Math.Clamp(rows, 1, Math.Max(1, count));
+        var points = new List<Vector2>(Math.Max(count, 0));
+        for (int r = 0; r < rows; r++)
+        {
+            int inRow = RowCount(count, rows, r);
+            float y = p.Y + ((rows - 1) * 0.5f - r) * rowPitch;
+            float x0 = p.X - d * (inRow - 1) * 0.5f;
+            for (int i = 0; i < inRow; i++) points.Add(new Vector2(x0 + d * i, y));
+        }
+        return points;
+    }
+
+    /// <summary>Tubes in row <paramref name="row"/> of <paramref name="rows"/>: the later rows take the remainder.</summary>
+    public static int RowCount(int count, int rows, int row) => count / rows + (row >= rows - count % rows ? 1 : 0);
+
+    /// <summary>
+    /// The number of rows that shows a board largest in a band of the given shape: the tubes of a row stand
+    /// <paramref name="d"/> apart and <paramref name="tubeWidth"/> wide, a row takes <paramref name="rowHeight"/>
+    /// and the next starts <paramref name="rowPitch"/> lower. Fewer rows win a near tie.
+    /// </summary>
+    public static int BestRows(int count, float d, float tubeWidth, float rowHeight, float rowPitch, float bandWidth, float bandHeight)
+    {
+        int best = 1;
+        float bestScale = 0;
+        for (int rows = 1; rows <= Math.Min(MostRows, Math.Max(1, count)); rows++)
+        {
+            int widest = (count + rows - 1) / rows;
+            float w = (widest - 1) * d + tubeWidth;
+            float h = (rows - 1) * rowPitch + rowHeight;
+            float scale = MathF.Min(bandWidth / w, bandHeight / h);
+            if (scale > bestScale * 1.03f)
+            {
+                best = rows;
+                bestScale = scale;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The zoom and camera position that show the world box <paramref name="board"/> (min x, min y, max x,
+    /// max y) as large as fits in <paramref name="fill"/> of the screen band <paramref name="band"/> (pixels, y down), centred in it.
+    /// </summary>
+    public static (float OrthographicSize, Vector2 Camera) Fit(Vector4 board, RectF band, int screenWidth, int screenHeight, float fill)
+    {
+        float bw = MathF.Max(1e-3f, board.Z - board.X), bh = MathF.Max(1e-3f, board.W - board.Y);
+        float pixelsPerUnit = MathF.Max(1e-3f, MathF.Min(band.Width / bw, band.Height / bh) * fill);
+        var centre = new Vector2((board.X + board.Z) * 0.5f, (board.Y + board.W) * 0.5f);
+        var bandCentre = band.Center;
+        var camera = new Vector2(
+            centre.X - (bandCentre.X - screenWidth * 0.5f) / pixelsPerUnit,
+            centre.Y + (bandCentre.Y - screenHeight * 0.5f) / pixelsPerUnit);
+        return (screenHeight / (2f * pixelsPerUnit), camera);
+    }
 }

@@ -8,6 +8,16 @@ using Tubeshift.Persistence;
 
 namespace Tubeshift.Core;
 
+/// <summary>The part of the window the board may use, left free by the play screen's widgets.</summary>
+public interface IBoardBand
+{
+    /// <summary>
+    /// The free band in screen pixels. Under the phone rules the board's size is fixed, so the widgets make
+    /// room for <paramref name="phoneBoardHeight"/> pixels of board; otherwise it is 0 and the board is fitted to the band.
+    /// </summary>
+    RectF Band(bool phoneRules, float phoneBoardHeight);
+}
+
 /// <summary>
 /// The play scene's board controller: builds the handed-over level, turns taps into selections and moves,
 /// keeps the undo history and announces the solved board.
@@ -64,9 +74,26 @@ public sealed class LevelManager : Component
     public Level Level { get; private set; }
 
     private readonly List<Holder> _holders = new();
-    private float _expectWidth;
     private float _loadedSize;
     private int _fittedWidth, _fittedHeight;
+    private bool _phoneRules;
+    private bool _rearrangeDue;
+    private float _cameraX;
+
+    /// <summary>Where the board may stand on screen; the whole window when nothing sets it.</summary>
+    public IBoardBand? band;
+
+    /// <summary>Share of the band a board fitted to it fills, leaving a margin round it.</summary>
+    public const float BandFill = 0.92f;
+
+    /// <summary>World units from one row's tube feet to the next row's in a wide window: a lifted ball clears the tubes and their numbers above.</summary>
+    public const float RowPitch = 4.3f;
+
+    /// <summary>Room kept under the tubes' feet for the key numbers shown there, in world units.</summary>
+    public const float FootRoom = 0.55f;
+
+    /// <summary>Whether the board stands by the phone rules (tall windows) rather than fitted to a wide band.</summary>
+    public bool PhoneRules => _phoneRules;
     private readonly Stack<MoveData> _undoStack = new();
     private readonly HashSet<int> _solvedColours = new();
 
@@ -126,11 +153,9 @@ public sealed class LevelManager : Component
     private void LoadLevel()
     {
         var map = Level.map!;
-        var positions = PositionsForHolders(map.Count, out float expectWidth);
-        _expectWidth = expectWidth;
-        _loadedSize = BoardLayout.OrthographicSize(expectWidth, map.Count, Screen.Width, Screen.Height);
-        (_fittedWidth, _fittedHeight) = (Screen.Width, Screen.Height);
-        if (_camera != null) _camera.OrthographicSize = _loadedSize;
+        if (_camera != null) _cameraX = _camera.Position.X;
+        var positions = Arrange(map.Count);
+        if (_camera != null && _phoneRules) _camera.OrthographicSize = _loadedSize;
         for (int i = 0; i < map.Count; i++)
         {
             var holder = _holderTemplate!.Instantiate(new Vector3(positions[i], 0f), Quaternion.Identity);
@@ -140,8 +165,44 @@ public sealed class LevelManager : Component
         SetPlayScreenUndos();
         level = Level.no;
         ReportLevelStart();
+        Frame();
     }
 
+    /// <summary>
+    /// Where the tubes stand for the window's current shape: the phone rules in tall windows; in wider ones
+    /// rows chosen for the band's shape, as many as show the board largest.
+    /// </summary>
+    private List<Vector2> Arrange(int count)
+    {
+        int w = Screen.Width, h = Screen.Height;
+        (_fittedWidth, _fittedHeight) = (w, h);
+        _phoneRules = BoardLayout.KeepsPhoneRules(w, h);
+        if (_phoneRules)
+        {
+            var phone = PositionsForHolders(count, out float expectWidth);
+            _loadedSize = BoardLayout.OrthographicSize(expectWidth, count, w, h);
+            return phone;
+        }
+        var area = Band(false, 0);
+        var (_, size) = GameArt.TubeCollider;
+        int rows = BoardLayout.BestRows(count, _minXDistanceBetweenHolders, size.X, RowHeight, RowPitch, area.Width, area.Height);
+        var p = Position;
+        return BoardLayout.RowPositions(count, rows, _minXDistanceBetweenHolders, RowPitch, new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>A row's height in world units: from under a tube's glass to the top of a ball lifted over it.</summary>
+    private static float RowHeight
+    {
+        get
+        {
+            var (offset, size) = GameArt.TubeCollider;
+            float lifted = (GameArt.TubeCapacity + 0.5f) * 2f * GameArt.BallRadius + Holder.HoverHeight + GameArt.BallRadius;
+            return lifted + FootRoom;
+        }
+    }
+
+    private RectF Band(bool phoneRules, float phoneBoardHeight) =>
+        band?.Band(phoneRules, phoneBoardHeight) ?? new RectF(0, 0, Screen.Width, Screen.Height);
     private IEnumerable<Ball> CreateBalls(LevelColumn column)
     {
         foreach (var id in column)
@@ -163,15 +224,97 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>
-    /// A window resized in play keeps the whole board in view: the zoom widens for a narrower window and never
-    /// closes in beyond the level's own; the tubes stay where they stand, so flights in the air land as aimed.
+    /// A resized window gets the board it would have had at that size, but only once every ball is at rest, so
+    /// flights in the air land where they were aimed; until then the camera fits the board as it stands.
     /// </summary>
     protected override void LateUpdate()
     {
+        if (_holders.Count == 0) return;
+        if (Screen.Width != _fittedWidth || Screen.Height != _fittedHeight)
+        {
+            _rearrangeDue = true;
+            (_fittedWidth, _fittedHeight) = (Screen.Width, Screen.Height);
+        }
+        if (_rearrangeDue && BoardAtRest())
+        {
+            _rearrangeDue = false;
+            Rearrange();
+        }
+        Frame();
+    }
+
+    private bool BoardAtRest()
+    {
+        for (int i = 0; i < _holders.Count; i++)
+        {
+            var tube = _holders[i];
+            if (!tube.Alive()) continue;
+            var balls = tube.Balls;
+            for (int j = 0; j < balls.Count; j++)
+            {
+                var at = balls[j].Position;
+                var rest = ReferenceEquals(balls[j], tube.PendingBall) ? tube.PendingPoint : tube.GetBallPosition(j);
+                if (at.X != rest.X || at.Y != rest.Y) return false;
+            }
+        }
+        return true;
+    }
+
+    private void Rearrange()
+    {
+        var positions = Arrange(_holders.Count);
+        for (int i = 0; i < _holders.Count; i++)
+        {
+            var tube = _holders[i];
+            if (!tube.Alive()) continue;
+            tube.Position = new Vector3(positions[i], tube.Position.Z);
+            var balls = tube.Balls;
+            for (int j = 0; j < balls.Count; j++)
+            {
+                var rest = ReferenceEquals(balls[j], tube.PendingBall) ? tube.PendingPoint : tube.GetBallPosition(j);
+                balls[j].Position = new Vector3(rest, 0f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The camera step: under the phone rules the level's own zoom, with the board moved up or down to stand
+    /// centred in the band; otherwise (or while a resized board waits for its balls) the board fitted to the band.
+    /// </summary>
+    private void Frame()
+    {
+        if (_camera == null || _holders.Count == 0) return;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var (offset, size) = GameArt.TubeCollider;
+        for (int i = 0; i < _holders.Count; i++)
+        {
+            var tube = _holders[i];
+            if (!tube.Alive()) continue;
+            var p = tube.Position;
+            x0 = MathF.Min(x0, p.X + offset.X - size.X * 0.5f);
+            x1 = MathF.Max(x1, p.X + offset.X + size.X * 0.5f);
+            y0 = MathF.Min(y0, p.Y - FootRoom);
+            y1 = MathF.Max(y1, MathF.Max(p.Y + offset.Y + size.Y * 0.5f, tube.PendingPoint.Y + tube._ballRadius));
+        }
+        if (x0 > x1) return;
         int w = Screen.Width, h = Screen.Height;
-        if (_camera == null || _holders.Count == 0 || (w == _fittedWidth && h == _fittedHeight)) return;
-        (_fittedWidth, _fittedHeight) = (w, h);
-        _camera.OrthographicSize = MathF.Max(_loadedSize, BoardLayout.OrthographicSize(_expectWidth, _holders.Count, w, h));
+        if (w <= 0 || h <= 0) return;
+        float ortho;
+        Vector2 at;
+        if (_phoneRules && !_rearrangeDue)
+        {
+            ortho = _loadedSize;
+            float pixelsPerUnit = h / (2f * ortho);
+            var area = Band(true, (y1 - y0) * pixelsPerUnit);
+            at = new Vector2(_cameraX, (y0 + y1) * 0.5f + (area.Center.Y - h * 0.5f) / pixelsPerUnit);
+        }
+        else
+        {
+            (ortho, at) = BoardLayout.Fit(new Vector4(x0, y0, x1, y1), Band(false, 0), w, h, BandFill);
+        }
+        if (_camera.OrthographicSize != ortho) _camera.OrthographicSize = ortho;
+        var c = _camera.Position;
+        if (c.X != at.X || c.Y != at.Y) _camera.Position = new Vector3(at.X, at.Y, c.Z);
     }
 
     /// <summary>A key chose tube <paramref name="index"/>: the same as a tap on it.</summary>

@@ -23,33 +23,40 @@ public static class PlayHud
         var canvas = Ui.Canvas(engine, "PlayCanvas", sortOrder: 10);
         var manager = canvas.Object.AddComponent<global::Game.UIManager>();
         var (top, bottom) = BuildHeadsUp(canvas);
-        canvas.Object.AddComponent<BoardFraming>().Between(top, bottom);
+        var framing = canvas.Object.AddComponent<BoardFraming>();
+        framing.Between(top, bottom);
         // The key numbers sit under the board's tubes and above nothing else of the heads-up panel.
         canvas.Child("TubeNumbers").With<TubeNumbers>();
         engine.CreateObject("TubeHover").AddComponent<TubeHover>();
         var complete = BuildLevelComplete(canvas);
-        BuildTutorialOverlay(canvas, complete.SceneObject);
+        framing.hint = BuildTutorialOverlay(canvas, complete.SceneObject);
         manager._levelCompletePanel = complete;
         manager._tutorialPanel = BuildTutorialPanel(canvas);
         EngagementScenes.AddPlayParts(canvas);
         SkinScenes.AddPlayParts(canvas, complete);
     }
 
-    /// <summary>The heads-up panel; returns the top bar and the bottom bar, between which the board stands.</summary>
+    /// <summary>The heads-up panel; returns the top bar and the bar of action buttons, which the board keeps clear of.</summary>
     private static (UiRect Top, UiRect Bottom) BuildHeadsUp(UiNode canvas)
     {
         var node = canvas.Child("GamePlayPanel");
         var panel = node.Object.AddComponent<GamePlayPanel>();
-        Shared.IconButton(node, "MenuButton", Icon.Menu, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 130), 140, panel.OnClickMenu).With<UiBackTarget>();
-        var title = node.Child("LevelText").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(220, 44), new Vector2(-220, 150)).Text("Level", 84, Palette.Text);
+        // Where each piece stands is the board framing's to decide, by the window's shape; these are the phone places.
+        var topBar = node.Child("TopBar").Rect(new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, BoardFraming.TopBarHeight));
+        Shared.IconButton(topBar, "MenuButton", Icon.Menu, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 105), 140, panel.OnClickMenu).With<UiBackTarget>();
+        var title = topBar.Child("LevelText").Centered(new Vector2(0.5f, 0), new Vector2(0, 81), new Vector2(640, 118)).Text("Level", 76, Palette.Text);
         title.Get<UiText>().Bold = true;
         panel._lvlTxt = title.Get<UiText>();
-        var moves = node.Child("MovesText").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(220, 148), new Vector2(-220, 206)).Text("Moves 0", 46, Palette.TextSoft);
+        // The small line under the title: the moves counter.
+        var moves = topBar.Child("MovesText").Centered(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(640, 52)).Text("Moves 0", 42, Palette.TextSoft);
         moves.Object.AddComponent<MovesCounter>().label = moves.Get<UiText>();
-        MenuScene.SoundToggle(node, new Vector2(1, 0), new Vector2(-110, 130));
+        MenuScene.SoundToggle(topBar, new Vector2(1, 0), new Vector2(-110, 105));
 
-        var bar = node.Child("BottomBar").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -420), new Vector2(0, -200));
-        var undo = ActionButton(bar, "UndoButton", "Undo", Icon.Undo, Palette.Sky, -330, panel.OnClickUndo);
+        var bar = node.Child("BottomBar").Centered(new Vector2(0.5f, 1), new Vector2(0, -295), new Vector2(1000, 250));
+        bar.With<ActionButtons>();
+        // The action buttons, in order: the bar lays out however many are active, in a row under the board in tall
+        // windows and in a column beside it in wide ones. A new action button is one more ActionButton(bar, ...) here.
+        var undo = ActionButton(bar, "UndoButton", "Undo", Icon.Undo, Palette.Sky, panel.OnClickUndo);
         panel._undoBtn = undo.Get<UiButton>();
         var with = undo.Child("Free").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Amber);
         var count = with.Child("Count").Text("5", 48, Palette.Ink);
@@ -60,8 +67,8 @@ public static class PlayHud
         without.Child("Icon").Stretch(20, 18, 16, 18).Image(GameArt.IconSprite(Icon.Play), Color.White, ImageKind.Preserve);
         without.Active(false);
         panel.sinAcciones = without.Object;
-        var restart = ActionButton(bar, "RestartButton", "Restart", Icon.Restart, Palette.Amber, -110, panel.OnClickRestart);
-        var hint = ActionButton(bar, "HintButton", "Hint", Icon.Bulb, Palette.Green, 110, panel.OnClickHint);
+        var restart = ActionButton(bar, "RestartButton", "Restart", Icon.Restart, Palette.Amber, panel.OnClickRestart);
+        var hint = ActionButton(bar, "HintButton", "Hint", Icon.Bulb, Palette.Green, panel.OnClickHint);
         panel._hintBtn = hint.Get<UiButton>();
         var freeHint = hint.Child("Free").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Amber);
         freeHint.Child("Count").Text(NumberText.Of(GamePlayPanel.FreeHints), 48, Palette.Ink).Get<UiText>().Bold = true;
@@ -71,7 +78,7 @@ public static class PlayHud
         panel.hintVideo = hintVideo.Object;
         var thinking = hint.Child("Thinking").Rect(new Vector2(-0.6f, 0), new Vector2(1.6f, 0), new Vector2(0, -64), new Vector2(0, -8)).Text("Thinking\u2026", 40, Palette.Text);
         thinking.Active(false);
-        var skip = ActionButton(bar, "SkipButton", "Skip", Icon.Skip, Palette.Violet, 330, panel.OnClickSkip);
+        var skip = ActionButton(bar, "SkipButton", "Skip", Icon.Skip, Palette.Violet, panel.OnClickSkip);
         VideoBadge(skip);
         BuildHintAndNotice(canvas, node, undo, restart, thinking);
         var keys = node.Object.AddComponent<PlayKeys>();
@@ -79,7 +86,6 @@ public static class PlayHud
         keys.restartButton = restart.Get<UiButton>();
         var hintButton = panel._hintBtn;
         keys.Bind(Key.H, KeyModifiers.None, () => keys.Engine.Ui.TryClick(hintButton));
-        var topBar = node.Child("TopBar").Rect(new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 210));
         return (topBar.UiRect, bar.UiRect);
     }
 
@@ -112,9 +118,10 @@ public static class PlayHud
         dead.attention.Add(restart.Object);
     }
 
-    private static UiNode ActionButton(UiNode bar, string name, string label, Icon icon, Color colour, float x, Action onClick)
+    /// <summary>A round action button with its caption under it; the bar it is on places it.</summary>
+    internal static UiNode ActionButton(UiNode bar, string name, string label, Icon icon, Color colour, Action onClick)
     {
-        var b = Shared.IconButton(bar, name, icon, colour, new Vector2(0.5f, 0), new Vector2(x, 85), 170, onClick);
+        var b = Shared.IconButton(bar, name, icon, colour, new Vector2(0.5f, 0), new Vector2(0, ActionButtons.ButtonSize / 2), ActionButtons.ButtonSize, onClick);
         b.Child("Caption").Rect(new Vector2(-0.4f, 1), new Vector2(1.4f, 1), new Vector2(0, 8), new Vector2(0, 70)).Text(label, 42, Palette.TextSoft)
             .Get<UiText>().RaycastTarget = false;
         return b;
@@ -172,14 +179,15 @@ public static class PlayHud
         return panel;
     }
 
-    private static void BuildTutorialOverlay(UiNode canvas, SceneObject winPanel)
+    /// <summary>The level 1 and 2 overlay; returns its hint, which the framing puts in the title's place.</summary>
+    private static UiRect BuildTutorialOverlay(UiNode canvas, SceneObject winPanel)
     {
         var node = canvas.Child("Tutorial");
         var tutorial = node.Object.AddComponent<Tutorial>();
         var pill = node.Child("Hint").Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-470, 260), new Vector2(470, 420))
             .Image(GameArt.RoundedButton, Palette.Ink.WithAlpha(0.8f), ImageKind.Sliced);
         pill.Get<UiImage>().RaycastTarget = false;
-        var text = pill.Child("Text").Stretch(30, 10, 30, 10).Text("", 50, Palette.Text);
+        var text = pill.Child("Text").Stretch(30, 10, 30, 10).Text("", 42, Palette.Text);
         text.Get<UiText>().Wrap = true;
         tutorial.textoToChange = text.Get<UiText>();
         tutorial.textoUno = "Tap a tube to lift its top ball";
@@ -192,6 +200,7 @@ public static class PlayHud
         // The hint text is the pill's: hiding the text hides the pill with it.
         tutorial.textoToChange = text.Get<UiText>();
         pill.With<FollowActive>(f => f.source = text.Object);
+        return pill.UiRect;
     }
 
     /// <summary>Where the level-1 hints point: the first tube with balls, then the first empty tube the text speaks of.</summary>
@@ -219,13 +228,46 @@ public static class PlayHud
 }
 
 /// <summary>
-/// Moves the camera up or down so that the board, a lifted ball included, stands centred in the band the
-/// heads-up bars leave free; the layout itself and the camera's zoom stay the level manager's.
+/// Arranges the play screen for the window's shape and tells the board where it may stand. Tall windows keep
+/// the phone screen: title bar on top, action buttons in a row above the banner, both shrunk just enough for
+/// the phone-sized board to stand clear between them. Wider windows put the action buttons in a column at
+/// the right, keep an equal margin at the left so the board stays centred, and fit the board to the band.
+/// The tutorial's hint takes the title's place while it shows, so it never covers the board.
 /// </summary>
-public sealed class BoardFraming : Component
+public sealed class BoardFraming : Component, IBoardBand
 {
+    public const float TopBarHeight = 210;
+
+    /// <summary>Canvas units under the action bar: the banner strip and a gap.</summary>
+    public const float BannerReserve = 170;
+
+    /// <summary>Space kept between the board and the widgets round it, in canvas units.</summary>
+    public const float Gap = 12;
+
+    /// <summary>Width of the side column of action buttons in wide windows, in canvas units.</summary>
+    public const float ColumnWidth = 330;
+
+    /// <summary>Smallest shrink of the bars in a tall window.</summary>
+    public const float SmallestBars = 0.55f;
+
     public UiRect? top;
     public UiRect? bottom;
+    public UiRect? hint;
+
+    private int _w, _h;
+    private bool _phone;
+    private float _boardHeight = -1;
+    private RectF _band;
+    private float _bars = 1f;
+    private UiText? _title;
+    private UiText? _counter;
+    private SceneObject? _notice;
+
+    /// <summary>The dead-end notice, which shows in the title's place like the tutorial's hint.</summary>
+    private SceneObject? Notice => _notice ??= top?.SceneObject.Parent?.FindChild("DeadEnd");
+
+    /// <summary>How much the bars are shrunk (1 in wide windows and in tall ones with room to spare).</summary>
+    public float BarScale => _bars;
 
     public void Between(UiRect topBar, UiRect bottomBar)
     {
@@ -233,29 +275,199 @@ public sealed class BoardFraming : Component
         bottom = bottomBar;
     }
 
+    protected override void OnEnable()
+    {
+        var board = LevelManager.Instance;
+        if (board != null) board.band = this;
+    }
+
+    protected override void OnDisable()
+    {
+        var board = LevelManager.Instance;
+        if (board != null && ReferenceEquals(board.band, this)) board.band = null;
+    }
+
     protected override void LateUpdate()
     {
-        var manager = LevelManager.Instance;
-        var camera = manager?._camera;
-        if (manager == null || camera == null || top == null || bottom == null || manager.Holders.Count == 0) return;
-        float low = float.MaxValue, high = float.MinValue;
-        var (offset, size) = GameArt.TubeCollider;
-        var tubes = manager.Holders;
-        for (int i = 0; i < tubes.Count; i++)
+        // The widgets follow the window even when no board asks (a broken level).
+        if (!(LevelManager.Instance?.Holders.Count > 0)) Band(BoardLayout.KeepsPhoneRules(Engine.Screen.Width, Engine.Screen.Height), 0);
+        // The tutorial's hint and the dead-end notice stand where the title is; the title and the counter step aside while one shows.
+        _title ??= top?.SceneObject.FindChild("LevelText")?.GetComponent<UiText>();
+        _counter ??= top?.SceneObject.FindChild("MovesText")?.GetComponent<UiText>();
+        var title = _title;
+        if (title == null || hint == null) return;
+        bool noted = (hint.SceneObject.ActiveInHierarchy && hint.SceneObject.ChildCount > 0 && hint.SceneObject.GetChild(0).ActiveSelf)
+                     || Notice is { ActiveSelf: true };
+        if (title.Enabled == noted) title.Enabled = !noted;
+        if (_counter != null && _counter.Enabled == noted) _counter.Enabled = !noted;
+    }
+
+    public RectF Band(bool phoneRules, float phoneBoardHeight)
+    {
+        int w = Engine.Screen.Width, h = Engine.Screen.Height;
+        if (w == _w && h == _h && phoneRules == _phone && (!phoneRules || MathF.Abs(phoneBoardHeight - _boardHeight) < 0.5f)) return _band;
+        (_w, _h, _phone, _boardHeight) = (w, h, phoneRules, phoneBoardHeight);
+        var canvas = GetComponent<Canvas>();
+        float scale = canvas?.ScaleFactor ?? 1f;
+        var size = canvas?.Size ?? new Vector2(w, h);
+        _bars = phoneRules ? BarsFor(size.Y, phoneBoardHeight / scale) : 1f;
+        Arrange(size, phoneRules, _bars);
+        _band = FreeBand(size, scale, phoneRules);
+        return _band;
+    }
+
+    /// <summary>The largest shrink, at most 1, that leaves <paramref name="board"/> canvas units of height between the bars.</summary>
+    private float BarsFor(float canvasHeight, float board)
+    {
+        float tall = TopBarHeight + ActionButtons.RowHeight;
+        float k = (canvasHeight - board - 2 * Gap - BannerReserve) / tall;
+        return Math.Clamp(k, SmallestBars, 1f);
+    }
+
+    private void Arrange(Vector2 size, bool phoneRules, float k)
+    {
+        if (top == null || bottom == null) return;
+        top.SetCentered(new Vector2(0.5f, 0), new Vector2(0, TopBarHeight * k / 2), new Vector2(size.X, TopBarHeight * k));
+        var bar = top.SceneObject;
+        Place(bar.FindChild("MenuButton"), new Vector2(0, 0), new Vector2(110, 105) * k, k);
+        Place(bar.FindChild("SoundButton"), new Vector2(1, 0), new Vector2(-110, 105) * k, k);
+        // Title and counter take the width between the corner buttons.
+        float between = size.X / k - 440;
+        Place(bar.FindChild("LevelText"), new Vector2(0.5f, 0), new Vector2(0, 81 * k), k, new Vector2(between, 118));
+        Place(bar.FindChild("MovesText"), new Vector2(0.5f, 0), new Vector2(0, 170 * k), k, new Vector2(between, 52));
+        // Notes that come and go stand in the title's place, so they never cover the board.
+        var note = new Vector2(MathF.Min(between + 40, 1100), 170);
+        if (hint != null) Place(hint.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 105 * k), k, note);
+        Place(Notice, new Vector2(0.5f, 0), new Vector2(0, 105 * k), k, note);
+
+        var buttons = bottom.GetComponent<ActionButtons>();
+        if (phoneRules)
         {
-            var tube = tubes[i];
-            if (!tube.Alive()) continue;
-            float glass = tube.Position.Y + offset.Y;
-            low = MathF.Min(low, glass - size.Y * 0.5f);
-            high = MathF.Max(high, MathF.Max(glass + size.Y * 0.5f, tube.PendingPoint.Y + tube._ballRadius));
+            // A row just above the banner strip.
+            float height = ActionButtons.RowHeight;
+            bottom.SetCentered(new Vector2(0.5f, 1), new Vector2(0, -BannerReserve - height * k / 2), new Vector2(MathF.Min(size.X / k - 80, 1400), height));
+            if (buttons != null) buttons.Column = false;
         }
-        if (low > high || camera.OrthographicSize <= 0) return;
-        float screenHeight = Engine.Screen.Height;
-        float pixelsPerUnit = screenHeight / (2f * camera.OrthographicSize);
-        float bandCentre = (top.ScreenRect.Bottom + bottom.ScreenRect.Y) * 0.5f;
-        float y = (low + high) * 0.5f - (screenHeight * 0.5f - bandCentre) / pixelsPerUnit;
-        var p = camera.Position;
-        if (p.Y != y) camera.Position = new Vector3(p.X, y, p.Z);
+        else
+        {
+            // A column at the right, centred in the height the title bar and the banner leave.
+            float free = size.Y - TopBarHeight - BannerReserve - 2 * Gap;
+            bottom.SetCentered(new Vector2(1, 0), new Vector2(-ColumnWidth / 2, TopBarHeight + Gap + free / 2), new Vector2(ColumnWidth, free));
+            if (buttons != null) buttons.Column = true;
+        }
+        bottom.SceneObject.LocalScale = new Vector3(k, k, 1);
+        buttons?.Apply();
+    }
+
+    private static void Place(SceneObject? o, Vector2 anchor, Vector2 centre, float k, Vector2? size = null)
+    {
+        var r = o?.GetComponent<UiRect>();
+        if (r == null) return;
+        r.SetCentered(anchor, centre, size ?? r.SizeDelta);
+        o!.LocalScale = new Vector3(k, k, 1);
+    }
+
+    /// <summary>The window less the bars' widgets and the banner strip, in screen pixels.</summary>
+    private RectF FreeBand(Vector2 size, float scale, bool phoneRules)
+    {
+        float w = size.X * scale, h = size.Y * scale;
+        // The whole title bar, counter line included, even while the counter is empty.
+        float topEdge = top != null ? top.ScreenRect.Bottom : 0;
+        float bottomEdge = h - (BannerReserve - 20) * scale;
+        float left = 0, right = w;
+        if (Bounds(bottom?.SceneObject, out var b))
+        {
+            if (phoneRules) bottomEdge = MathF.Min(bottomEdge, b.Y);
+            else
+            {
+                right = b.X;
+                left = w - right;
+            }
+        }
+        float gap = Gap * scale;
+        return new RectF(left + gap, topEdge + gap, MathF.Max(1, right - left - 2 * gap), MathF.Max(1, bottomEdge - topEdge - 2 * gap));
+    }
+
+    /// <summary>The union of the drawn widgets under <paramref name="o"/>, in screen pixels.</summary>
+    private static bool Bounds(SceneObject? o, out RectF r)
+    {
+        r = default;
+        if (o == null) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Union(o, ref x0, ref y0, ref x1, ref y1);
+        if (x0 > x1) return false;
+        r = new RectF(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    private static void Union(SceneObject o, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        if (!o.ActiveSelf) return;
+        var rect = o.GetComponent<UiRect>();
+        if (rect != null && o.GetComponent<UiGraphic>() != null)
+        {
+            var s = rect.ScreenRect;
+            x0 = MathF.Min(x0, s.X);
+            y0 = MathF.Min(y0, s.Y);
+            x1 = MathF.Max(x1, s.Right);
+            y1 = MathF.Max(y1, s.Bottom);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Union(o.GetChild(i), ref x0, ref y0, ref x1, ref y1);
+    }
+}
+
+/// <summary>
+/// Lays out the active buttons of the play screen's action bar, however many: in a row, centred, or in a
+/// column, centred, each with its caption under it; the spacing closes up when there are many.
+/// </summary>
+public sealed class ActionButtons : Component
+{
+    public const float ButtonSize = 170;
+
+    /// <summary>A button with the badge over its corner and its caption under it, in canvas units.</summary>
+    public const float RowHeight = BadgeOverhang + ButtonSize + 76;
+
+    /// <summary>How far a badge on a button's corner reaches above it.</summary>
+    public const float BadgeOverhang = 24;
+
+    public const float RowPitch = 300;
+    public const float ColumnPitch = 300;
+
+    public bool Column;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        var rect = GetComponent<UiRect>();
+        if (rect == null) return;
+        var size = rect.SizeDelta;
+        int n = 0;
+        for (int i = 0; i < SceneObject.ChildCount; i++)
+            if (Button(i) != null) n++;
+        if (n == 0) return;
+        float pitch = Column ? MathF.Min(ColumnPitch, size.Y / n) : MathF.Min(RowPitch, size.X / n);
+        int k = 0;
+        for (int i = 0; i < SceneObject.ChildCount; i++)
+        {
+            var b = Button(i);
+            if (b == null) continue;
+            float inCell = BadgeOverhang + ButtonSize * 0.5f;
+            var centre = Column
+                ? new Vector2(0, (size.Y - n * pitch) * 0.5f + k * pitch + (pitch - RowHeight) * 0.5f + inCell)
+                : new Vector2((k - (n - 1) * 0.5f) * pitch, inCell);
+            var target = new Vector2(0.5f, 0);
+            if (b.AnchorMin != target || b.AnchorMax != target || b.OffsetMin != centre - new Vector2(ButtonSize / 2) || b.OffsetMax != centre + new Vector2(ButtonSize / 2))
+                b.SetCentered(target, centre, new Vector2(ButtonSize));
+            k++;
+        }
+    }
+
+    private UiRect? Button(int i)
+    {
+        var child = SceneObject.GetChild(i);
+        if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<UiButton>() == null) return null;
+        return child.GetComponent<UiRect>();
     }
 }
 

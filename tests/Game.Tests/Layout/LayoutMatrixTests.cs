@@ -51,6 +51,62 @@ public sealed class LayoutMatrixTests
         probe.AssertClean($"{screen} at {width}x{height}");
     }
 
+    /// <summary>One shipped level per tube count, the first of its size in the first mode that has one.</summary>
+    public static IEnumerable<object[]> BoardsBySize()
+    {
+        var levels = ShippedLevels();
+        var counts = new SortedDictionary<int, (GameMode, int)>();
+        foreach (var (mode, level) in levels)
+            counts.TryAdd(level.map!.Count, (mode, level.no));
+        foreach (var size in Sizes)
+            foreach (var (count, (mode, no)) in counts)
+                yield return new object[] { size.W, size.H, count, mode, no };
+    }
+
+    [Theory]
+    [MemberData(nameof(BoardsBySize))]
+    public void Every_board_fits_its_band(int width, int height, int tubes, GameMode mode, int no)
+    {
+        var (h, _) = Start(width, height);
+        // Key numbers under the tubes, as after the first key press.
+        Tubeshift.Screens.KeyboardUse.Of(h.Engine).Used = true;
+        OpenPlay(h, mode, no);
+        var board = LevelManager.Instance!;
+        Assert.Equal(tubes, board.Holders.Count);
+        var probe = new LayoutProbe(h.Engine).Collect(PlayHudRoots(h));
+        probe.InsideWindow().NoOverlaps().ButtonsReachable().ClearOfBanner().Board(board, "PointerOne", "PointerTwo", "TubeNumbers");
+        probe.AssertClean($"{mode} {no} ({tubes} tubes) at {width}x{height}");
+    }
+
+    /// <summary>The tutorial's hint (levels 1 and 2) and the dead-end notice stand clear of the board and the bar.</summary>
+    [Theory]
+    [MemberData(nameof(NotesBySize))]
+    public void Notes_over_the_play_screen_keep_clear_of_the_board(int width, int height, string note, GameMode mode, int no)
+    {
+        var (h, _) = Start(width, height, firstPlay: true);
+        OpenPlay(h, mode, no);
+        if (note == "Hint")
+        {
+            var hint = h.Object("Hint");
+            h.StepUntil(() => hint.ActiveInHierarchy && hint.GetComponent<UiImage>()!.Enabled);
+        }
+        else
+        {
+            h.Object(note).SetActive(true);
+            h.Step();
+        }
+        var probe = new LayoutProbe(h.Engine).Collect(PlayHudRoots(h));
+        probe.InsideWindow().NoOverlaps().ClearOfBanner().Board(LevelManager.Instance!, "PointerOne", "PointerTwo");
+        probe.AssertClean($"{mode} {no} with its {note} at {width}x{height}");
+    }
+
+    public static IEnumerable<object[]> NotesBySize() =>
+        from s in Sizes
+        from n in new[] { ("Hint", GameMode.Easy, 1), ("Hint", GameMode.Normal, 1), ("DeadEnd", GameMode.Normal, 32) }
+        select new object[] { s.W, s.H, n.Item1, n.Item2, n.Item3 };
+
+    public static IEnumerable<object[]> SizeList() => Sizes.Select(s => new object[] { s.W, s.H });
+
     // ---------------- opening screens ----------------
 
     private static (Harness, PlatformServices) Start(int width, int height, bool firstPlay = false)
@@ -73,7 +129,7 @@ public sealed class LayoutMatrixTests
     private static SceneObject?[] PlayHudRoots(Harness h)
     {
         h.Engine.MakeCurrent();
-        return new[] { h.Object("GamePlayPanel"), h.Engine.FindFirst<Tutorial>(includeInactive: true)?.SceneObject };
+        return new[] { h.Object("GamePlayPanel"), h.Engine.FindFirst<Tutorial>(includeInactive: true)?.SceneObject, h.Engine.FindObject("TubeNumbers") };
     }
 
     private static SceneObject?[] Open(Harness h, PlatformServices s, Screen screen)

@@ -71,7 +71,9 @@ internal sealed class LayoutProbe
             {
                 if (string.IsNullOrWhiteSpace(t.Text)) continue;
                 var box = screen;
-                var extent = TextExtent(t, box, rect.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f, out bool fits);
+                var local = rect.LocalArea;
+                float scale = local.Height > 0 ? screen.Height / local.Height : rect.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+                var extent = TextExtent(t, box, scale, out bool fits);
                 if (!fits) Problems.Add($"text \"{Short(t.Text)}\" of {Path(o)} does not fit its box {Show(box)}");
                 Add(o, extent, box, clip, isText: true);
             }
@@ -168,6 +170,7 @@ internal sealed class LayoutProbe
         var (offset, size) = GameArt.TubeCollider;
         var parts = new List<(string Name, RectF Rect)>();
         var tubes = new List<RectF>();
+        var lifted = new List<RectF>();
         for (int i = 0; i < board.Holders.Count; i++)
         {
             var tube = board.Holders[i];
@@ -176,7 +179,9 @@ internal sealed class LayoutProbe
             tubes.Add(glass);
             parts.Add(($"tube {i}", glass));
             var lift = tube.PendingPoint;
-            parts.Add(($"ball lifted from tube {i}", Project(camera, lift - new Vector2(GameArt.BallRadius), lift + new Vector2(GameArt.BallRadius))));
+            var liftedBall = Project(camera, lift - new Vector2(GameArt.BallRadius), lift + new Vector2(GameArt.BallRadius));
+            lifted.Add(liftedBall);
+            parts.Add(($"ball lifted from tube {i}", liftedBall));
             foreach (var ball in tube.Balls)
             {
                 var b = new Vector2(ball.Position.X, ball.Position.Y);
@@ -194,7 +199,13 @@ internal sealed class LayoutProbe
         }
         for (int i = 0; i < tubes.Count; i++)
         for (int j = i + 1; j < tubes.Count; j++)
+        {
             if (Overlap(tubes[i], tubes[j])) Problems.Add($"tube {i} {Show(tubes[i])} overlaps tube {j} {Show(tubes[j])}");
+            // The phone rules' rows are theirs to keep: there a ball lifted from the lowest row grazes the feet of the row above.
+            if (board.PhoneRules) continue;
+            if (Overlap(lifted[i], tubes[j])) Problems.Add($"a ball lifted from tube {i} {Show(lifted[i])} hangs over tube {j} {Show(tubes[j])}");
+            if (Overlap(lifted[j], tubes[i])) Problems.Add($"a ball lifted from tube {j} {Show(lifted[j])} hangs over tube {i} {Show(tubes[i])}");
+        }
 
         if (parts.Count > 0) CheckFill(parts, widgetsAllowedOverBoard);
         return this;
