@@ -77,7 +77,6 @@ public sealed class LevelManager : Component
     private float _loadedSize;
     private int _fittedWidth, _fittedHeight;
     private bool _phoneRules;
-    private bool _rearrangeDue;
     private float _cameraX;
 
     /// <summary>Where the board may stand on screen; the whole window when nothing sets it.</summary>
@@ -224,40 +223,14 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>
-    /// A resized window gets the board it would have had at that size, but only once every ball is at rest, so
-    /// flights in the air land where they were aimed; until then the camera fits the board as it stands.
+    /// A resized window gets at once the board it would have had at that size. Balls at rest move with their
+    /// tubes; balls in the air carry on towards the new place of the slot they were flying to.
     /// </summary>
     protected override void LateUpdate()
     {
         if (_holders.Count == 0) return;
-        if (Screen.Width != _fittedWidth || Screen.Height != _fittedHeight)
-        {
-            _rearrangeDue = true;
-            (_fittedWidth, _fittedHeight) = (Screen.Width, Screen.Height);
-        }
-        if (_rearrangeDue && BoardAtRest())
-        {
-            _rearrangeDue = false;
-            Rearrange();
-        }
+        if (Screen.Width != _fittedWidth || Screen.Height != _fittedHeight) Rearrange();
         Frame();
-    }
-
-    private bool BoardAtRest()
-    {
-        for (int i = 0; i < _holders.Count; i++)
-        {
-            var tube = _holders[i];
-            if (!tube.Alive()) continue;
-            var balls = tube.Balls;
-            for (int j = 0; j < balls.Count; j++)
-            {
-                var at = balls[j].Position;
-                var rest = ReferenceEquals(balls[j], tube.PendingBall) ? tube.PendingPoint : tube.GetBallPosition(j);
-                if (at.X != rest.X || at.Y != rest.Y) return false;
-            }
-        }
-        return true;
     }
 
     private void Rearrange()
@@ -267,19 +240,37 @@ public sealed class LevelManager : Component
         {
             var tube = _holders[i];
             if (!tube.Alive()) continue;
-            tube.Position = new Vector3(positions[i], tube.Position.Z);
+            var was = tube.Position;
+            var slotsBefore = new Vector2[tube.Balls.Count];
+            for (int j = 0; j < slotsBefore.Length; j++) slotsBefore[j] = RestPoint(tube, j);
+            tube.Position = new Vector3(positions[i], was.Z);
+            var shift = new Vector2(positions[i].X - was.X, positions[i].Y - was.Y);
             var balls = tube.Balls;
             for (int j = 0; j < balls.Count; j++)
             {
-                var rest = ReferenceEquals(balls[j], tube.PendingBall) ? tube.PendingPoint : tube.GetBallPosition(j);
-                balls[j].Position = new Vector3(rest, 0f);
+                var ball = balls[j];
+                var at = new Vector2(ball.Position.X, ball.Position.Y);
+                var rest = RestPoint(tube, j);
+                if (at == slotsBefore[j])
+                {
+                    ball.Position = new Vector3(rest, 0f);
+                    continue;
+                }
+                // In the air: keep its place beside the tube and fly on to where its slot is now.
+                ball.Position = new Vector3(at + shift, 0f);
+                if (ReferenceEquals(ball, tube.PendingBall)) ball.Move([rest]);
+                else ball.Move([tube.PendingPoint + new Vector2(0, Holder.DropEntryLift), rest]);
             }
         }
     }
 
+    /// <summary>Where ball <paramref name="j"/> of <paramref name="tube"/> rests: its slot, or over the tube while lifted.</summary>
+    private static Vector2 RestPoint(Holder tube, int j) =>
+        ReferenceEquals(tube.Balls[j], tube.PendingBall) ? tube.PendingPoint : tube.GetBallPosition(j);
+
     /// <summary>
     /// The camera step: under the phone rules the level's own zoom, with the board moved up or down to stand
-    /// centred in the band; otherwise (or while a resized board waits for its balls) the board fitted to the band.
+    /// centred in the band; otherwise the board fitted to the band.
     /// </summary>
     private void Frame()
     {
@@ -301,7 +292,7 @@ public sealed class LevelManager : Component
         if (w <= 0 || h <= 0) return;
         float ortho;
         Vector2 at;
-        if (_phoneRules && !_rearrangeDue)
+        if (_phoneRules)
         {
             ortho = _loadedSize;
             float pixelsPerUnit = h / (2f * ortho);

@@ -105,6 +105,73 @@ public sealed class LayoutMatrixTests
         from n in new[] { ("Hint", GameMode.Easy, 1), ("Hint", GameMode.Normal, 1), ("DeadEnd", GameMode.Normal, 32) }
         select new object[] { s.W, s.H, n.Item1, n.Item2, n.Item3 };
 
+    /// <summary>
+    /// A window resized while a ball is lifted and another flies ends with the board a fresh level would have at
+    /// that size, both balls where they belong, and the board clean in the new shape.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, GameMode.Normal, 32)]
+    [InlineData(1920, 1080, 540, 960, GameMode.Normal, 32)]
+    [InlineData(480, 640, 1920, 1080, GameMode.Normal, 8)]
+    [InlineData(1280, 720, 450, 1050, GameMode.Hard, 62)]
+    [InlineData(2560, 1080, 800, 600, GameMode.Easy, 62)]
+    public void A_resize_mid_flight_ends_with_the_board_of_the_new_shape(int w0, int h0, int w1, int h1, GameMode mode, int no)
+    {
+        var (h, _) = Start(w0, h0);
+        OpenPlay(h, mode, no);
+        var board = LevelManager.Instance!;
+        var (from, to, lift) = TwoMoves(board);
+        TapTube(h, board, from);
+        TapTube(h, board, to);
+        TapTube(h, board, lift);
+        h.Step();
+        h.Resize(w1, h1);
+        h.Step(60);
+
+        var (fresh, _) = Start(w1, h1);
+        OpenPlay(fresh, mode, no);
+        var expected = LevelManager.Instance!.Holders.Select(t => t.Position).ToList();
+        h.Engine.MakeCurrent();
+        Assert.Equal(expected, board.Holders.Select(t => t.Position).ToList());
+        for (int i = 0; i < board.Holders.Count; i++)
+        {
+            var tube = board.Holders[i];
+            for (int j = 0; j < tube.Balls.Count; j++)
+            {
+                var rest = ReferenceEquals(tube.Balls[j], tube.PendingBall) ? tube.PendingPoint : tube.GetBallPosition(j);
+                Assert.Equal(rest, new System.Numerics.Vector2(tube.Balls[j].Position.X, tube.Balls[j].Position.Y));
+            }
+        }
+        Assert.NotNull(board.Holders[lift].PendingBall);
+        var probe = new LayoutProbe(h.Engine).Collect(PlayHudRoots(h));
+        probe.InsideWindow().NoOverlaps().ClearOfBanner().Board(board, "PointerOne", "PointerTwo");
+        probe.AssertClean($"{mode} {no} resized from {w0}x{h0} to {w1}x{h1}");
+        Assert.Empty(h.Errors);
+    }
+
+    /// <summary>A legal move (its source and target) and another tube with a ball to lift after it.</summary>
+    private static (int From, int To, int Lift) TwoMoves(LevelManager board)
+    {
+        var tubes = board.Holders;
+        for (int a = 0; a < tubes.Count; a++)
+        for (int b = 0; b < tubes.Count; b++)
+        {
+            if (a == b || tubes[a].TopBall == null) continue;
+            var top = tubes[b].TopBall;
+            if (top != null && (top.GroupId != tubes[a].TopBall!.GroupId || tubes[b].IsFull)) continue;
+            for (int c = 0; c < tubes.Count; c++)
+                if (c != a && c != b && tubes[c].TopBall != null) return (a, b, c);
+        }
+        throw new InvalidOperationException("No move on this board.");
+    }
+
+    private static void TapTube(Harness h, LevelManager board, int i)
+    {
+        var tube = board.Holders[i];
+        var offset = tube.GetComponent<Tubeshift.Engine.BoxCollider2D>()!.Offset;
+        h.TapWorld(new System.Numerics.Vector2(tube.Position.X, tube.Position.Y) + offset);
+    }
+
     public static IEnumerable<object[]> SizeList() => Sizes.Select(s => new object[] { s.W, s.H });
 
     // ---------------- opening screens ----------------
