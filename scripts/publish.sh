@@ -123,6 +123,11 @@ write_info_plist() {
 EOF
 }
 
+# The icon files, painted by the game's own code.
+icons="$artifacts/icons"
+echo "Painting the icons..."
+dotnet run --project src/Authoring -c Release --artifacts-path "$artifacts" -v quiet -- icons --to "$icons" >/dev/null
+
 for rid in "${rids[@]}"; do
     name="Tubeshift-$version-$rid"
     echo "Publishing $name..."
@@ -130,6 +135,8 @@ for rid in "${rids[@]}"; do
     rm -rf "$out"
     publish_args=(-c Release -r "$rid" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true
         -p:DebugType=none -p:GenerateDocumentationFile=false --artifacts-path "$artifacts" -o "$out" -nologo -v quiet -clp:NoSummary)
+    # On Windows a windowed program, so a double click opens no console, with the icon in Explorer and the taskbar.
+    if [ "${rid%%-*}" = win ]; then publish_args+=(-p:OutputType=WinExe "-p:ApplicationIcon=$icons/Tubeshift.ico"); fi
     dotnet publish src/Desktop "${publish_args[@]}"
     deps="$artifacts/bin/Tubeshift.Desktop/release_$rid/Tubeshift.deps.json"
 
@@ -141,10 +148,13 @@ for rid in "${rids[@]}"; do
             app="$stage/Tubeshift.app/Contents"
             mkdir -p "$app/MacOS" "$app/Resources"
             cp -R "$out"/. "$app/MacOS/"
+            cp "$icons/Tubeshift.icns" "$app/Resources/"
             write_info_plist "$app/Info.plist" ;;
         linux-*)
             cp -R "$out"/. "$stage/"
-            cp packaging/linux/tubeshift.desktop packaging/linux/install.sh "$stage/" ;;
+            cp packaging/linux/tubeshift.desktop packaging/linux/install.sh "$stage/"
+            mkdir -p "$stage/icons"
+            cp "$icons"/tubeshift-*.png "$stage/icons/" ;;
         *)
             cp -R "$out"/. "$stage/" ;;
     esac

@@ -26,6 +26,7 @@ internal static class Program
             {
                 "generate" => GenerateCommand.Run(options),
                 "verify" => VerifyCommand.Run(options),
+                "icons" => IconsCommand.Run(options),
                 "solve" => SolveCommand.Run(options, Console.Out, Console.Error),
                 _ => Fail("unknown command '" + command + "'"),
             };

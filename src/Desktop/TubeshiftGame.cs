@@ -29,6 +29,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private int _nextShot;
     private bool _quitPending;
     private volatile bool _signalledQuit;
+    private Task<Tubeshift.Engine.Texture>? _icon;
 
     /// <param name="firstScene">Opened once the graphics device is ready, so the window opens while the pictures are still being painted.</param>
     public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts, string firstScene, BenchMode? bench = null)
@@ -69,6 +70,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _pointer = SdlPointerEvents.TryAttach(_engine.Input, out var failure);
         if (_pointer == null)
             _engine.Log.Warning($"Input: {failure}; polling the mouse instead, so a click shorter than a frame may be missed.");
+        // Painted beside the first frames, not before them; SDL takes it on this thread once it is ready.
+        _icon = Task.Run(() => Tubeshift.Content.GameArt.AppIcon(64));
         Window.KeyDown += _keys.OnKeyDown;
         Window.KeyUp += _keys.OnKeyUp;
         SyncScreenSize();
@@ -79,6 +82,12 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            var failure = icon.IsCompletedSuccessfully ? WindowIcon.TrySet(Window.Handle, icon.Result) : icon.Exception!.GetBaseException().Message;
+            if (failure != null) _engine.Log.Warning($"Window icon: {failure}.");
+        }
         if (_quitPending || _signalledQuit)
         {
             Exit();

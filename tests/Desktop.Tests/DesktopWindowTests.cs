@@ -150,6 +150,40 @@ public sealed class DesktopWindowTests
     }
 
     [Fact]
+    public void The_window_carries_the_games_own_icon()
+    {
+        using var game = GameSession.Start("--scene", "Demo");
+        var window = game.Window;
+        string icon = "";
+        // MonoGame puts up its own icon until the game's is painted, a moment after the window opens.
+        game.WaitUntil(() => (icon = XProp(game.Display, window, "_NET_WM_ICON")).Contains(" = 64, 64,"), "the game's 64 px icon on the window");
+
+        // Width, height, then one ARGB word per pixel, as the window manager reads it.
+        var words = icon[(icon.IndexOf(" = ", StringComparison.Ordinal) + 3)..].Split(',').Select(w => uint.Parse(w.Trim())).ToArray();
+        var expected = Tubeshift.Content.GameArt.AppIcon(64);
+        Assert.Equal((64u, 64u), (words[0], words[1]));
+        Assert.Equal(64 * 64, words.Length - 2);
+        for (int i = 0; i < expected.Pixels.Length; i += 97)
+        {
+            uint rgba = expected.Pixels[i], argb = words[2 + i];
+            uint a = rgba >> 24;
+            Assert.Equal(a, argb >> 24);
+            if (a == 255) Assert.Equal(((rgba & 0xFF) << 16) | (rgba & 0xFF00) | ((rgba >> 16) & 0xFF), argb & 0xFFFFFF);
+        }
+        Assert.Equal(0, game.Stop());
+    }
+
+    private static string XProp(string display, ulong window, string property)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xprop") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-display", display, "-id", window.ToString(), "-f", property, "32c", property }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    [Fact]
     public void After_a_resize_the_picture_and_the_clicks_follow_the_new_size()
     {
         var layout = DemoLayout.At(800, 500);

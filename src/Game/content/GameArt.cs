@@ -129,6 +129,9 @@ public static class GameArt
     /// <summary>Three tubes with balls for the splash screen, 512 px square, 2 units at scale 1.</summary>
     public static Sprite Logo => LogoSprite.Value;
 
+    /// <summary>The game's icon, <paramref name="size"/> pixels square: the logo on a rounded tile, for the window and the desktop.</summary>
+    public static Texture AppIcon(int size) => AppIconPainter.Paint(size, PaintCanvas.From(Logo.Texture)).ToTexture("icon " + size);
+
     /// <summary>
     /// White rounded card (nine-slice) over a soft drop shadow held in a transparent margin
     /// (<see cref="PanelShadowMargin"/>, more at the bottom).

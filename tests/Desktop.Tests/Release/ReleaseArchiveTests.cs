@@ -82,6 +82,7 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
         Assert.Contains("libopenal.so", names);
         Assert.Contains("install.sh", names);
         Assert.Contains("tubeshift.desktop", names);
+        Assert.Contains(Path.Combine("icons", "tubeshift-256.png"), names);
         // Single file: no managed assemblies or framework settings beside the program.
         Assert.DoesNotContain(names, n => n.EndsWith(".dll") || n.EndsWith(".runtimeconfig.json") || n.EndsWith(".pdb"));
         Assert.True(File.GetUnixFileMode(Path.Combine(build.Folder, "Tubeshift")).HasFlag(UnixFileMode.UserExecute));
@@ -167,7 +168,7 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
         // A folder whose path needs the menu entry's quoting: a space, a dollar, a quote and a percent sign.
         var odd = Path.Combine(build.Root, "my games", "Tube\"shift $HOME 100%");
         Directory.CreateDirectory(odd);
-        foreach (var f in new[] { "Tubeshift", "install.sh", "tubeshift.desktop" })
+        foreach (var f in new[] { "Tubeshift", "install.sh", "tubeshift.desktop", "icons" })
             File.CreateSymbolicLink(Path.Combine(odd, f), Path.Combine(build.Folder, f));
         var data = Path.Combine(build.Root, "menu data");
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data };
@@ -180,10 +181,14 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
         Assert.Contains("Name=Tubeshift", lines);
         var exec = Assert.Single(lines, l => l.StartsWith("Exec="))["Exec=".Length..];
         Assert.Equal(Path.Combine(odd, "Tubeshift"), ExecProgram(exec));
+        Assert.Contains("Icon=tubeshift", lines);
+        var icon = Path.Combine(data, "icons", "hicolor", "256x256", "apps", "tubeshift.png");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(build.Folder, "icons", "tubeshift-256.png")), File.ReadAllBytes(icon));
 
         (code, output) = PublishedLinuxBuild.Run("sh", [Path.Combine(odd, "install.sh"), "--remove"], build.Root, env, TimeSpan.FromMinutes(1));
         Assert.True(code == 0, output);
         Assert.False(File.Exists(entry));
+        Assert.False(File.Exists(icon));
     }
 
     /// <summary>The program an Exec value names, read as a menu would: one quoted word, backslash escapes, %% for %.</summary>

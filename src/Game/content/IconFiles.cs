@@ -1,0 +1,129 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Tubeshift.Engine;
+
+namespace Tubeshift.Content;
+
+/// <summary>Writes icon pictures as the files desktops read: PNG, Windows .ico and macOS .icns.</summary>
+public static class IconFiles
+{
+    /// <summary>Sizes a Windows icon holds (the shell picks per view and display scale).</summary>
+    public static readonly int[] WindowsSizes = { 16, 24, 32, 48, 64, 128, 256 };
+
+    /// <summary>The macOS icon's PNG entries: type and size.</summary>
+    public static readonly (string Type, int Size)[] MacEntries = { ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512) };
+
+    /// <summary>Sizes for the Linux icon theme folders.</summary>
+    public static readonly int[] LinuxSizes = { 16, 32, 48, 64, 128, 256, 512 };
+
+    /// <summary>An 8-bit RGBA PNG of the texture (straight alpha, as textures hold it).</summary>
+    public static byte[] Png(Texture t)
+    {
+        var raw = new byte[t.Height * (1 + t.Width * 4)];
+        int o = 0;
+        for (int y = 0; y < t.Height; y++)
+        {
+            raw[o++] = 0; // no filter
+            for (int x = 0; x < t.Width; x++)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(raw.AsSpan(o), t.Pixels[y * t.Width + x]);
+                o += 4;
+            }
+        }
+        using var zipped = new MemoryStream();
+        using (var z = new ZLibStream(zipped, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, t.Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), t.Height);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", zipped.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>A Windows icon of PNG-compressed images (read by Windows Vista and later), one per picture.</summary>
+    public static byte[] Ico(IReadOnlyList<Texture> pictures)
+    {
+        var images = pictures.Select(Png).ToArray();
+        using var ico = new MemoryStream();
+        var head = new byte[6 + 16 * images.Length];
+        BinaryPrimitives.WriteUInt16LittleEndian(head.AsSpan(2), 1); // an icon, not a cursor
+        BinaryPrimitives.WriteUInt16LittleEndian(head.AsSpan(4), (ushort)images.Length);
+        int offset = head.Length;
+        for (int i = 0; i < images.Length; i++)
+        {
+            var e = head.AsSpan(6 + 16 * i);
+            var p = pictures[i];
+            if (p.Width > 256 || p.Height > 256) throw new ArgumentException("A Windows icon image is at most 256 pixels wide.", nameof(pictures));
+            e[0] = (byte)(p.Width == 256 ? 0 : p.Width); // 0 means 256
+            e[1] = (byte)(p.Height == 256 ? 0 : p.Height);
+            BinaryPrimitives.WriteUInt16LittleEndian(e[4..], 1); // colour planes
+            BinaryPrimitives.WriteUInt16LittleEndian(e[6..], 32); // bits per pixel
+            BinaryPrimitives.WriteInt32LittleEndian(e[8..], images[i].Length);
+            BinaryPrimitives.WriteInt32LittleEndian(e[12..], offset);
+            offset += images[i].Length;
+        }
+        ico.Write(head);
+        foreach (var image in images) ico.Write(image);
+        return ico.ToArray();
+    }
+
+    /// <summary>A macOS icon: PNG entries tagged with their four-letter types.</summary>
+    public static byte[] Icns(IReadOnlyList<(string Type, Texture Picture)> entries)
+    {
+        using var body = new MemoryStream();
+        foreach (var (type, picture) in entries)
+        {
+            if (type.Length != 4) throw new ArgumentException($"'{type}' is not a four-letter icon type.", nameof(entries));
+            var png = Png(picture);
+            var head = new byte[8];
+            System.Text.Encoding.ASCII.GetBytes(type, head);
+            BinaryPrimitives.WriteInt32BigEndian(head.AsSpan(4), 8 + png.Length);
+            body.Write(head);
+            body.Write(png);
+        }
+        var file = new byte[8 + body.Length];
+        System.Text.Encoding.ASCII.GetBytes("icns", file);
+        BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(4), file.Length);
+        body.ToArray().CopyTo(file, 8);
+        return file;
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        uint crc = Crc32(Crc32(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        s.Write(word);
+    }
+
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    private static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    private static uint Crc32(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+}
