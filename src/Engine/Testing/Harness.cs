@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tubeshift.Engine.UI;
 
 namespace Tubeshift.Engine.Testing;
 
@@ -73,6 +74,38 @@ public sealed class Harness
         Engine.MakeCurrent();
         var cam = Engine.MainCamera ?? throw new InvalidOperationException("No main camera to map a world tap.");
         return TapScreen(cam.WorldToScreenPoint(new Vector3(world, 0)), step);
+    }
+
+    /// <summary>Taps the centre of <paramref name="widget"/>'s rectangle, as a player would, and runs that frame.</summary>
+    public Harness TapWidget(Component widget, bool step = true) => TapWidget(widget.SceneObject, step);
+
+    public Harness TapWidget(SceneObject widget, bool step = true)
+    {
+        Engine.MakeCurrent();
+        var rect = widget.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{widget.Name}' has no rectangle.");
+        return TapScreen(rect.ScreenRect.Center, step);
+    }
+
+    /// <summary>Taps the widget named <paramref name="name"/> (or found by a slash path below <paramref name="under"/>).</summary>
+    public Harness TapWidget(string name, SceneObject? under = null, bool step = true) =>
+        TapWidget(under == null ? Object(name) : under.Find(name) ?? throw new InvalidOperationException($"No '{name}' under '{under.Name}'."), step);
+
+    /// <summary>Taps the middle of the 2D collider on <paramref name="body"/>'s object (a tube's glass) and runs that frame.</summary>
+    public Harness TapCollider(Component body, bool step = true)
+    {
+        Engine.MakeCurrent();
+        var collider = body.GetComponent<Collider2D>() ?? throw new InvalidOperationException($"'{body.SceneObject.Name}' has no collider.");
+        var p = body.SceneObject.Position;
+        return TapWorld(new Vector2(p.X, p.Y) + collider.Offset, step);
+    }
+
+    /// <summary>Sets <paramref name="preferences"/>, opens the registered <paramref name="scene"/> now and runs its first frame.</summary>
+    public Harness Open(string scene, params (string Key, int Value)[] preferences)
+    {
+        foreach (var (key, value) in preferences) Engine.Preferences.SetInt(key, value);
+        Engine.MakeCurrent();
+        Engine.Scenes.LoadImmediately(scene);
+        return Step();
     }
 
     public Harness PressKey(Key key, bool step = true)

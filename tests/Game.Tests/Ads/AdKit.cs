@@ -48,10 +48,12 @@ internal sealed class AdKit
     {
         var storage = previous?.Storage ?? new MemoryPreferenceStorage();
         var path = previous?.DataPath ?? PlatformTest.NewDataPath();
-        var h = new Harness(new EngineOptions { PersistentDataPath = path, PreferenceStorage = storage });
-        var s = PlatformServices.Install(h.Engine, settings ?? Settings());
-        GameSetup.Install(h.Engine);
-        ScreenKit.LevelCounts(8, 8, 8)(h.Engine);
+        PlatformServices s = null!;
+        var h = GameTest.Game(new EngineOptions { PersistentDataPath = path, PreferenceStorage = storage }, engine =>
+        {
+            s = PlatformServices.Install(engine, settings ?? Settings());
+            ScreenKit.LevelCounts(8, 8, 8)(engine);
+        });
         return new AdKit(h, s, storage, path);
     }
 
@@ -81,10 +83,7 @@ internal sealed class AdKit
     /// <summary>The play scene on level <paramref name="no"/> of Easy, as a returning player.</summary>
     public AdKit Play(int no = 4)
     {
-        H.Engine.Preferences.SetInt("IsFirstTime", 0);
-        GameManager.LoadGameData = new LoadGameData(GameMode.Easy, Tubeshift.Game.Tests.PlayScreen.PlayKit.Level(no));
-        H.Engine.Scenes.LoadImmediately(PlayScene.Name);
-        H.Step();
+        H.Play(GameMode.Easy, Tubeshift.Game.Tests.PlayScreen.PlayKit.Level(no));
         return this;
     }
 

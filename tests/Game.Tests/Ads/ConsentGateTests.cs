@@ -16,12 +16,7 @@ public class ConsentGateTests
         return (ConsentPanel)SharedUIManager.ConsentPanel;
     }
 
-    private static void Tap(AdKit k, string button)
-    {
-        var panel = Panel(k);
-        var rect = panel.SceneObject.Find("Card/" + button)!.GetComponent<UiRect>()!;
-        k.H.TapScreen(rect.ScreenRect.Center);
-    }
+    private static void Tap(AdKit k, string button) => k.H.TapWidget("Card/" + button, Panel(k).SceneObject);
 
     /// <summary>A first launch up to the panel, settled on screen.</summary>
     private static AdKit FirstLaunch(AdKit? previous = null)

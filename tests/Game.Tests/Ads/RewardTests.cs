@@ -18,11 +18,7 @@ public class RewardTests
         return k.Play(level).UntilLoaded();
     }
 
-    private static void Tap(AdKit k, string widget)
-    {
-        k.H.Engine.MakeCurrent();
-        k.H.TapScreen(k.H.Object(widget).GetComponent<UiRect>()!.ScreenRect.Center);
-    }
+    private static void Tap(AdKit k, string widget) => k.H.TapWidget(widget);
 
     /// <summary>Orange from the first tube onto the empty one, landed: the undo button has something to take back.</summary>
     private static void Move(AdKit k)

@@ -16,14 +16,8 @@ internal sealed class PlayBoard
 
     public static PlayBoard Open(Level level, GameMode mode = GameMode.Easy, Action<GameEngine>? beforeLoad = null)
     {
-        var h = new Harness();
-        GameSetup.Install(h.Engine);
-        GameManager.LoadGameData = new LoadGameData(mode, level);
-        // Not a first play: the one-time tutorial panel would cover the board.
-        h.Engine.Preferences.SetInt("IsFirstTime", 0);
-        beforeLoad?.Invoke(h.Engine);
-        h.Engine.Scenes.LoadImmediately(PlayScene.Name);
-        h.Step();
+        var h = GameTest.Game(before: beforeLoad);
+        h.Play(mode, level);
         return new PlayBoard(h);
     }
 
@@ -65,10 +59,7 @@ internal sealed class PlayBoard
     /// <summary>Taps the middle of tube <paramref name="i"/>'s glass and runs that frame.</summary>
     public PlayBoard Tap(int i)
     {
-        var tube = Tube(i);
-        var p = tube.Position;
-        var offset = tube.GetComponent<BoxCollider2D>()!.Offset;
-        H.TapWorld(new Vector2(p.X, p.Y) + offset);
+        H.TapTube(i);
         return this;
     }
 

@@ -24,8 +24,7 @@ internal sealed class SkinKit
         if (network != null) k.H.Engine.Platform.ForcedReachability = network;
         if (consent) k.H.Engine.Preferences.SetInt("disclaimer", 1);
         before?.Invoke(k.H.Engine);
-        k.H.Engine.Scenes.LoadImmediately(MenuScene.Name);
-        k.H.Step();
+        k.H.Open(MenuScene.Name);
         return new SkinKit(k);
     }
 
@@ -47,14 +46,14 @@ internal sealed class SkinKit
     /// <summary>Taps the menu's skins button and lets the window finish appearing.</summary>
     public SkinKit OpenWindow()
     {
-        H.Tap(H.Object(SkinWindow.MenuButtonName).GetComponent<Engine.UI.UiButton>()!);
+        H.TapWidget(H.Object(SkinWindow.MenuButtonName).GetComponent<Engine.UI.UiButton>()!);
         H.Step(30);
         return this;
     }
 
     public SkinKit TapSkin(int skin)
     {
-        H.Tap(Button(skin));
+        H.TapWidget(Button(skin));
         return this;
     }
 

@@ -70,7 +70,7 @@ public class SkinTests
         Assert.Equal(5, k.Skins.spriteActivo);
 
         // The play scene opened from the grid builds its balls and tubes in the chosen look.
-        k.H.Tap(k.Levels._tiles[0]);
+        k.H.TapWidget(k.Levels._tiles[0]);
         k.H.StepUntil(() => LevelManager.Instance is { Holders.Count: > 0 } && k.K.Scene == PlayScene.Name, 600);
         k.H.Step(2);
         var balls = k.H.Engine.FindAll<Ball>();
@@ -181,7 +181,7 @@ public class SkinTests
         k.Skins.firstTime = true;
         var button = k.H.Object(SkinWindow.MenuButtonName).GetComponent<UiButton>()!;
 
-        k.H.Tap(button);
+        k.H.TapWidget(button);
         k.H.Settle(k.Levels);
         Assert.Equal(GameMode.Easy, k.Levels.GameMode);
         Assert.False(k.Window.SceneObject.ActiveSelf);
@@ -189,7 +189,7 @@ public class SkinTests
 
         k.Levels.Exit();
         k.H.Step(30);
-        k.H.Tap(button);
+        k.H.TapWidget(button);
         k.H.Step(30);
         Assert.True(k.Window.SceneObject.ActiveSelf);
     }
@@ -201,7 +201,7 @@ public class SkinTests
         Assert.Equal(new[] { SkinWindow.WindowName }, k.Events("Window_Open"));
         Assert.Empty(k.Events("Window_Close"));
 
-        k.H.Tap(k.H.Object(SkinWindow.WindowName).FindChild("BackButton")!.GetComponent<UiButton>()!);
+        k.H.TapWidget(k.H.Object(SkinWindow.WindowName).FindChild("BackButton")!.GetComponent<UiButton>()!);
         k.H.Step(30);
 
         Assert.False(k.Window.SceneObject.ActiveSelf);

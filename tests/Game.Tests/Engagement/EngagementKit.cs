@@ -87,10 +87,7 @@ internal sealed class EngagementKit
         var k = Start();
         GameSetup.Install(k.H.Engine);
         ScreenKit.LevelCounts(8, 8, 8)(k.H.Engine);
-        k.H.Engine.Preferences.SetInt("IsFirstTime", 0);
-        GameManager.LoadGameData = new LoadGameData(mode, ScreenKit.Level(no, "0011,1100,"));
-        k.H.Engine.Scenes.LoadImmediately(PlayScene.Name);
-        k.H.Step();
+        k.H.Play(mode, ScreenKit.Level(no, "0011,1100,"));
         return k;
     }
 
@@ -99,8 +96,7 @@ internal sealed class EngagementKit
     {
         var k = Start(settings: settings);
         GameSetup.Install(k.H.Engine);
-        k.H.Engine.Scenes.LoadImmediately(MenuScene.Name);
-        k.H.Step();
+        k.H.Open(MenuScene.Name);
         return k;
     }
 
@@ -135,8 +131,7 @@ internal sealed class EngagementKit
     /// <summary>Taps the centre of <paramref name="o"/>'s rectangle and runs that frame.</summary>
     public EngagementKit Tap(SceneObject o)
     {
-        H.Engine.MakeCurrent();
-        H.TapScreen(o.GetComponent<UiRect>()!.ScreenRect.Center);
+        H.TapWidget(o);
         return this;
     }
 
@@ -145,10 +140,7 @@ internal sealed class EngagementKit
     /// <summary>Taps the middle of tube <paramref name="i"/>'s glass and runs that frame.</summary>
     public EngagementKit TapTube(int i)
     {
-        H.Engine.MakeCurrent();
-        var tube = LevelManager.Instance!.Holders[i];
-        var p = tube.Position;
-        H.TapWorld(new Vector2(p.X, p.Y) + tube.GetComponent<BoxCollider2D>()!.Offset);
+        H.TapTube(i);
         return this;
     }
 

@@ -15,13 +15,8 @@ namespace Tubeshift.Game.Tests.Hardening;
 internal static class HardeningKit
 {
     /// <summary>A harness with the game installed and its preferences in <paramref name="prefsPath"/>.</summary>
-    public static Harness GameWithFile(string prefsPath, Action<GameEngine>? before = null)
-    {
-        var h = new Harness(new EngineOptions { PreferenceStorage = new FilePreferenceStorage(prefsPath) });
-        GameSetup.Install(h.Engine);
-        before?.Invoke(h.Engine);
-        return h;
-    }
+    public static Harness GameWithFile(string prefsPath, Action<GameEngine>? before = null) =>
+        GameTest.Game(new EngineOptions { PreferenceStorage = new FilePreferenceStorage(prefsPath) }, before);
 
     /// <summary>Starts from the launch scene and steps until the main menu stands with the loading screen gone.</summary>
     public static void StartToMenu(this Harness h)
@@ -37,24 +32,6 @@ internal static class HardeningKit
         return loading != null && loading.SceneObject.ActiveSelf;
     }
 
-    /// <summary>Opens the play scene on <paramref name="level"/> as a returning player and runs its first frame.</summary>
-    public static void Play(this Harness h, GameMode mode, Level level)
-    {
-        h.Engine.MakeCurrent();
-        GameManager.LoadGameData = new LoadGameData(mode, level);
-        h.Engine.Scenes.LoadImmediately(PlayScene.Name);
-        h.Step();
-    }
-
-    /// <summary>Taps the middle of tube <paramref name="i"/>'s glass and runs that frame.</summary>
-    public static void TapTube(this Harness h, int i)
-    {
-        h.Engine.MakeCurrent();
-        var tube = LevelManager.Instance!.Holders[i];
-        var p = tube.Position;
-        h.TapWorld(new Vector2(p.X, p.Y) + tube.GetComponent<BoxCollider2D>()!.Offset);
-    }
-
     /// <summary>Plays <paramref name="moves"/> (from, to) by tapping the tubes.</summary>
     public static void Moves(this Harness h, IEnumerable<(int From, int To)> moves)
     {
@@ -67,14 +44,6 @@ internal static class HardeningKit
 
     /// <summary>The widget named <paramref name="name"/> in the open scene.</summary>
     public static SceneObject Widget(this Harness h, string name) => h.Object(name);
-
-    /// <summary>Taps the centre of a widget (found by name, or by a slash path below <paramref name="under"/>) and runs that frame.</summary>
-    public static void TapWidget(this Harness h, string name, SceneObject? under = null)
-    {
-        var o = under == null ? h.Object(name) : under.Find(name) ?? throw new InvalidOperationException($"No '{name}' under '{under.Name}'.");
-        var rect = o.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{name}' has no rectangle.");
-        h.TapScreen(rect.ScreenRect.Center);
-    }
 
     /// <summary>From the main menu: Play, the mode's button, then the level's tile; steps until the level is on the board.</summary>
     public static void OpenLevelFromMenu(this Harness h, GameMode mode, int no)

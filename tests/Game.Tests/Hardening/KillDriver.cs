@@ -36,7 +36,6 @@ public static class KillDriver
         var name = ResourceManager.LevelFileName(GameMode.Easy);
         var levels = OneMoveLevels(LevelCount);
         h.Engine.Resources.Register(name, new TextAsset(name, levels));
-        h.Engine.Preferences.SetInt(PrefKeys.IsFirstTime, 0);
         int done = h.Engine.Preferences.GetInt(PrefKeys.LevelComplete(GameMode.Easy));
         h.Play(GameMode.Easy, LevelJson.Parse(levels).levels![done]);
         Console.WriteLine("start " + done);

@@ -114,9 +114,7 @@ internal sealed class SoakPlayer
             _plan = null;
         }
         if (tube < 0) tube = _rng.Next(board.Holders.Count);
-        var holder = board.Holders[tube];
-        var p = holder.Position;
-        _h.TapWorld(new Vector2(p.X, p.Y) + holder.GetComponent<BoxCollider2D>()!.Offset);
+        _h.TapCollider(board.Holders[tube]);
         TubeTaps++;
         if (board.CurrentState == LevelManager.State.Over) Wins++;
     }
@@ -154,7 +152,7 @@ internal sealed class SoakPlayer
             return;
         }
         var pool = top.Count > 0 && _rng.Next(5) > 0 ? top : buttons;
-        _h.TapScreen(pool[_rng.Next(pool.Count)].GetComponent<UiRect>()!.ScreenRect.Center);
+        _h.TapWidget(pool[_rng.Next(pool.Count)]);
     }
 
     /// <summary>Active interactable buttons and level tiles; <paramref name="top"/> holds those of the topmost screen.</summary>

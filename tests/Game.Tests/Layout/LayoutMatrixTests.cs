@@ -178,19 +178,20 @@ public sealed class LayoutMatrixTests
 
     private static (Harness, PlatformServices) Start(int width, int height, bool firstPlay = false)
     {
-        var h = new Harness(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
-        var s = PlatformServices.Install(h.Engine, PlatformSettings.ForTests());
-        GameSetup.Install(h.Engine);
-        if (!firstPlay) h.Engine.Preferences.SetInt("IsFirstTime", 0);
+        PlatformServices s = null!;
+        var h = GameTest.Game(new EngineOptions { ScreenWidth = width, ScreenHeight = height }, engine =>
+        {
+            s = PlatformServices.Install(engine, PlatformSettings.ForTests());
+            if (!firstPlay) engine.Preferences.SetInt(PrefKeys.IsFirstTime, 0);
+        });
         return (h, s);
     }
 
     private static void OpenPlay(Harness h, GameMode mode, int no)
     {
         h.Engine.MakeCurrent();
-        GameManager.LoadGameData = new LoadGameData(mode, ShippedLevels().First(l => l.Mode == mode && l.Level.no == no).Level);
-        h.Engine.Scenes.LoadImmediately(PlayScene.Name);
-        h.Step(3);
+        h.Play(mode, ShippedLevels().First(l => l.Mode == mode && l.Level.no == no).Level, returningPlayer: false);
+        h.Step(2);
     }
 
     private static SceneObject?[] PlayHudRoots(Harness h)

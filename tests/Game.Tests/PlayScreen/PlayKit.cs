@@ -37,22 +37,20 @@ internal sealed class PlayKit
     public static PlayKit Open(int no = 4, bool online = true, bool firstPlay = false, GameMode mode = GameMode.Easy,
         Level? board = null, int width = 540, int height = 960)
     {
-        var h = new Harness(new EngineOptions
+        var h = GameTest.Game(new EngineOptions
         {
             ForcedReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
             ScreenWidth = width,
             ScreenHeight = height,
-        });
-        GameSetup.Install(h.Engine);
-        foreach (var m in Enum.GetValues<GameMode>())
+        }, engine =>
         {
-            var name = ResourceManager.LevelFileName(m);
-            h.Engine.Resources.Register(name, new TextAsset(name, LevelFile()));
-        }
-        if (!firstPlay) h.Engine.Preferences.SetInt("IsFirstTime", 0);
-        GameManager.LoadGameData = new LoadGameData(mode, board ?? Level(no));
-        h.Engine.Scenes.LoadImmediately(PlayScene.Name);
-        h.Step();
+            foreach (var m in Enum.GetValues<GameMode>())
+            {
+                var name = ResourceManager.LevelFileName(m);
+                engine.Resources.Register(name, new TextAsset(name, LevelFile()));
+            }
+        });
+        h.Play(mode, board ?? Level(no), returningPlayer: !firstPlay);
         return new PlayKit(h);
     }
 
@@ -142,10 +140,7 @@ internal sealed class PlayKit
     /// <summary>Taps the middle of tube <paramref name="i"/>'s glass and runs that frame.</summary>
     public PlayKit TapTube(int i)
     {
-        var tube = Board.Holders[i];
-        var p = tube.Position;
-        var offset = tube.GetComponent<BoxCollider2D>()!.Offset;
-        H.TapWorld(new Vector2(p.X, p.Y) + offset);
+        H.TapTube(i);
         return this;
     }
 
@@ -163,13 +158,15 @@ internal sealed class PlayKit
     /// <summary>Taps the centre of <paramref name="widget"/>'s rectangle and runs that frame.</summary>
     public PlayKit Tap(Component widget)
     {
-        H.Engine.MakeCurrent();
-        var rect = widget.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{widget.Name}' has no rectangle.");
-        H.TapScreen(rect.ScreenRect.Center);
+        H.TapWidget(widget);
         return this;
     }
 
-    public PlayKit Tap(string objectName) => Tap(H.Object(objectName).GetComponent<UiRect>()!);
+    public PlayKit Tap(string objectName)
+    {
+        H.TapWidget(objectName);
+        return this;
+    }
 
     public PlayKit TapUndo() => Tap(HeadsUp._undoBtn!);
 

@@ -18,9 +18,9 @@ public class BackKeyTests
     public void Esc_leaves_the_level_grid_for_the_mode_list_then_the_mode_list_for_the_menu_and_then_does_nothing()
     {
         var h = ScreenKit.Menu();
-        h.Tap(h.Object("PlayButton").GetComponent<UiButton>()!);
+        h.TapWidget(h.Object("PlayButton").GetComponent<UiButton>()!);
         h.Settle(h.Directory().GameModePanel);
-        h.Tap(h.Object("EasyButton").GetComponent<UiButton>()!);
+        h.TapWidget(h.Object("EasyButton").GetComponent<UiButton>()!);
         h.Settle(h.Directory().LevelsPanel);
 
         Press(h, Key.Escape);

@@ -28,11 +28,11 @@ public class LevelGridTests
         var directory = h.Directory();
         if (!directory.GameModePanel.Showing)
         {
-            h.Tap(Button(h, "PlayButton"));
+            h.TapWidget(Button(h, "PlayButton"));
             Assert.Equal(ShowState.ShowAnimation, directory.GameModePanel.CurrentShowState);
             h.Settle(directory.GameModePanel);
         }
-        h.Tap(Button(h, mode + "Button"));
+        h.TapWidget(Button(h, mode + "Button"));
         h.Settle(directory.LevelsPanel);
         Assert.Equal(ShowState.Show, directory.GameModePanel.CurrentShowState); // a mode button leaves the mode list as it is
         return directory.LevelsPanel;
@@ -111,7 +111,7 @@ public class LevelGridTests
         var source = tile.GetComponent<AudioSource>()!;
         h.Engine.Audio.ClearHistory();
 
-        h.Tap(tile);
+        h.TapWidget(tile);
 
         Assert.Equal(soundOn ? 1 : 0, h.Engine.Audio.History.Count(r => r.Kind == AudioRequestKind.SourcePlay && r.SourceId == source.SourceId));
         h.Step(60);
@@ -133,7 +133,7 @@ public class LevelGridTests
         var tile = grid._tiles[level - 1];
         var map = ResourceManager.GetLevel(mode, level).map;
 
-        h.Tap(tile);
+        h.TapWidget(tile);
 
         Assert.Equal((mode, level), (GameManager.LoadGameData.GameMode, GameManager.LoadGameData.Level.no));
         Assert.Same(map, GameManager.LoadGameData.Level.map);
@@ -172,7 +172,7 @@ public class LevelGridTests
     public void Exit_on_the_first_panel_quits_with_code_zero()
     {
         var h = Menu(4);
-        h.Tap(Button(h, "ExitButton"));
+        h.TapWidget(Button(h, "ExitButton"));
         Assert.Equal((true, 0), (h.Engine.Platform.QuitRequested, h.Engine.Platform.ExitCode));
     }
 

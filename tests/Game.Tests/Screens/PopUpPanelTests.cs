@@ -77,12 +77,12 @@ public class PopUpPanelTests
         h.Settle(d);
         var once = result == null ? Array.Empty<string>() : new[] { result };
 
-        h.Tap(d._buttons[slot]);
+        h.TapWidget(d._buttons[slot]);
         Assert.Equal(ShowState.HideAnimation, d.CurrentShowState);
         Assert.Equal(once, calls);
 
         h.Step();
-        h.Tap(d._buttons[slot]);
+        h.TapWidget(d._buttons[slot]);
         Assert.Equal(once.Concat(once), calls);
 
         h.Settle(d, ShowState.Hide);
@@ -106,7 +106,7 @@ public class PopUpPanelTests
         Assert.Equal(("A", "B"), (d._titleTxt!.Text, d._messageTxt!.Text));
         Assert.Equal(new[] { "Ok" }, ActiveLabels(d));
         Assert.Equal(ShowState.Show, d.CurrentShowState);
-        h.Tap(d._buttons[0]);
+        h.TapWidget(d._buttons[0]);
         Assert.Equal(1, closed);
     }
 
@@ -122,7 +122,7 @@ public class PopUpPanelTests
 
         // A rewritten slot has exactly the newest listener; an unused one keeps its own.
         Assert.Equal(new[] { 1, 1, 1 }, d._buttons.Select(b => b.ListenerCount));
-        h.Tap(d._buttons[0]);
+        h.TapWidget(d._buttons[0]);
         Assert.Equal(new[] { "second" }, calls);
         d._buttons[2].OnPointerClick();
         Assert.Equal(new[] { "second", "c" }, calls);
@@ -155,7 +155,7 @@ public class PopUpPanelTests
         d.ShowAsInfo("A", "B", () => d.ShowAsInfo("C", "D", null));
         h.Settle(d);
 
-        h.Tap(d._buttons[0]);
+        h.TapWidget(d._buttons[0]);
 
         Assert.Equal(("C", "D"), (d._titleTxt!.Text, d._messageTxt!.Text));
         Assert.Equal(ShowState.HideAnimation, d.CurrentShowState);
@@ -183,7 +183,7 @@ public class PopUpPanelTests
         var under = h.Engine.FirstColliderAt(new Vector2(world.X, world.Y));
         Assert.NotNull(under?.GetComponent<Holder>()); // the fixture puts a tube under the button
 
-        h.Tap(d._buttons[0]);
+        h.TapWidget(d._buttons[0]);
         h.Step(5);
 
         Assert.False(answer);

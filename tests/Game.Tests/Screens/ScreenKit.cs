@@ -12,22 +12,10 @@ namespace Tubeshift.Game.Tests.Screens;
 internal static class ScreenKit
 {
     /// <summary>A harness with the game installed; <paramref name="before"/> runs before any scene opens.</summary>
-    public static Harness Game(Action<GameEngine>? before = null)
-    {
-        var h = new Harness();
-        GameSetup.Install(h.Engine);
-        before?.Invoke(h.Engine);
-        return h;
-    }
+    public static Harness Game(Action<GameEngine>? before = null) => GameTest.Game(before: before);
 
     /// <summary>The main menu, opened as the first scene, after its first frame.</summary>
-    public static Harness Menu(Action<GameEngine>? before = null)
-    {
-        var h = Game(before);
-        h.Engine.Scenes.LoadImmediately(MenuScene.Name);
-        h.Step();
-        return h;
-    }
+    public static Harness Menu(Action<GameEngine>? before = null) => Game(before).Open(MenuScene.Name);
 
     /// <summary>Replaces the level files with ones of the given sizes; call before the catalogue is built.</summary>
     public static Action<GameEngine> LevelCounts(int easy, int normal = 4, int hard = 4) => engine =>
@@ -63,14 +51,6 @@ internal static class ScreenKit
             map.Add(new LevelColumn(values));
         }
         return new Level(no, map);
-    }
-
-    /// <summary>Taps the centre of <paramref name="widget"/>'s rectangle and runs that frame.</summary>
-    public static Harness Tap(this Harness h, Component widget)
-    {
-        h.Engine.MakeCurrent();
-        var rect = widget.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{widget.Name}' has no rectangle.");
-        return h.TapScreen(rect.ScreenRect.Center);
     }
 
     public static Vector2 Centre(this Component widget) => widget.GetComponent<UiRect>()!.ScreenRect.Center;
