@@ -79,24 +79,31 @@ public sealed class Harness
     /// <summary>Taps the centre of <paramref name="widget"/>'s rectangle, as a player would, and runs that frame.</summary>
     public Harness TapWidget(Component widget, bool step = true) => TapWidget(widget.SceneObject, step);
 
-    public Harness TapWidget(SceneObject widget, bool step = true)
-    {
-        Engine.MakeCurrent();
-        var rect = widget.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{widget.Name}' has no rectangle.");
-        return TapScreen(rect.ScreenRect.Center, step);
-    }
+    public Harness TapWidget(SceneObject widget, bool step = true) => TapScreen(WidgetCentre(widget), step);
 
     /// <summary>Taps the widget named <paramref name="name"/> (or found by a slash path below <paramref name="under"/>).</summary>
     public Harness TapWidget(string name, SceneObject? under = null, bool step = true) =>
         TapWidget(under == null ? Object(name) : under.Find(name) ?? throw new InvalidOperationException($"No '{name}' under '{under.Name}'."), step);
 
     /// <summary>Taps the middle of the 2D collider on <paramref name="body"/>'s object (a tube's glass) and runs that frame.</summary>
-    public Harness TapCollider(Component body, bool step = true)
+    public Harness TapCollider(Component body, bool step = true) => TapScreen(ColliderCentre(body), step);
+
+    /// <summary>The screen point at the centre of <paramref name="widget"/>'s rectangle.</summary>
+    public Vector2 WidgetCentre(SceneObject widget)
+    {
+        Engine.MakeCurrent();
+        var rect = widget.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{widget.Name}' has no rectangle.");
+        return rect.ScreenRect.Center;
+    }
+
+    /// <summary>The screen point at the middle of the 2D collider on <paramref name="body"/>'s object.</summary>
+    public Vector2 ColliderCentre(Component body)
     {
         Engine.MakeCurrent();
         var collider = body.GetComponent<Collider2D>() ?? throw new InvalidOperationException($"'{body.SceneObject.Name}' has no collider.");
+        var cam = Engine.MainCamera ?? throw new InvalidOperationException("No main camera to map a world tap.");
         var p = body.SceneObject.Position;
-        return TapWorld(new Vector2(p.X, p.Y) + collider.Offset, step);
+        return cam.WorldToScreenPoint(new Vector3(p.X + collider.Offset.X, p.Y + collider.Offset.Y, 0));
     }
 
     /// <summary>Sets <paramref name="preferences"/>, opens the registered <paramref name="scene"/> now and runs its first frame.</summary>

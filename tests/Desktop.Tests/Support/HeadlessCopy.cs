@@ -18,12 +18,7 @@ internal abstract class HeadlessCopy
     public Harness H { get; }
 
     /// <summary>The screen pixel at the centre of the object's rectangle.</summary>
-    public (int X, int Y) Centre(SceneObject o)
-    {
-        H.Engine.MakeCurrent();
-        var r = (o.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{o.Name}' has no rectangle.")).ScreenRect;
-        return ((int)MathF.Round(r.Center.X), (int)MathF.Round(r.Center.Y));
-    }
+    public (int X, int Y) Centre(SceneObject o) => Pixel(H.WidgetCentre(o));
 
     public LevelManager Board
     {
@@ -35,15 +30,9 @@ internal abstract class HeadlessCopy
     }
 
     /// <summary>Where a tap on tube <paramref name="i"/> lands: the middle of its glass.</summary>
-    public (int X, int Y) Tube(int i)
-    {
-        var tube = Board.Holders[i];
-        var camera = H.Engine.MainCamera!;
-        var p = tube.Position;
-        var offset = tube.GetComponent<BoxCollider2D>()!.Offset;
-        var s = camera.WorldToScreenPoint(new Vector3(p.X + offset.X, p.Y + offset.Y, 0));
-        return ((int)MathF.Round(s.X), (int)MathF.Round(s.Y));
-    }
+    public (int X, int Y) Tube(int i) => Pixel(H.ColliderCentre(Board.Holders[i]));
+
+    private static (int X, int Y) Pixel(Vector2 p) => ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
 
     public T Find<T>() where T : class => H.Find<T>();
 
