@@ -65,17 +65,19 @@ public sealed class CrossPromotionWindowTests
         game.WaitUntil(() => game.Output.Any(l => l.StartsWith("Remote config: fetched")), "the remote list");
         ClickForPanel(game, more);
         game.CaptureWhen(img => Near(img[iconAt.X, iconAt.Y], IconColour, 30), "the good game's icon in its entry");
+        int Outcomes() => launcher.Opened.Count + game.Output.Count(l => l.Contains("Link refused"));
         foreach (var entry in entries)
         {
             var at = twin.Centre(entry.SceneObject);
+            int before = Outcomes();
             game.Click(at.X, at.Y);
-            Thread.Sleep(150);
+            game.WaitUntil(() => Outcomes() > before, $"the link of '{entry.SceneObject.Name}' opened or refused");
         }
         game.WaitUntil(() => launcher.Opened.Count == 1, "the web link handed to the launcher");
         game.WaitUntil(() => game.Output.Count(l => l.Contains("Link refused")) == 4, "four links refused");
         game.WaitUntil(() => game.Output.Count(l => l.StartsWith("[error]")) >= 4, "the four icons that failed reported", TimeSpan.FromSeconds(20));
         game.Click(close.X, close.Y);
-        Thread.Sleep(600);
+        WaitForMenu(game, play);
         ClickForPanel(game, play);
         Assert.Equal(0, game.Stop());
 

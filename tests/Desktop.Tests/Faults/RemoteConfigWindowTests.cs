@@ -68,7 +68,6 @@ public sealed class RemoteConfigWindowTests
         {
             Lift(game, from);
             game.Click(to.X, to.Y);
-            Thread.Sleep(110);
         }
         game.WaitUntil(() => game.CountLines(PanelShown) > shown, $"level 3 solved ({path})");
         game.WaitUntil(() => data.Read().Store.GetInt("Easy_Level_Complete") == 3, $"the level saved ({path})");

@@ -54,7 +54,6 @@ public sealed class WindowChangeTests
             }
             var drop = twin.TapTube(to);
             game.Click(drop.X, drop.Y);
-            Thread.Sleep(110);
         }
         game.WaitUntil(() => game.CountLines(PanelShown) > shown, "the level-complete panel after the last move");
         game.WaitUntil(() => data.Read().Store.GetInt("Easy_Level_Complete") == 1, "level 1 saved");

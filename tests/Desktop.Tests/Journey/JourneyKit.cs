@@ -197,33 +197,7 @@ internal sealed class Walk
         G.WaitUntil(() => Prefs().GetInt(key, absent) == value, $"{key} = {value} in the preference file");
 
     /// <summary>Analytics events the window's game has written: (name, first parameter's text).</summary>
-    public List<(string Name, string Value)> Events()
-    {
-        var path = Path.Combine(Data, "analytics.jsonl");
-        var list = new List<(string, string)>();
-        if (!File.Exists(path)) return list;
-        string[] lines;
-        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-        using (var reader = new StreamReader(fs)) lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        foreach (var line in lines)
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(line);
-                var name = doc.RootElement.GetProperty("name").GetString() ?? "";
-                string value = "";
-                if (doc.RootElement.TryGetProperty("params", out var ps))
-                    foreach (var p in ps.EnumerateObject())
-                    {
-                        value = p.Value.ToString();
-                        break;
-                    }
-                list.Add((name, value));
-            }
-            catch (JsonException) { }
-        }
-        return list;
-    }
+    public List<(string Name, string Value)> Events() => AnalyticsFile.Events(Data);
 
     public int CountEvents(string name, string value) => Events().Count(e => e.Name == name && e.Value == value);
 

@@ -98,10 +98,13 @@ public sealed class PlayScreenWindowTests
         using var game = Start(data, PlayScene.Name, network);
         game.CaptureWhen(img => IsWarm(img[restart.X - 30, restart.Y]), "the restart button");
 
-        game.Click(restart.X, restart.Y);
         bool offline = network == "offline";
+        int LevelStarts() => AnalyticsFile.Count(data.Folder, "level_start");
+        // Online, the restart shows as a second start of the level; the first must be in before the click.
+        if (!offline) game.WaitUntil(() => LevelStarts() > 0, "the level's first start reported");
+        game.Click(restart.X, restart.Y);
         if (offline) game.WaitForLine("Sin internet");
-        else Thread.Sleep(1500);
+        else game.WaitUntil(() => LevelStarts() > 1, "the level started again");
         Assert.Equal(0, game.Stop());
 
         Assert.Equal(offline ? 1 : 0, game.CountLines("NotInternet"));
@@ -117,11 +120,8 @@ public sealed class PlayScreenWindowTests
         return GameSession.Start(options);
     }
 
-    private static void Click(GameSession game, (int X, int Y) at)
-    {
-        game.Click(at.X, at.Y);
-        Thread.Sleep(110);
-    }
+    // No pause after a drop: the next lift waits for its own line and clicks again if a landing ball took it.
+    private static void Click(GameSession game, (int X, int Y) at) => game.Click(at.X, at.Y);
 
     private static bool IsWarm((byte R, byte G, byte B) p) => p.R > 190 && p.G is > 110 and < 210 && p.B < 110;
 
