@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tubeshift.Engine;
+using Tubeshift.Engine.Rendering;
 using Color = Microsoft.Xna.Framework.Color;
 
 namespace Tubeshift.Desktop;
@@ -24,6 +26,10 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private WindowVisibility? _visibility;
     private SdlPointerEvents? _pointer;
     private readonly HostWindow _window;
+    private readonly PresentedFrame _presented = new();
+    private SdlWindowEvents? _windowEvents;
+    private DrawList? _built;
+    private bool _wasActive;
     private int _frameRate;
     private long _frames;
     private int _nextShot;
@@ -47,7 +53,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = !options.Fast,
             IsFullScreen = false,
         };
-        IsFixedTimeStep = !options.Fast;
+        // The host paces itself (see Pace): MonoGame's fixed step waits in one-millisecond naps, dozens of wake-ups a frame.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "Tubeshift";
         Window.AllowUserResizing = true;
@@ -74,6 +81,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _icon = Task.Run(() => Tubeshift.Content.GameArt.AppIcon(64));
         Window.KeyDown += _keys.OnKeyDown;
         Window.KeyUp += _keys.OnKeyUp;
+        Window.ClientSizeChanged += OnWindowChanged;
+        _windowEvents = SdlWindowEvents.TryAttach();
         SyncScreenSize();
         _bench?.Mark("initialized");
         _engine.Scenes.LoadImmediately(_firstScene);
@@ -93,6 +102,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
+        Pace();
         _bench?.UpdateStarting();
         if (_pointer == null) _keys.PollMouse(IsActive, Window.ClientBounds);
         SyncScreenSize();
@@ -114,14 +124,61 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         if (_options.ExitAfter > 0 && _frames >= _options.ExitAfter) _quitPending = true;
         if (_bench is { Finished: true }) _quitPending = true;
         base.Update(gameTime);
+        SkipDrawIfStill();
     }
+
+    /// <summary>
+    /// A frame that would put on screen exactly what is there already is neither drawn nor presented: a still
+    /// menu or a board between moves then costs one engine step a frame. Anything else that touches the window
+    /// (a resize, an expose, focus) draws again. No periodic refresh: under software GL one costs more than a
+    /// second of stillness.
+    /// </summary>
+    private void SkipDrawIfStill()
+    {
+        if (_wasActive != IsActive || _windowEvents?.TakeRepaint() == true)
+        {
+            _wasActive = IsActive;
+            _presented.Forget();
+        }
+        SyncScreenSize();
+        _built = _engine.Render();
+        if (_quitPending || ShotDue()) return;
+        if (_presented.Matches(_built)) SuppressDraw();
+    }
+
+    private long _nextTick;
+
+    /// <summary>Sleeps once until this frame's turn; a frame that falls behind starts the schedule again from now.</summary>
+    private void Pace()
+    {
+        if (_options.Fast) return;
+        long period = Stopwatch.Frequency / _frameRate;
+        long now = Stopwatch.GetTimestamp();
+        if (_nextTick == 0 || now - _nextTick > period) _nextTick = now;
+        long wait = _nextTick - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        _nextTick += period;
+    }
+
+    private bool ShotDue() =>
+        !_engine.Platform.ScreenshotRequests.IsEmpty ||
+        (_nextShot < _options.ScreenshotsAt.Count && _options.ScreenshotsAt[_nextShot].Frame <= _frames);
+
+    private void OnWindowChanged(object? sender, EventArgs e) => _presented.Forget();
 
     protected override void Draw(GameTime gameTime)
     {
         _bench?.DrawStarting();
-        SyncScreenSize();
-        var list = _engine.Render();
+        var pp = GraphicsDevice.PresentationParameters;
+        var list = _built != null && _built.ScreenWidth == pp.BackBufferWidth && _built.ScreenHeight == pp.BackBufferHeight ? _built : null;
+        if (list == null)
+        {
+            SyncScreenSize();
+            list = _engine.Render();
+        }
+        _built = null;
         _renderer!.Render(list);
+        _presented.Remember(list);
         TakeScreenshots();
         _bench?.DrawEnded(list.Count);
         base.Draw(gameTime);
@@ -206,6 +263,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         {
             Window.KeyDown -= _keys.OnKeyDown;
             Window.KeyUp -= _keys.OnKeyUp;
+            Window.ClientSizeChanged -= OnWindowChanged;
+            _windowEvents?.Dispose();
             _pointer?.Dispose();
             _audio?.Dispose();
             _renderer?.Dispose();

@@ -1,0 +1,78 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tubeshift.Desktop;
+
+/// <summary>
+/// Notes when the window has to be painted again although the game's picture has not changed: uncovered,
+/// shown, restored, resized. The host skips presenting still frames, so it must hear of these.
+/// </summary>
+public sealed unsafe class SdlWindowEvents : IDisposable
+{
+    private const uint WindowEvent = 0x200;
+    private const byte Shown = 1, Exposed = 3, Resized = 5, SizeChanged = 6, Maximized = 8, Restored = 9, FocusGained = 12;
+
+    private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _delEventWatch;
+    private readonly Flag _flag = new();
+    private GCHandle _target;
+    private bool _disposed;
+
+    private sealed class Flag
+    {
+        public volatile bool Set;
+    }
+
+    private SdlWindowEvents(IntPtr add, IntPtr del)
+    {
+        _delEventWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)del;
+        _target = GCHandle.Alloc(_flag);
+        var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
+        addWatch(&OnEvent, GCHandle.ToIntPtr(_target));
+    }
+
+    /// <summary>Null when SDL cannot be reached; the host's periodic refresh is then the only repaint.</summary>
+    public static SdlWindowEvents? TryAttach()
+    {
+        var lib = SdlPointerEvents.FindLoadedSdl(out _);
+        if (lib == IntPtr.Zero) return null;
+        if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add) || !NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out var del))
+            return null;
+        return new SdlWindowEvents(add, del);
+    }
+
+    /// <summary>Whether such an event came since the last call; clears it.</summary>
+    public bool TakeRepaint()
+    {
+        if (!_flag.Set) return false;
+        _flag.Set = false;
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
+    {
+        try
+        {
+            byte* e = (byte*)sdlEvent;
+            if (*(uint*)e != WindowEvent) return 0;
+            // SDL_WindowEvent: type, timestamp, windowID, then the event byte.
+            byte what = e[12];
+            if (what is Shown or Exposed or Resized or SizeChanged or Maximized or Restored or FocusGained &&
+                GCHandle.FromIntPtr(userData).Target is Flag flag)
+                flag.Set = true;
+        }
+        catch (Exception)
+        {
+            // Never unwind into SDL's C frames; the periodic refresh repaints in the end.
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _delEventWatch(&OnEvent, GCHandle.ToIntPtr(_target));
+        _target.Free();
+    }
+}
