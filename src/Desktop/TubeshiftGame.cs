@@ -138,13 +138,26 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         if (_wasActive != IsActive || _windowEvents?.TakeRepaint() == true)
         {
             _wasActive = IsActive;
-            _presented.Forget();
+            _drawAnyway = RepaintFrames;
         }
         SyncScreenSize();
         _built = _engine.Render();
         if (_quitPending || ShotDue()) return;
+        if (_drawAnyway > 0)
+        {
+            _drawAnyway--;
+            return;
+        }
         if (_presented.Matches(_built)) SuppressDraw();
     }
+
+    /// <summary>
+    /// Frames drawn whatever they hold after the window opens or is touched: the X server maps, uncovers and
+    /// resizes windows on its own schedule, and a present that lands before it is done is lost.
+    /// </summary>
+    private const int RepaintFrames = 30;
+
+    private int _drawAnyway = RepaintFrames;
 
     private long _nextTick;
 
@@ -164,7 +177,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         !_engine.Platform.ScreenshotRequests.IsEmpty ||
         (_nextShot < _options.ScreenshotsAt.Count && _options.ScreenshotsAt[_nextShot].Frame <= _frames);
 
-    private void OnWindowChanged(object? sender, EventArgs e) => _presented.Forget();
+    private void OnWindowChanged(object? sender, EventArgs e) => _drawAnyway = RepaintFrames;
 
     protected override void Draw(GameTime gameTime)
     {
