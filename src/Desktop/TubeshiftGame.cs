@@ -102,7 +102,13 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             Exit();
             return;
         }
-        Pace();
+        for (int due = Pace(); due > 0 && !_quitPending; due--) StepOnce();
+        base.Update(gameTime);
+        SkipDrawIfStill();
+    }
+
+    private void StepOnce()
+    {
         _bench?.UpdateStarting();
         if (_pointer == null) _keys.PollMouse(IsActive, Window.ClientBounds);
         SyncScreenSize();
@@ -123,8 +129,6 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         }
         if (_options.ExitAfter > 0 && _frames >= _options.ExitAfter) _quitPending = true;
         if (_bench is { Finished: true }) _quitPending = true;
-        base.Update(gameTime);
-        SkipDrawIfStill();
     }
 
     /// <summary>
@@ -161,16 +165,33 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     private long _nextTick;
 
-    /// <summary>Sleeps once until this frame's turn; a frame that falls behind starts the schedule again from now.</summary>
-    private void Pace()
+    /// <summary>Steps one update may take at most to catch up with the clock; beyond that the game slows down.</summary>
+    private const int MaxCatchUp = 10;
+
+    /// <summary>
+    /// Sleeps once until the next step is due and returns how many are due: more than one when the machine fell
+    /// behind, so game time keeps up with the clock as it did under MonoGame's fixed step.
+    /// </summary>
+    private int Pace()
     {
-        if (_options.Fast) return;
+        if (_options.Fast) return 1;
         long period = Stopwatch.Frequency / _frameRate;
         long now = Stopwatch.GetTimestamp();
-        if (_nextTick == 0 || now - _nextTick > period) _nextTick = now;
+        if (_nextTick == 0) _nextTick = now;
         long wait = _nextTick - now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-        _nextTick += period;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            now = _nextTick;
+        }
+        long due = 1 + (now - _nextTick) / period;
+        if (due > MaxCatchUp)
+        {
+            due = MaxCatchUp;
+            _nextTick = now + period;
+        }
+        else _nextTick += due * period;
+        return (int)due;
     }
 
     private bool ShotDue() =>
