@@ -51,6 +51,9 @@ internal static class GenerateCommand
             seen.Add(BoardKey.Of(level));
         }
 
+        if (!options.Has("one-stream"))
+            return RunParallel(mode, fromPath, toPath, setup, start, seed ?? Random.Shared.Next(), budget, report, seen);
+
         var engine = new GameEngine(new EngineOptions
         {
             Seed = seed,
@@ -117,6 +120,76 @@ internal static class GenerateCommand
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
         Console.WriteLine($"{mode}: wrote {result.Count} levels to {toPath} ({startCount} from the start file, {generated} generated)");
         Console.WriteLine($"  {generator.intentoNumero} attempts in {ProgressBar.Format(clock.Elapsed)}: " +
+                          $"{generated / seconds:0.00} accepted levels per second; dropped {unproven} unproven, {duplicates} repeated");
+        report.Print(Console.Out);
+        return 0;
+    }
+
+    /// <summary>
+    /// Attempts on every core (see <see cref="ParallelAttempts"/>): the same acceptance, proof and repeat rules as
+    /// one stream, in attempt order, so a seed makes the same file however many cores run it.
+    /// </summary>
+    private static int RunParallel(GameMode mode, string fromPath, string toPath, GeneratorSetup setup, LevelGroup start, int seed, int budget,
+        SolveReport report, HashSet<string> seen)
+    {
+        int startCount = start.Count;
+        int target = setup.TargetCount;
+        var levels = new List<Level>(start.levels ?? new List<Level>());
+        int unproven = 0, duplicates = 0;
+        long attempts = 0;
+        var progress = new ProgressBar();
+        var clock = Stopwatch.StartNew();
+        Console.Error.WriteLine($"{mode}: {startCount} levels from {fromPath}, generating up to {target} (seed {seed}, {Environment.ProcessorCount} cores)");
+        using var runner = new ParallelAttempts(setup, seed, budget);
+        var batch = new ParallelAttempts.Attempt[Math.Max(64, Environment.ProcessorCount * 16)];
+        while (levels.Count < target)
+        {
+            int count = levels.Count;
+            ulong blocks = runner.BlocksAt(count);
+            runner.Run(attempts, count, batch);
+            int used = batch.Length;
+            for (int i = 0; i < batch.Length; i++)
+            {
+                var a = batch[i];
+                if (a.Failed)
+                {
+                    progress.Finish();
+                    Console.Error.WriteLine("error: the generator stopped; nothing was written.");
+                    return 1;
+                }
+                if (!a.Accepted) continue;
+                if (a.Solve.Outcome != SolveOutcome.Solved) { unproven++; continue; }
+                if (!seen.Add(BoardKey.Of(a.Level))) { duplicates++; continue; }
+                report.Record(a.Level, levels.Count, fromStartFile: false, a.Solve, a.SolveMs);
+                levels.Add(a.Level);
+                // Later attempts of the batch were made for the old count; they stand only while its blocks still apply.
+                if (levels.Count >= target || runner.BlocksAt(levels.Count) != blocks)
+                {
+                    used = i + 1;
+                    break;
+                }
+            }
+            attempts += used;
+            progress.Update(levels.Count - startCount, Math.Max(0, target - startCount), (int)Math.Min(attempts, int.MaxValue), clock.Elapsed);
+        }
+        clock.Stop();
+        progress.Update(levels.Count - startCount, Math.Max(0, target - startCount), (int)Math.Min(attempts, int.MaxValue), clock.Elapsed, force: true);
+        progress.Finish();
+
+        for (int i = 0; i < levels.Count; i++) levels[i] = new Level(i + 1, levels[i].map!);
+        var result = new LevelGroup(levels);
+        var problems = LevelFileRules.Problems(result);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) Console.Error.WriteLine("error: " + p);
+            return 1;
+        }
+        WriteAtomically(toPath, JsonUtil.ToJson(result));
+
+        int generated = levels.Count - startCount;
+        double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+        Console.WriteLine($"{mode}: wrote {result.Count} levels to {toPath} ({startCount} from the start file, {generated} generated)");
+        Console.WriteLine($"  {attempts} attempts in {ProgressBar.Format(clock.Elapsed)}: " +
                           $"{generated / seconds:0.00} accepted levels per second; dropped {unproven} unproven, {duplicates} repeated");
         report.Print(Console.Out);
         return 0;

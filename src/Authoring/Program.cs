@@ -5,7 +5,7 @@ internal static class Program
 {
     private const string Usage =
         "usage (the command word may be left out for generate, as ./run.sh generate does):\n" +
-        "  generate --mode Easy|Normal|Hard --from LEVELS.json --to OUT.json [--blocks FILE] [--seed N] [--budget N]\n" +
+        "  generate --mode Easy|Normal|Hard --from LEVELS.json --to OUT.json [--blocks FILE] [--seed N] [--budget N] [--one-stream]\n" +
         "  verify LEVELS.json... [--budget N]\n" +
         "  solve LEVELS.json --level N [--budget N]";
 
@@ -57,7 +57,7 @@ internal sealed class UsageException(string message) : Exception(message);
 /// <summary>Named options (--name value), bare flags (--name) and positional arguments.</summary>
 internal sealed class CommandLine
 {
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "bench" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "bench", "one-stream" };
     private readonly Dictionary<string, string> _named = new(StringComparer.Ordinal);
 
     public List<string> Positional { get; } = new();

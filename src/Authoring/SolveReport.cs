@@ -25,9 +25,15 @@ internal sealed class SolveReport
         var watch = Stopwatch.StartNew();
         var r = solver.Solve(level);
         watch.Stop();
-        if (r.Outcome == SolveOutcome.Solved)
-            _entries.Add(new Entry(index, fromStartFile ? -1 : GroupOf(index), level.ColumnCount, r.FewestMoves, watch.Elapsed.TotalMilliseconds, r.StatesSeen));
+        Record(level, index, fromStartFile, r, watch.Elapsed.TotalMilliseconds);
         return r;
+    }
+
+    /// <summary>Records a result solved elsewhere (on a worker thread) when it is proven.</summary>
+    public void Record(Level level, int index, bool fromStartFile, SolveResult r, double milliseconds)
+    {
+        if (r.Outcome == SolveOutcome.Solved)
+            _entries.Add(new Entry(index, fromStartFile ? -1 : GroupOf(index), level.ColumnCount, r.FewestMoves, milliseconds, r.StatesSeen));
     }
 
     /// <summary>Drops the last recorded result (its level was not kept).</summary>

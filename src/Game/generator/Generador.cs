@@ -80,12 +80,20 @@ public sealed class Generador : Component
     private readonly Probeta _blank = new();
 
     private int[] _candidates = new int[16];
+    private int[] _tops = new int[16];
 
     public Generador()
     {
         from = _blank;
         to = _blank;
     }
+
+    /// <summary>
+    /// Whether the next attempt goes on drawing from this attempt's random stream (one attempt per frame, as in
+    /// the game). A run that can no longer move then makes the draws its remaining steps would have made; an
+    /// attempt with a stream of its own skips them.
+    /// </summary>
+    public bool SharedStream { get; set; } = true;
 
     /// <summary>The list reached the last block's level count; no further attempt will run.</summary>
     public bool IsComplete { get; private set; }
@@ -299,6 +307,7 @@ public sealed class Generador : Component
         int bound = (n + b) * 100;
         while (resolutionIndex < bound)
         {
+            int movesBefore = intentosParaCompletar;
             // The flags are fresh: the previous move's check, or the one above, saw this very board.
             if (!MergeOnce())
             {
@@ -315,7 +324,7 @@ public sealed class Generador : Component
                 SwapBalls(from, to);
             }
             skip = false;
-            CheckProbetas();
+            RecheckMoved(movesBefore);
             CheckIfFinished();
             posibleINdex = 0;
             resolutionIndex += 1;
@@ -335,16 +344,22 @@ public sealed class Generador : Component
     /// <summary>Pours a ball onto a single-colour tube when one takes it; sets <see cref="skip"/> then.</summary>
     private bool MergeOnce()
     {
-        for (int t = 0; t < probetas.Length; t++)
+        int n = probetas.Length;
+        if (_tops.Length < n) _tops = new int[n];
+        for (int s = 0; s < n; s++)
+        {
+            int h = Height(probetas[s]);
+            _tops[s] = h == 0 ? -1 : probetas[s].bolas[h - 1].id;
+        }
+        for (int t = 0; t < n; t++)
         {
             var target = probetas[t];
-            if (target.predilectionTo < -1) continue;
-            for (int s = 0; s < probetas.Length; s++)
+            // An empty tube (-1) matches no top ball.
+            if (target.predilectionTo < 0) continue;
+            for (int s = 0; s < n; s++)
             {
-                if (s == t) continue;
+                if (s == t || _tops[s] != target.predilectionTo) continue;
                 var source = probetas[s];
-                int h = Height(source);
-                if (h == 0 || source.bolas[h - 1].id != target.predilectionTo) continue;
                 from = source;
                 to = target;
                 skip = true;
@@ -406,7 +421,7 @@ public sealed class Generador : Component
         bool anySource = false;
         for (int i = 0; i < n; i++) anySource |= i != lastTo && probetas[i].predilectionTo < -1;
         // No source the draw could ever accept: the steps would spin forever, so the run simply ends.
-        if (anySource)
+        if (anySource && SharedStream)
         {
             for (; resolutionIndex < bound; resolutionIndex++)
             {
@@ -467,6 +482,24 @@ public sealed class Generador : Component
         intentosParaCompletar += 1;
         lastFrom = f.probetaID;
         lastTo = t.probetaID;
+    }
+
+    /// <summary>Refreshes the flags of the two tubes a move touched; the others cannot have changed.</summary>
+    private void RecheckMoved(int movesBefore)
+    {
+        if (intentosParaCompletar == movesBefore) return;
+        if (lastFrom < 0 || lastTo < 0 || lastFrom >= probetas.Length || lastTo >= probetas.Length ||
+            probetas[lastFrom].probetaID != lastFrom || probetas[lastTo].probetaID != lastTo)
+        {
+            CheckProbetas();
+            return;
+        }
+        foreach (var p in (ReadOnlySpan<Probeta>)[probetas[lastFrom], probetas[lastTo]])
+        {
+            CheckProbeta(p);
+            CheckIfFull(p);
+            CheckForPredilection(p);
+        }
     }
 
     /// <summary>Detects a solved board; appends it when the solver needed enough moves.</summary>
