@@ -34,6 +34,31 @@ public class SequenceTests
     }
 
     [Theory]
+    [InlineData("after it ended")]
+    [InlineData("stopped, before the frame's clean-up")]
+    [InlineData("stopped by StopAllSequences")]
+    public void A_restarted_handle_runs_its_new_routine_once_a_frame_from_the_restart_call(string how)
+    {
+        var h = WithProbe(out var p);
+        var first = new List<long>();
+        var handle = p.StartSequence(Steps(first, how == "after it ended" ? 1 : 5));
+        h.Step(2);
+        if (how.StartsWith("stopped by", StringComparison.Ordinal)) p.StopAllSequences();
+        else if (how.StartsWith("stopped", StringComparison.Ordinal)) handle.Stop();
+
+        var again = new List<long>();
+        var reused = p.RestartSequence(handle, Steps(again, 2));
+        h.Step(3);
+
+        Assert.Same(handle, reused);
+        Assert.Equal(new long[] { 2, 3, 4 }, again);
+        Assert.False(reused.IsRunning);
+        // A running handle is never taken over: the second routine gets a handle of its own.
+        var running = p.StartSequence(Steps(new List<long>(), 5));
+        Assert.NotSame(running, p.RestartSequence(running, Steps(new List<long>(), 1)));
+    }
+
+    [Theory]
     [InlineData("Awake")]
     [InlineData("Start")]
     [InlineData("Update")]

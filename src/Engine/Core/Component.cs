@@ -55,6 +55,12 @@ public abstract class Component : EngineObject
     /// <summary>Starts a timed sequence on this component; its first step runs inside this call.</summary>
     public Sequence StartSequence(IEnumerator routine) => SceneObject.Engine.Sequencer.Start(this, routine);
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> in the handle of <paramref name="previous"/> when that sequence of this
+    /// component has ended (a new handle otherwise); only for a handle the caller alone keeps.
+    /// </summary>
+    public Sequence RestartSequence(Sequence? previous, IEnumerator routine) => SceneObject.Engine.Sequencer.Restart(this, previous, routine);
+
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 
     public void StopAllSequences()

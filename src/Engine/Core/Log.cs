@@ -14,7 +14,8 @@ public sealed class EngineLog
 {
     private const int MaxKept = 20000;
     private const int MaxPending = 5000;
-    private readonly List<LogEntry> _entries = new();
+    // Sized for a session's first lines, so early taps do not pay for its first growth steps.
+    private readonly List<LogEntry> _entries = new(256);
     private readonly object _gate = new();
     private readonly bool _verboseConsole;
     private TextWriter? _stdout, _stderr;

@@ -42,6 +42,21 @@ public sealed class Sequence
         _depth = 1;
     }
 
+    /// <summary>Still in the sequencer's list (a stopped sequence leaves it at the frame's clean-up).</summary>
+    internal bool Listed;
+
+    /// <summary>Makes an ended sequence run <paramref name="routine"/> from its start, as a new one would.</summary>
+    internal void Reset(IEnumerator routine)
+    {
+        Array.Clear(_stack, 0, _stack.Length);
+        _stack[0] = routine;
+        _depth = 1;
+        Waiting = WaitKind.NextFrame;
+        ResumeAt = 0;
+        AwaitedSequence = null;
+        IsRunning = true;
+    }
+
     public void Stop()
     {
         if (!IsRunning) return;
@@ -137,8 +152,30 @@ public sealed class Sequencer
         var s = new Sequence(owner, routine);
         (owner.Sequences ??= new List<Sequence>()).Add(s);
         _running.Add(s);
+        s.Listed = true;
         s.Advance(_engine);
         return s;
+    }
+
+    /// <summary>
+    /// Like <see cref="Start"/>, but runs in <paramref name="ended"/> when that is an ended sequence of the same
+    /// owner, so a component that restarts one routine often allocates no new handle.
+    /// </summary>
+    internal Sequence Restart(Component owner, Sequence? ended, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (ended == null || ended.IsRunning || !ReferenceEquals(ended.Owner, owner) || !owner.Alive() || !owner.SceneObject.ActiveInHierarchy)
+            return Start(owner, routine);
+        ended.Reset(routine);
+        var mine = owner.Sequences ??= new List<Sequence>();
+        if (!mine.Contains(ended)) mine.Add(ended);
+        if (!ended.Listed)
+        {
+            _running.Add(ended);
+            ended.Listed = true;
+        }
+        ended.Advance(_engine);
+        return ended;
     }
 
     /// <summary>Resumes sequences waiting for the next frame, for seconds, or for another sequence to end.</summary>
@@ -188,6 +225,7 @@ public sealed class Sequencer
             var s = _running[i];
             if (s.IsRunning) continue;
             _running.RemoveAt(i);
+            s.Listed = false;
             s.Owner.Sequences?.Remove(s);
         }
     }

@@ -353,14 +353,34 @@ public sealed class UiButton : Component, IPointerClickHandler
     public void OnPointerClick()
     {
         if (!Interactable) return;
-        // A listener may change the list (a dialog re-binding itself), so run over a snapshot.
-        var snapshot = _listeners.ToArray();
-        foreach (var l in snapshot)
+        // A listener may change the list (a dialog re-binding itself), so run over a snapshot: a kept one, so a
+        // click allocates nothing, unless a listener clicks this very button again.
+        int n = _listeners.Count;
+        var snapshot = _clicking || _snapshot.Length < n ? new Action[n] : _snapshot;
+        if (!_clicking && snapshot.Length > _snapshot.Length) _snapshot = snapshot;
+        _listeners.CopyTo(snapshot);
+        bool outer = !_clicking;
+        _clicking = true;
+        try
         {
-            try { l(); }
-            catch (Exception e) { Engine.Log.Exception(e, $"click handler of '{SceneObject.Name}'"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](); }
+                catch (Exception e) { Engine.Log.Exception(e, $"click handler of '{SceneObject.Name}'"); }
+            }
+        }
+        finally
+        {
+            if (outer)
+            {
+                _clicking = false;
+                Array.Clear(snapshot, 0, n);
+            }
         }
     }
+
+    private Action[] _snapshot = Array.Empty<Action>();
+    private bool _clicking;
 
     internal Color CurrentTint => !Interactable ? DisabledTint : Pressed ? PressedTint : NormalTint;
 

@@ -32,12 +32,11 @@ public sealed class Ball : Component
     /// <summary>The active skin's pictures, captured when the colour is set.</summary>
     public IReadOnlyList<Sprite>? spriteToUse;
 
-    // One flight leg at a time, so the leg's ends live here and the frame function is made once.
-    private Vector2 _legStart;
-    private Vector2 _legTarget;
-    private readonly Action<float> _onLegFrame;
+    // One flight at a time: its routine and its sequence are made once and reused by every later flight.
+    private readonly Flight _flight;
+    private Sequence? _flightSequence;
 
-    public Ball() => _onLegFrame = MoveAlongLeg;
+    public Ball() => _flight = new Flight(this);
 
     public int GroupId
     {
@@ -74,24 +73,84 @@ public sealed class Ball : Component
     {
         if (targetPath.Length == 0) return;
         StopAllSequences();
+        _flightSequence = null;
         StartSequence(MoveBallEnumerator(targetPath));
+    }
+
+    /// <summary>Flies to one point; allocates nothing.</summary>
+    public void Move(Vector2 target) => Fly(target, target, 1);
+
+    /// <summary>Flies to <paramref name="first"/>, then to <paramref name="second"/>; allocates nothing.</summary>
+    public void Move(Vector2 first, Vector2 second) => Fly(first, second, 2);
+
+    private void Fly(Vector2 first, Vector2 second, int legs)
+    {
+        StopAllSequences();
+        _flight.Begin(first, second, legs);
+        _flightSequence = RestartSequence(_flightSequence, _flight);
     }
 
     private IEnumerator MoveBallEnumerator(Vector2[] targetPath)
     {
-        for (int i = 0; i < targetPath.Length; i++) yield return MoveBallEnumerator(targetPath[i]);
+        for (int i = 0; i < targetPath.Length; i++)
+        {
+            var flight = new Flight(this);
+            flight.Begin(targetPath[i], targetPath[i], 1);
+            yield return flight;
+        }
     }
 
-    private IEnumerator MoveBallEnumerator(Vector2 target)
+    /// <summary>
+    /// Each leg eases out exponentially from where the ball stands (aimed past the end, so it arrives in a few
+    /// frames) and then sets the ball exactly on its point; the next leg starts in the same frame.
+    /// </summary>
+    private sealed class Flight(Ball ball) : IEnumerator
     {
-        var p = Position;
-        _legStart = new Vector2(p.X, p.Y);
-        _legTarget = target;
-        yield return SimpleCoroutine.LerpNormalizedEnumerator(_onLegFrame, null, 8f, 0f, 1.5f);
-        Position = new Vector3(target, 0f);
-    }
+        private const float Speed = 8f, Aim = 1.5f;
+        private Vector2 _first, _second, _from, _to;
+        private int _legs, _leg;
+        private bool _inLeg;
+        private float _progress;
 
-    private void MoveAlongLeg(float n) => Position = new Vector3(_legStart + (_legTarget - _legStart) * Math.Clamp(n, 0f, 1f), 0f);
+        public void Begin(Vector2 first, Vector2 second, int legs)
+        {
+            _first = first;
+            _second = second;
+            _legs = legs;
+            _leg = 0;
+            _inLeg = false;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                if (!_inLeg)
+                {
+                    if (_leg >= _legs) return false;
+                    var p = ball.Position;
+                    _from = new Vector2(p.X, p.Y);
+                    _to = _leg == 0 ? _first : _second;
+                    _progress = 0f;
+                    _inLeg = true;
+                }
+                float t = Math.Clamp(Speed * Time.Delta, 0f, 1f);
+                _progress += (Aim - _progress) * t;
+                if (_progress < 1f)
+                {
+                    ball.Position = new Vector3(_from + (_to - _from) * _progress, 0f);
+                    return true;
+                }
+                ball.Position = new Vector3(_to, 0f);
+                _inLeg = false;
+                _leg++;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
 
     /// <summary>Plays the shared bounce source while the sound switch is on.</summary>
     public void Sound()

@@ -74,7 +74,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
                 var ball = TopBall!;
                 PendingBall = ball;
                 ball.OrderInLayer(10);
-                ball.Move([PendingPoint]);
+                ball.Move(PendingPoint);
                 PlayClipIfCan(_popClip, AudioManager.OneShotVolume);
                 Log.Info("0");
                 OnLiftedForTutorial();
@@ -82,7 +82,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
             else if (PendingBall != null)
             {
                 var ball = PendingBall;
-                ball.Move([GetBallPosition(_balls.Count - 1)]);
+                ball.Move(GetBallPosition(_balls.Count - 1));
                 ball.IsLanding();
                 ball.OrderInLayer(0);
                 PendingBall = null;
@@ -116,7 +116,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         if (_isPending) IsPending = false;
         PlayClipIfCan(_putClip, AudioManager.OneShotVolume);
         _balls.Add(ball);
-        ball.Move([PendingPoint + new Vector2(0, DropEntryLift), GetBallPosition(_balls.Count - 1)]);
+        ball.Move(PendingPoint + new Vector2(0, DropEntryLift), GetBallPosition(_balls.Count - 1));
         ball.OrderInLayer(0);
         ball.IsLanding();
         CheckIfComplete();

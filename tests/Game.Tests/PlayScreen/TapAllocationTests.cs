@@ -1,0 +1,41 @@
+namespace Tubeshift.Game.Tests.PlayScreen;
+
+/// <summary>A tap and the flight it starts allocate nothing once each kind of tap has been met.</summary>
+[Collection(Tubeshift.Game.Tests.AllocationMeasurements.Name)]
+public class TapAllocationTests
+{
+    private static readonly (string Name, Action<PlayKit> Tap)[] Cycle =
+    {
+        ("lift", k => k.TapTube(0)),
+        ("put back", k => k.TapTube(0)),
+        ("move", k =>
+        {
+            k.TapTube(0);
+            k.TapTube(2);
+        }),
+        ("undo", k => k.TapUndo()),
+    };
+
+    [Fact]
+    public void Lifting_putting_back_moving_and_undoing_allocate_nothing()
+    {
+        var k = PlayKit.Open(no: 5);
+        // The first round runs code for the first time and lets lists find their size.
+        foreach (var (_, tap) in Cycle)
+        {
+            tap(k);
+            k.H.Step(40);
+        }
+
+        var allocated = new List<string>();
+        foreach (var (name, tap) in Cycle)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            tap(k);
+            k.H.Step(40);
+            allocated.Add(name + ": " + (GC.GetAllocatedBytesForCurrentThread() - before));
+        }
+
+        Assert.Equal(new[] { "lift: 0", "put back: 0", "move: 0", "undo: 0" }, allocated);
+    }
+}
