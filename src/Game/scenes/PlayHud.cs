@@ -101,6 +101,8 @@ public static class PlayHud
     {
         var guide = panel.Object.AddComponent<HintGuide>();
         var pointer = Pointer(canvas, "HintPointer", 0);
+        // The hint's colour, so it never passes for the tutorial's pointer.
+        pointer.Get<UiImage>().Color = Palette.Green;
         pointer.Active(false);
         guide.pointer = pointer.Get<PointAtTube>();
         guide.thinking = thinking.Object;
@@ -108,7 +110,7 @@ public static class PlayHud
         var notice = panel.Child("DeadEnd").Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-470, 230), new Vector2(470, 360))
             .Image(GameArt.RoundedButton, Palette.Coral.WithAlpha(0.92f), ImageKind.Sliced);
         notice.Get<UiImage>().RaycastTarget = false;
-        var text = notice.Child("Text").Stretch(30, 8, 30, 8).Text(DeadEndNotice.Message, 46, Palette.Text);
+        var text = notice.Child("Text").Stretch(30, 8, 30, 8).Text(DeadEndNotice.Message, 42, Palette.Text);
         text.Get<UiText>().Wrap = true;
         text.Get<UiText>().Bold = true;
         notice.Active(false);
