@@ -24,6 +24,8 @@ for rid in "${rids[@]}"; do
     esac
 done
 
+scripts/setup.sh publish
+
 artifacts="${TUBESHIFT_ARTIFACTS:-$repo/artifacts}"
 dist="${TUBESHIFT_DIST:-$repo/dist}"
 packages="${NUGET_PACKAGES:-$HOME/.nuget/packages}"

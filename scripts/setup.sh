@@ -2,6 +2,7 @@
 # Installs the system packages Tubeshift needs on Debian or Ubuntu, and only those that are missing.
 #   scripts/setup.sh run    what the game needs to open a window (plus Xvfb when there is no display)
 #   scripts/setup.sh test   the same plus what the real-window tests drive the game with
+#   scripts/setup.sh publish  what the release script packs the downloads with
 set -euo pipefail
 
 mode="${1:-run}"
@@ -18,12 +19,15 @@ case "$mode" in
             packages+=(xvfb xauth)
         fi
         ;;
+    publish)
+        packages=(zip tar gzip)
+        ;;
     test)
         # The tests start their own virtual displays whether or not this machine has one.
         packages+=(xvfb xauth xdotool sox x11-utils)
         ;;
     *)
-        echo "usage: $0 run|test" >&2
+        echo "usage: $0 run|test|publish" >&2
         exit 2
         ;;
 esac
