@@ -137,8 +137,8 @@ for rid in "${rids[@]}"; do
     rm -rf "$out"
     publish_args=(-c Release -r "$rid" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true
         -p:DebugType=none -p:GenerateDocumentationFile=false --artifacts-path "$artifacts" -o "$out" -nologo -v quiet -clp:NoSummary)
-    # On Windows a windowed program, so a double click opens no console, with the icon in Explorer and the taskbar.
-    if [ "${rid%%-*}" = win ]; then publish_args+=(-p:OutputType=WinExe "-p:ApplicationIcon=$icons/Tubeshift.ico"); fi
+    # The icon Explorer and the taskbar show for Tubeshift.exe.
+    if [ "${rid%%-*}" = win ]; then publish_args+=("-p:TubeshiftIcon=$icons/Tubeshift.ico"); fi
     dotnet publish src/Desktop "${publish_args[@]}"
     deps="$artifacts/bin/Tubeshift.Desktop/release_$rid/Tubeshift.deps.json"
 
