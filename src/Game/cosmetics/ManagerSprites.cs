@@ -11,6 +11,15 @@ public partial class ManagerSprites : Component
 {
     public static ManagerSprites? instance => SceneInstance<ManagerSprites>.Get();
 
+    /// <summary>What each skin is called on its card, by skin index.</summary>
+    public static readonly string[] SkinNames = { "Glossy", "Symbols", "Gems", "Marbles", "Planets", "Faces" };
+
+    /// <summary>
+    /// Skins open from the first launch: the glossy one, and the symbol one, which is there for players who
+    /// cannot tell the colours apart and so is never behind a video.
+    /// </summary>
+    public static bool UnlockedAtStart(int skin) => skin == 0 || skin == GameArt.SymbolSkin;
+
     /// <summary>One skin: a picture per colour id.</summary>
     public sealed class SpritesDisponibles
     {

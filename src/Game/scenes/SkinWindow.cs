@@ -15,15 +15,6 @@ public static class SkinWindow
     public const string WindowName = "SkinWindow";
     public const string MenuButtonName = "SkinsButton";
 
-    /// <summary>What each skin is called on its card, by skin index.</summary>
-    public static readonly string[] SkinNames = { "Glossy", "Symbols", "Gems", "Marbles", "Planets", "Faces" };
-
-    /// <summary>
-    /// Skins open from the first launch: the glossy one, and the symbol one, which is there for players who
-    /// cannot tell the colours apart and so is never behind a video.
-    /// </summary>
-    public static bool UnlockedAtStart(int skin) => skin == 0 || skin == GameArt.SymbolSkin;
-
     private static readonly Vector2 CardSize = new(440, 400);
     private static readonly Vector2 CardSpacing = new(40, 32);
     private const float GridTop = 336;
@@ -82,7 +73,7 @@ public static class SkinWindow
         Passive(check);
         Passive(check.Child("Icon").Stretch(17, 17, 17, 17).Image(GameArt.IconSprite(Icon.Check), Color.White, ImageKind.Preserve));
 
-        var name = card.Child("Name").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(30, 22), new Vector2(-30, 92)).Text(SkinNames[skin], 50, Palette.Text);
+        var name = card.Child("Name").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(30, 22), new Vector2(-30, 92)).Text(ManagerSprites.SkinNames[skin], 50, Palette.Text);
         name.Get<UiText>().Bold = true;
         BuildPreview(card, skin);
 
@@ -104,7 +95,7 @@ public static class SkinWindow
         click.Volume = AudioManager.OneShotVolume;
 
         button.arrayIndex = skin;
-        button.isUnlocked = UnlockedAtStart(skin);
+        button.isUnlocked = ManagerSprites.UnlockedAtStart(skin);
         button.selectedImage = selected.Object;
         button.lockedImage = locked.Object;
         button.helper = click;

@@ -26,7 +26,7 @@ public class SkinTests
         {
             var button = k.Button(skin);
             bool open = button.isUnlocked;
-            Assert.Equal(SkinWindow.UnlockedAtStart(skin), open);
+            Assert.Equal(ManagerSprites.UnlockedAtStart(skin), open);
             Assert.Equal(open ? 1 : 0, k.Stored("SpriteDesbloqueado" + skin));
             Assert.Equal(!open, button.lockedImage!.ActiveSelf);
             Assert.Equal(skin == 0, button.selectedImage!.ActiveSelf);

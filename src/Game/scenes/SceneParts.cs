@@ -150,16 +150,11 @@ public static class SkinScenes
         banner.banner = ribbon.Object;
         banner.sonido = GameSounds.Pop;
         banner.audioSource = sound;
-        complete.ShowStateChanged += (_, shown) =>
-        {
-            if (!shown) return;
-            var board = Core.LevelManager.Instance;
-            if (board != null)
-            {
-                text.Text = board.GameMode.ToString().ToUpperInvariant() + "  ·  LEVEL " + board.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                ribbon.Get<UiImage>().Color = Palette.ForMode(board.GameMode);
-            }
-            banner.Aparece();
-        };
+        var level = complete.SceneObject.AddComponent<Cosmetics.LevelRibbon>();
+        level.label = text;
+        level.plate = ribbon.Get<UiImage>();
+        level.banner = banner;
+        level.modeColour = Palette.ForMode;
+        complete.ShowStateChanged += level.OnPanelShowState;
     }
 }
