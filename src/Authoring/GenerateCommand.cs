@@ -19,21 +19,17 @@ internal static class GenerateCommand
             throw new UsageException("--mode is Easy, Normal or Hard, not '" + modeText + "'");
         var fromPath = options.Required("from");
         var toPath = options.Required("to");
+        int? seed = options.Int("seed");
+        int budget = options.Budget(ExactSolver.DefaultStateBudget);
+        // Every argument is checked before the run, which may take minutes.
+        OutputFile.Check(toPath);
         var blocksPath = options.Optional("blocks") ?? BlocksBeside(fromPath, mode) ?? BlocksBeside(toPath, mode) ??
                          throw new UsageException("no " + mode + ".blocks.json beside --from or --to; name one with --blocks");
-        int? seed = options.Int("seed");
-        int budget = options.Int("budget") ?? ExactSolver.DefaultStateBudget;
-        if (budget < 1) throw new UsageException("--budget must be positive");
-
-        var setup = GeneratorSetup.FromJson(ReadFile(blocksPath));
-        var blockErrors = setup.Problems();
-        if (blockErrors.Count > 0)
-        {
-            foreach (var e in blockErrors) Console.Error.WriteLine("error: " + blocksPath + ": " + e);
-            return 1;
-        }
-        var fromText = ReadFile(fromPath);
-        var start = JsonUtil.FromJson<LevelGroup>(fromText);
+        var setup = InputFiles.Blocks(blocksPath);
+        var fromText = InputFiles.Text(fromPath);
+        var start = InputFiles.Levels(fromPath, fromText);
+        var fromProblems = InputFiles.LevelProblems(start);
+        if (fromProblems.Count > 0 && start.Count > 0) throw new BadFileException(fromPath + ": " + InputFiles.Summary(fromProblems));
         int startCount = start.Count;
 
         var solver = new ExactSolver(budget);
@@ -114,7 +110,7 @@ internal static class GenerateCommand
             foreach (var p in problems) Console.Error.WriteLine("error: " + p);
             return 1;
         }
-        WriteAtomically(toPath, JsonUtil.ToJson(result));
+        OutputFile.Write(toPath, JsonUtil.ToJson(result));
 
         int generated = known - startCount;
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
@@ -184,7 +180,7 @@ internal static class GenerateCommand
             foreach (var p in problems) Console.Error.WriteLine("error: " + p);
             return 1;
         }
-        WriteAtomically(toPath, JsonUtil.ToJson(result));
+        OutputFile.Write(toPath, JsonUtil.ToJson(result));
 
         int generated = levels.Count - startCount;
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
@@ -199,24 +195,6 @@ internal static class GenerateCommand
     {
         var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(levelPath))!, mode + ".blocks.json");
         return File.Exists(path) ? path : null;
-    }
-
-    private static string ReadFile(string path)
-    {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException("cannot read " + path + ": " + e.Message);
-        }
-    }
-
-    private static void WriteAtomically(string path, string text)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, full, overwrite: true);
     }
 }
 

@@ -11,10 +11,10 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        if (args.Length == 0)
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
             Console.Error.WriteLine(Usage);
-            return 2;
+            return args.Length == 0 ? 2 : 0;
         }
         // ./run.sh generate passes only what follows its own command word.
         bool named = !args[0].StartsWith("--", StringComparison.Ordinal);
@@ -28,28 +28,35 @@ internal static class Program
                 "verify" => VerifyCommand.Run(options),
                 "icons" => IconsCommand.Run(options),
                 "solve" => SolveCommand.Run(options, Console.Out, Console.Error),
-                _ => Fail("unknown command '" + command + "'"),
+                _ => throw new UsageException("unknown command '" + command + "' (generate, verify or solve)"),
             };
         }
-        catch (UsageException e) when (command == "solve")
-        {
-            // Scripts read the solve command's output; its errors stay one line.
-            Console.Error.WriteLine("error: " + e.Message);
-            return 2;
-        }
+        // Scripts read these answers: one line each, exit code 2 for the command line, 1 for a file.
         catch (UsageException e)
         {
-            return Fail(e.Message);
+            return Fail(e.Message, 2);
+        }
+        catch (BadFileException e)
+        {
+            return Fail(e.Message, 1);
+        }
+        catch (Exception e)
+        {
+            return Fail($"{e.GetType().Name}: {e.Message}", 1);
         }
     }
 
-    private static int Fail(string message)
+    private static int Fail(string message, int code)
     {
-        Console.Error.WriteLine("error: " + message);
-        Console.Error.WriteLine(Usage);
-        return 2;
+        Console.Error.WriteLine("error: " + OneLine(message) + (code == 2 ? " (run without arguments for usage)" : ""));
+        return code;
     }
+
+    internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }
+
+/// <summary>A file named on the command line that cannot be used: missing, unreadable or not what it should be.</summary>
+internal sealed class BadFileException(string message) : Exception(message);
 
 /// <summary>A command line that cannot be carried out as written.</summary>
 internal sealed class UsageException(string message) : Exception(message);
@@ -97,5 +104,12 @@ internal sealed class CommandLine
         var v = Optional(name);
         if (v == null) return null;
         return int.TryParse(v, out int n) ? n : throw new UsageException("--" + name + " takes a whole number, not '" + v + "'");
+    }
+
+    /// <summary>The solver's state budget: --budget when given (at least 1), the solver's own otherwise.</summary>
+    public int Budget(int fallback)
+    {
+        int budget = Int("budget") ?? fallback;
+        return budget >= 1 ? budget : throw new UsageException("--budget must be a positive whole number, not " + budget);
     }
 }

@@ -14,17 +14,26 @@ public sealed class GeneratorSetup
     public static GeneratorSetup FromJson(string text) => JsonUtil.FromJson<GeneratorSetup>(text);
 
     /// <summary>The level count at which generation stops: the last block's end.</summary>
-    public int TargetCount => bloque.Length == 0 ? 0 : bloque[bloque.Length - 1].nivel_fin;
+    public int TargetCount => bloque == null || bloque.Length == 0 || bloque[^1] == null ? 0 : bloque[^1].nivel_fin;
 
     /// <summary>Blocks that would stall or break a run, one line each, so that a bad file fails before the first attempt.</summary>
     public List<string> Problems()
     {
         var problems = new List<string>();
-        if (bloque.Length == 0) problems.Add("no difficulty blocks");
+        if (bloque == null || bloque.Length == 0)
+        {
+            problems.Add("no difficulty blocks");
+            return problems;
+        }
         for (int i = 0; i < bloque.Length; i++)
         {
             var b = bloque[i];
             string at = "block " + (i + 1);
+            if (b == null)
+            {
+                problems.Add(at + ": null instead of a block");
+                continue;
+            }
             if (b.nivel_inicio > b.nivel_fin) problems.Add(at + ": starts after it ends");
             if (b.minProbetas > b.maxProbetas) problems.Add(at + ": minProbetas above maxProbetas");
             // Two empty tubes are drawn even at threshold 0, so three tubes is the least that keeps a colour.
