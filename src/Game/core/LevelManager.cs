@@ -214,6 +214,8 @@ public sealed class LevelManager : Component
 
     protected override void Update()
     {
+        // A tap in the first frame after a resize is aimed at the board as the new size draws it.
+        FitToScreen();
         if (CurrentState != State.Playing || !Input.PointerDown || _camera == null) return;
         var world = _camera.ScreenToWorldPoint(Input.PointerPosition);
         var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
@@ -226,7 +228,9 @@ public sealed class LevelManager : Component
     /// A resized window gets at once the board it would have had at that size. Balls at rest move with their
     /// tubes; balls in the air carry on towards the new place of the slot they were flying to.
     /// </summary>
-    protected override void LateUpdate()
+    protected override void LateUpdate() => FitToScreen();
+
+    private void FitToScreen()
     {
         if (_holders.Count == 0) return;
         if (Screen.Width != _fittedWidth || Screen.Height != _fittedHeight) Rearrange();

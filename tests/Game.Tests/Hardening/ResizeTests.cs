@@ -40,6 +40,33 @@ public sealed class ResizeTests
         Assert.Empty(h.Errors);
     }
 
+    [Theory]
+    [InlineData(260, 900)]
+    [InlineData(960, 540)]
+    public void A_tap_in_the_first_frame_after_a_resize_lands_on_the_tube_where_the_new_size_draws_it(int width, int height)
+    {
+        const string board = "0123,1230,2301,3012,,";
+        // Where the new size draws tube 0, asked of a second board already at that size.
+        var twin = PlayBoard.Open(PlayBoard.Level(3, board));
+        twin.H.Resize(width, height).Step(2);
+        var at = TubeCentreOnScreen(twin.H, twin, 0);
+
+        var play = PlayBoard.Open(PlayBoard.Level(3, board));
+        play.H.Resize(width, height);
+        play.H.TapScreen(at);
+
+        Assert.True(play.Manager.Holders[0].IsPending);
+    }
+
+    private static Vector2 TubeCentreOnScreen(Harness h, PlayBoard play, int tube)
+    {
+        h.Engine.MakeCurrent();
+        var (offset, _) = GameArt.TubeCollider;
+        var p = play.Manager.Holders[tube].Position;
+        var s = h.Engine.MainCamera!.WorldToScreenPoint(new Vector3(p.X + offset.X, p.Y + offset.Y, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
     private static void AssertTubesOnScreen(Harness h, PlayBoard play)
     {
         h.Engine.MakeCurrent();
