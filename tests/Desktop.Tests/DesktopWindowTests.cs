@@ -81,6 +81,7 @@ public sealed class DesktopWindowTests
         var layout = DemoLayout.At(540, 960);
         using var game = GameSession.Start("--scene", "Demo");
         var (cx, cy) = layout.BoxCentre;
+        WaitForBox(game, layout);
         game.Click((int)layout.Box.X - 40, cy);
         for (int i = 0; i < clicks; i++) game.Click(cx, cy);
         game.WaitForLine($"demo box clicked {clicks}");
@@ -99,6 +100,7 @@ public sealed class DesktopWindowTests
     {
         var layout = DemoLayout.At(540, 960);
         using var game = GameSession.Start("--scene", "Demo");
+        WaitForBox(game, layout);
         game.Click(layout.BoxCentre.X, layout.BoxCentre.Y);
         game.WaitForLine("demo box clicked 1");
         game.Key("space");
@@ -116,7 +118,9 @@ public sealed class DesktopWindowTests
         var options = new GameSessionOptions { AudioDevice = false };
         options.Args.AddRange(["--scene", "Demo"]);
         using var game = GameSession.Start(options);
-        game.Click(layout.BoxCentre.X, layout.BoxCentre.Y);
+        var (cx, cy) = layout.BoxCentre;
+        WaitForBox(game, layout);
+        game.Click(cx, cy);
         game.WaitForLine("demo box clicked 1");
         game.Key("space");
         game.WaitForLine("demo key Space");
@@ -208,6 +212,10 @@ public sealed class DesktopWindowTests
         Assert.Equal(2, game.WaitForExit());
         Assert.Contains(game.Output, l => l.Contains(message));
     }
+
+    /// <summary>A click before the first frame is drawn lands on a window that is not listening yet.</summary>
+    private static void WaitForBox(GameSession game, DemoLayout layout) =>
+        game.CaptureWhen(img => img.IsNear(layout.BoxCentre.X, layout.BoxCentre.Y, layout.BoxColour), "the demo box drawn");
 
     private static int CountNear(RgbImage img, Tubeshift.Engine.RectF r, (byte, byte, byte) colour)
     {
