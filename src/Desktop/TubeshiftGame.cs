@@ -277,8 +277,10 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private void SyncScreenSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        _engine.Screen.Width = Math.Max(1, pp.BackBufferWidth);
-        _engine.Screen.Height = Math.Max(1, pp.BackBufferHeight);
+        int w = Math.Max(1, pp.BackBufferWidth), h = Math.Max(1, pp.BackBufferHeight);
+        if (_frames > 0 && (w != _engine.Screen.Width || h != _engine.Screen.Height)) _engine.Log.Info($"Window now {w}x{h}.");
+        _engine.Screen.Width = w;
+        _engine.Screen.Height = h;
     }
 
     private void ApplyFrameRate()

@@ -16,6 +16,8 @@ public sealed class WindowChangeTests
         ("landscape", 900, 560),
     ];
 
+    private const string ShownAgain = "Window on the screen again.";
+
     [Fact]
     public void Resizes_a_minimise_and_a_restore_mid_flight_leave_a_board_that_plays_to_the_end()
     {
@@ -36,14 +38,22 @@ public sealed class WindowChangeTests
             if (i < Changes.Length)
             {
                 var (what, w, h) = Changes[i];
+                // Each change is waited for in the game's own log: a click sent before the game has seen the
+                // new window lands where the old one had its tubes.
                 if (what.StartsWith("minimised", StringComparison.Ordinal))
                 {
+                    int shownAgain = game.CountLines(ShownAgain);
                     game.Minimize();
                     game.Unmap();
                     Thread.Sleep(400);
                     game.Map();
+                    game.WaitUntil(() => game.CountLines(ShownAgain) > shownAgain, "the game to see its window again");
                 }
-                else game.Resize(w, h);
+                else
+                {
+                    game.Resize(w, h);
+                    game.WaitUntil(() => game.CountLines($"Window now {w}x{h}.") > 0, $"the game to see its window at {w}x{h}");
+                }
                 twin.Resize(w, h);
                 game.CaptureWhen(img => img.Width == w && img.Height == h, $"the picture at {w}x{h} ({what})");
                 for (int t = 0; t < twin.Board.Holders.Count; t++)
