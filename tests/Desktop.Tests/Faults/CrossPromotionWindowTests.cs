@@ -75,7 +75,7 @@ public sealed class CrossPromotionWindowTests
         }
         game.WaitUntil(() => launcher.Opened.Count == 1, "the web link handed to the launcher");
         game.WaitUntil(() => game.Output.Count(l => l.Contains("Link refused")) == 4, "four links refused");
-        game.WaitUntil(() => game.Output.Count(l => l.StartsWith("[error]")) >= 4, "the four icons that failed reported", TimeSpan.FromSeconds(20));
+        game.WaitUntil(() => game.Output.Count(l => l.StartsWith("[error]")) >= 4, "the four icons that failed reported");
         game.Click(close.X, close.Y);
         WaitForMenu(game, play);
         ClickForPanel(game, play);

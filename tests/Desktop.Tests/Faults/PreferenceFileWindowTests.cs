@@ -65,7 +65,7 @@ public sealed class PreferenceFileWindowTests
         Assert.Equal(before, File.ReadAllBytes(data.Prefs));
 
         data.Unlock();
-        game.WaitUntil(() => data.Read().Store.GetInt("IsSoundEnable", 1) == 0, "the kept change written once the folder opened", TimeSpan.FromSeconds(10));
+        game.WaitUntil(() => data.Read().Store.GetInt("IsSoundEnable", 1) == 0, "the kept change written once the folder opened");
         Assert.Equal(0, game.Stop());
 
         var (store, log) = data.Read();

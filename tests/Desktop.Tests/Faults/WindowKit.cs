@@ -39,7 +39,7 @@ internal sealed class Twin : HeadlessCopy
     /// <summary>Steps frames, with real time passing between them, until <paramref name="condition"/> holds (for network answers).</summary>
     public void StepUntilAnswered(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
-        var limit = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(20));
+        var limit = DateTime.UtcNow + (timeout ?? GameSession.DefaultTimeout);
         while (true)
         {
             H.Engine.MakeCurrent();
@@ -283,6 +283,13 @@ internal static class WindowKit
     /// <summary>Written when a panel has finished showing.</summary>
     public const string PanelShown = "COMPLETADO NIVEL";
 
+    /// <summary>
+    /// How long a click may take to show before it is taken for eaten and made again. A repeat of a click that
+    /// was only slow undoes it (a second tap puts the ball back), so this is long enough for a machine under heavy
+    /// load; it is spent only when a click really was eaten.
+    /// </summary>
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(8);
+
     /// <summary>Written when a tube lifts its ball.</summary>
     public const string Lifted = "0";
 
@@ -319,7 +326,7 @@ internal static class WindowKit
     /// <summary>Waits until the window shows the main menu's Play button where the twin puts it.</summary>
     public static void WaitForMenu(GameSession game, (int X, int Y) play, TimeSpan? timeout = null) =>
         game.CaptureWhen(img => img.Width > play.X && img.Height > play.Y && Near(img[play.X - 100, play.Y], Tubeshift.Scenes.Palette.Amber, 60),
-            "the main menu's Play button", timeout ?? TimeSpan.FromSeconds(40));
+            "the main menu's Play button", timeout ?? GameSession.DefaultTimeout);
 
     /// <summary>
     /// Clicks a tube and waits for the lift's log line; a click that a fading panel (or the loading screen) took is made again, so a
@@ -333,7 +340,7 @@ internal static class WindowKit
             game.Click(at.X, at.Y);
             try
             {
-                game.WaitUntil(() => game.CountLines(Lifted) > lifts, $"a ball lifted from the tube at {at}", TimeSpan.FromSeconds(2));
+                game.WaitUntil(() => game.CountLines(Lifted) > lifts, $"a ball lifted from the tube at {at}", RetryAfter);
                 return;
             }
             catch (TimeoutException) when (attempt < 5) { }

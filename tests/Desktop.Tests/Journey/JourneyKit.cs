@@ -114,7 +114,7 @@ internal sealed class Walk
             if (expectLine == null) break;
             try
             {
-                G.WaitUntil(() => G.CountLines(expectLine) > before, $"\"{expectLine}\" after the click on '{o.Name}'", TimeSpan.FromSeconds(2));
+                G.WaitUntil(() => G.CountLines(expectLine) > before, $"\"{expectLine}\" after the click on '{o.Name}'", WindowKit.RetryAfter);
                 break;
             }
             catch (TimeoutException) when (attempt < 4) { }
@@ -141,7 +141,7 @@ internal sealed class Walk
             if (!Seen(G.Capture())) return false;
             Thread.Sleep(120);
             return Seen(G.Capture());
-        }, $"'{o.Name}' on screen at {at} in {colour}", timeout ?? TimeSpan.FromSeconds(30));
+        }, $"'{o.Name}' on screen at {at} in {colour}", timeout ?? GameSession.DefaultTimeout);
     }
 
     /// <summary>Lifts tube <paramref name="i"/> in both (the window's click is repeated if a fading screen took it).</summary>

@@ -25,7 +25,11 @@ public sealed class GameSessionOptions
 /// </summary>
 public sealed partial class GameSession : IDisposable
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// How long a wait may last before it is called a hang. Only a guard: waits end as soon as their condition
+    /// holds, and on a machine shared by many builds a window can take a minute to come up.
+    /// </summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
 
     private readonly Process _xvfb;
     private readonly Process _game;
@@ -212,7 +216,7 @@ public sealed partial class GameSession : IDisposable
         p.ErrorDataReceived += static (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        if (!line.Wait(DefaultTimeout) || string.IsNullOrWhiteSpace(line.Result))
         {
             Kill(p);
             throw new InvalidOperationException("Xvfb did not report a display.");
