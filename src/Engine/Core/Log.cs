@@ -23,6 +23,7 @@ public sealed class EngineLog
     private Stream? _file;
     private readonly string _fileName = "the log file";
     private readonly Queue<string> _pending = new();
+    private byte[] _bytes = new byte[512];
     private int _droppedWhilePending;
     private bool _fileFailureNoted, _consoleFailureNoted;
 
@@ -134,8 +135,12 @@ public sealed class EngineLog
     {
         try
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
-            _file!.Write(bytes, 0, bytes.Length);
+            // One buffer for every line: a log line written on a tap allocates nothing here.
+            int n = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (_bytes.Length < n) _bytes = new byte[Math.Max(n, _bytes.Length * 2)];
+            int used = System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, _bytes, 0);
+            _bytes[used++] = (byte)'\n';
+            _file!.Write(_bytes, 0, used);
             _file.Flush();
             return true;
         }
