@@ -7,6 +7,9 @@ public sealed class HostOptions
 {
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+
+    /// <summary>--size was given: it wins over the window kept from the last run, and is not kept itself.</summary>
+    public bool SizeGiven { get; private set; }
     public string? Scene { get; private set; }
     public string? LogFile { get; private set; }
 
@@ -41,7 +44,21 @@ public sealed class HostOptions
         "                 [--screenshot-at FRAME PATH]... [--exit-after FRAMES]\n" +
         "                 [--bench SCENARIO [--bench-frames N] [--bench-warmup N] [--bench-report FILE.json]]\n" +
         "  --log FILE   where the log goes (default: tubeshift.log in the data folder; the previous run's stays as FILE.1)\n" +
-        "  --verbose    echo every log line on the console; without it the console shows the start line, warnings and errors";
+        "  --verbose    echo every log line on the console; without it the console shows the start line, warnings and errors\n" +
+        "\n" +
+        "Without --size the window opens as it was left last time (kept in window.json in the data folder),\n" +
+        "or, the first time, as the largest portrait window that fits the screen.\n" +
+        "\n" +
+        "Keys:\n" +
+        "  Esc                 back: closes the top dialog or window, leaves the level grid or the mode list,\n" +
+        "                      and in a level goes to the menu as the menu button does\n" +
+        "  Esc or Enter        closes a full-screen ad\n" +
+        "  1-9, 0              choose tubes 1 to 10 (each tube then shows its key)\n" +
+        "  Shift+1 to Shift+6  choose tubes 11 to 16\n" +
+        "  Ctrl+Z, Backspace   undo\n" +
+        "  R                   restart the level\n" +
+        "  F11, Alt+Enter      full screen on and off\n" +
+        "  C                   screenshot";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -62,6 +79,7 @@ public sealed class HostOptions
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Next());
+                    o.SizeGiven = true;
                     break;
                 case "--log":
                     o.LogFile = Next();

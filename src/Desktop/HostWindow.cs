@@ -1,18 +1,38 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Tubeshift.Engine;
+using Tubeshift.Engine.Rendering;
 
 namespace Tubeshift.Desktop;
 
 /// <summary>
-/// The window's own behaviour around the game: full screen on F11 or Alt+Enter, and the hand pointer over
-/// whatever would take a click.
+/// The window's own behaviour around the game: its first size and place (kept from the last run in the data
+/// folder, or the largest portrait window that fits the screen), full screen on F11 or Alt+Enter, and the hand
+/// pointer over whatever would take a click.
 /// </summary>
-public sealed class HostWindow
+public sealed unsafe class HostWindow
 {
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect { public int X, Y, W, H; }
+
+    private const uint SdlWindowMaximized = 0x80;
+    private static readonly TimeSpan SaveDelay = TimeSpan.FromSeconds(1);
+
     private readonly Microsoft.Xna.Framework.Game _game;
     private readonly GraphicsDeviceManager _graphics;
     private readonly EngineLog _log;
+    private readonly delegate* unmanaged[Cdecl]<int, SdlRect*, int> _usableBounds, _displayBounds;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _windowFlags;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _maximize, _restore;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, int> _displayIndex;
+    private bool _fullScreen;
+    private WindowPlacement _beforeFullScreen;
+    private string? _file;
+    private WindowPlacement _start;
+    private WindowPlacement _kept;
+    private WindowPlacement _saved;
+    private DateTime _changedAt;
     private bool _hand;
 
     public HostWindow(Microsoft.Xna.Framework.Game game, GraphicsDeviceManager graphics, EngineLog log)
@@ -20,23 +40,162 @@ public sealed class HostWindow
         _game = game;
         _graphics = graphics;
         _log = log;
-        // A borderless window the size of the screen: no mode switch, so toggling is quick and safe.
-        _graphics.HardwareModeSwitch = false;
+        var sdl = SdlPointerEvents.FindLoadedSdl(out _);
+        if (sdl == IntPtr.Zero) return;
+        _usableBounds = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)Export(sdl, "SDL_GetDisplayUsableBounds");
+        _displayBounds = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)Export(sdl, "SDL_GetDisplayBounds");
+        _windowFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export(sdl, "SDL_GetWindowFlags");
+        _maximize = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(sdl, "SDL_MaximizeWindow");
+        _restore = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(sdl, "SDL_RestoreWindow");
+        _displayIndex = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export(sdl, "SDL_GetWindowDisplayIndex");
     }
 
-    public bool IsFullScreen => _graphics.IsFullScreen;
+    private static IntPtr Export(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var f) ? f : IntPtr.Zero;
 
+    public bool IsFullScreen => _fullScreen;
+
+    /// <summary>
+    /// Chooses the first window: the size asked for on the command line wins and is neither restored nor kept;
+    /// otherwise the placement kept in <paramref name="dataFolder"/>, or the default size when there is none
+    /// or it is broken (said in the log).
+    /// </summary>
+    public (int Width, int Height) ChooseStart(HostOptions options, string? dataFolder)
+    {
+        if (options.SizeGiven || dataFolder == null)
+        {
+            _start = new WindowPlacement(options.Width, options.Height, null, null, false);
+            return (options.Width, options.Height);
+        }
+        _file = Path.Combine(dataFolder, WindowPlacement.FileName);
+        var usable = UsableArea(out int screenW, out int screenH);
+        var (w, h) = WindowPlacement.DefaultSize(usable, screenW, screenH);
+        _start = new WindowPlacement(w, h, null, null, false);
+        string? text = null;
+        try
+        {
+            if (File.Exists(_file)) text = new FileInfo(_file).Length > WindowPlacement.MaxFileBytes ? new string(' ', WindowPlacement.MaxFileBytes + 1) : File.ReadAllText(_file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Window: {_file} could not be read ({e.Message}); opening at {w}x{h}.");
+        }
+        if (text != null)
+        {
+            var kept = WindowPlacement.Parse(text, usable, out var problem);
+            if (kept != null) _start = kept.Value;
+            else _log.Warning($"Window: {_file} is ignored because {problem}; opening at {w}x{h}.");
+        }
+        _kept = _saved = _start;
+        return (_start.Width, _start.Height);
+    }
+
+    /// <summary>Once the window exists: its kept position and maximised state.</summary>
+    public void ApplyStart()
+    {
+        if (_start.X is int x && _start.Y is int y) _game.Window.Position = new Point(x, y);
+        if (_start.Maximized && _maximize != null && _game.Window.Handle != IntPtr.Zero) _maximize(_game.Window.Handle);
+    }
+
+    /// <summary>Follows the window each frame; a change is written once the window has been still for a second.</summary>
+    public void Track()
+    {
+        if (_file == null || _fullScreen) return;
+        bool maximized = _windowFlags != null && _game.Window.Handle != IntPtr.Zero && (_windowFlags(_game.Window.Handle) & SdlWindowMaximized) != 0;
+        // A maximised window keeps the size and place it had before, to come back to.
+        var now = maximized
+            ? _kept with { Maximized = true }
+            : new WindowPlacement(_game.Window.ClientBounds.Width, _game.Window.ClientBounds.Height, _game.Window.Position.X, _game.Window.Position.Y, false);
+        if (now.Width < WindowPlacement.MinSide || now.Height < WindowPlacement.MinSide) return;
+        if (now != _kept)
+        {
+            _kept = now;
+            _changedAt = DateTime.UtcNow;
+        }
+        if (_kept != _saved && DateTime.UtcNow - _changedAt >= SaveDelay) Save();
+    }
+
+    /// <summary>Writes the placement now if it changed (on exit).</summary>
+    public void Save()
+    {
+        if (_file == null || _kept == _saved) return;
+        var tmp = _file + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            File.WriteAllText(tmp, _kept.ToJson());
+            File.Move(tmp, _file, overwrite: true);
+            _saved = _kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Window: the window's place could not be kept in {_file} ({e.Message}).");
+            // Said once; the next change tries again.
+            _saved = _kept;
+        }
+    }
+
+    private RectI UsableArea(out int screenW, out int screenH)
+    {
+        var mode = Microsoft.Xna.Framework.Graphics.GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        screenW = mode.Width;
+        screenH = mode.Height;
+        SdlRect r;
+        if (_usableBounds != null && _usableBounds(0, &r) == 0 && r.W > 0 && r.H > 0) return new RectI(r.X, r.Y, r.W, r.H);
+        if (_displayBounds != null && _displayBounds(0, &r) == 0 && r.W > 0 && r.H > 0) return new RectI(r.X, r.Y, r.W, r.H);
+        return new RectI(0, 0, screenW, screenH);
+    }
+
+    /// <summary>
+    /// Full screen as a borderless window over the whole display the window is on, and back to the window as
+    /// it was. Done by hand rather than by the system's full-screen state, which needs a window manager.
+    /// </summary>
     public void ToggleFullScreen()
     {
         try
         {
-            _graphics.ToggleFullScreen();
-            _log.Info(_graphics.IsFullScreen ? "Window: full screen." : "Window: windowed.");
+            var handle = _game.Window.Handle;
+            if (!_fullScreen)
+            {
+                bool maximized = _windowFlags != null && handle != IntPtr.Zero && (_windowFlags(handle) & SdlWindowMaximized) != 0;
+                var b = _game.Window.ClientBounds;
+                _beforeFullScreen = new WindowPlacement(b.Width, b.Height, _game.Window.Position.X, _game.Window.Position.Y, maximized);
+                if (maximized && _restore != null) _restore(handle);
+                var display = DisplayOf(handle);
+                _fullScreen = true;
+                _game.Window.IsBorderless = true;
+                _game.Window.Position = new Point(display.X, display.Y);
+                Resize(display.Width, display.Height);
+                _log.Info($"Window: full screen, {display.Width}x{display.Height}.");
+                return;
+            }
+            _fullScreen = false;
+            _game.Window.IsBorderless = false;
+            var back = _beforeFullScreen;
+            Resize(back.Width, back.Height);
+            if (back.X is int x && back.Y is int y) _game.Window.Position = new Point(x, y);
+            if (back.Maximized && _maximize != null && handle != IntPtr.Zero) _maximize(handle);
+            _log.Info("Window: windowed.");
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
             _log.Warning($"Window: full screen could not be toggled: {e.Message}");
         }
+    }
+
+    private void Resize(int width, int height)
+    {
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
+
+    private RectI DisplayOf(IntPtr handle)
+    {
+        SdlRect r;
+        int index = _displayIndex != null && handle != IntPtr.Zero ? Math.Max(0, _displayIndex(handle)) : 0;
+        if (_displayBounds != null && _displayBounds(index, &r) == 0 && r.W > 0 && r.H > 0) return new RectI(r.X, r.Y, r.W, r.H);
+        var mode = Microsoft.Xna.Framework.Graphics.GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return new RectI(0, 0, mode.Width, mode.Height);
     }
 
     /// <summary>Shows the hand while the pointer is over something clickable; changes the cursor only on a change.</summary>

@@ -83,7 +83,7 @@ internal static class Program
             bench?.Mark("window");
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
-            engine.Log.Announce($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {options.Width}x{options.Height}, data in {dataDir}");
+            engine.Log.Announce($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {game.StartSize.Width}x{game.StartSize.Height}, data in {dataDir}");
             game.Run();
             if (engine.Preferences.IsDirty) engine.Preferences.Save();
             if (bench != null)

@@ -59,10 +59,15 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         Window.Title = "Tubeshift";
         Window.AllowUserResizing = true;
         _window = new HostWindow(this, _graphics, engine.Log);
+        // Measurement runs always open at the asked size and keep nothing.
+        (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) =
+            _window.ChooseStart(options, bench == null ? engine.Platform.PersistentDataPath : null);
         ApplyFrameRate();
     }
 
     public int ExitCode { get; private set; }
+
+    public (int Width, int Height) StartSize => (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
 
     /// <summary>Asks the loop to end at the next frame (from a signal handler or another thread).</summary>
     public void RequestQuit() => _signalledQuit = true;
@@ -70,6 +75,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        _window.ApplyStart();
         _text = new TextRenderer(_fonts);
         _renderer = new DrawListRenderer(GraphicsDevice, _text);
         _audio = new AudioPlayer(_engine.Log);
@@ -233,6 +239,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             _window.ToggleFullScreen();
         }
         _window.FollowPointer(_engine.Input);
+        _window.Track();
     }
 
     protected override void OnDeactivated(object sender, EventArgs args)
@@ -297,6 +304,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
+            _window.Save();
             Window.KeyDown -= _keys.OnKeyDown;
             Window.KeyUp -= _keys.OnKeyUp;
             Window.ClientSizeChanged -= OnWindowChanged;

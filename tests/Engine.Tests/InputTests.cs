@@ -121,4 +121,31 @@ public class InputTests
         h.Step(4);
         Assert.Equal(new[] { "space None @2", "space Shift, Control @3", "space None @4" }, w.Seen);
     }
+
+    [Fact]
+    public void Presses_aimed_at_a_screen_that_goes_never_reach_the_next_and_a_burst_running_on_is_swallowed_until_it_pauses()
+    {
+        var h = new Harness();
+        PointerWatcher? w = null;
+        h.Engine.Scenes.Register("Next", e => w = e.CreateObject("W").AddComponent<PointerWatcher>());
+        h.Scene("First", _ => { });
+        for (int i = 0; i < 3; i++) h.TapScreen(new Vector2(5, 5), step: false);
+        h.Engine.Scenes.Load("Next");
+        h.Step(3);
+        Assert.Empty(w!.Seen);
+
+        // The burst goes on, a click every 0.1 s: still the old screen's.
+        for (int i = 0; i < 6; i++)
+        {
+            h.TapScreen(new Vector2(5, 5), step: false);
+            h.Step(6);
+        }
+        Assert.Empty(w.Seen);
+
+        // After a pause the next click is the player's answer to the new screen.
+        h.StepSeconds(InputState.NewScreenPressHold);
+        h.TapScreen(new Vector2(7, 5));
+        Assert.Single(w.Seen);
+        Assert.StartsWith("down 7", w.Seen[0]);
+    }
 }

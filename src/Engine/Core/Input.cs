@@ -92,8 +92,20 @@ public sealed class InputState
     public void QueueKeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None) => _queue.Enqueue(new RawEvent(Kind.Key, default, key, 0, modifiers));
     public void QueueScroll(float notches) => _queue.Enqueue(new RawEvent(Kind.Scroll, default, Key.None, notches));
 
-    internal void BeginFrame()
+    // Presses during the first moments of a new screen still belong to a burst aimed at the old one.
+    private float _pressHold;
+
+    /// <summary>
+    /// Seconds of game time after a scene change in which pointer presses are ignored; each ignored press
+    /// starts the wait again, so a burst of clicks that runs on past the change is swallowed whole.
+    /// </summary>
+    public const float NewScreenPressHold = 0.25f;
+
+    internal void HoldPresses(float seconds) => _pressHold = seconds;
+
+    internal void BeginFrame(float deltaSeconds = 0)
     {
+        if (_pressHold > 0) _pressHold -= deltaSeconds;
         RawPointerDown = false;
         PointerUp = false;
         _pressConsumed = false;
@@ -114,6 +126,12 @@ public sealed class InputState
                 _held = e;
                 _hasHeld = true;
                 break;
+            }
+            if (e.Kind == Kind.Down && _pressHold > 0)
+            {
+                PointerPosition = e.Position;
+                _pressHold = NewScreenPressHold;
+                continue;
             }
             switch (e.Kind)
             {

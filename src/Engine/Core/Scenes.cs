@@ -64,6 +64,7 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _engine.Input.DropQueuedInput();
+        _engine.Input.HoldPresses(InputState.NewScreenPressHold);
         LoadImmediately(name);
     }
 }

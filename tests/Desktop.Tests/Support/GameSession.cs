@@ -133,6 +133,13 @@ public sealed partial class GameSession : IDisposable
         Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString(), "click", "1");
 
     /// <summary>Taps a key by its X name ("space", "Escape", "a").</summary>
+    /// <summary>Moves the pointer over the window, as a player's mouse would.</summary>
+    public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString());
+
+    /// <summary>Clicks <paramref name="count"/> times, <paramref name="delayMs"/> apart, as fast as a player's burst of clicks.</summary>
+    public void ClickBurst(int x, int y, int count, int delayMs) =>
+        Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString(), "click", "--repeat", count.ToString(), "--delay", delayMs.ToString(), "1");
+
     public void Key(string name) => Xdotool("key", "--window", Window.ToString(), name);
 
     public void Resize(int width, int height) => Xdotool("windowsize", Window.ToString(), width.ToString(), height.ToString());
