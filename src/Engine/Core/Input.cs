@@ -101,11 +101,20 @@ public sealed class InputState
     /// </summary>
     public const float NewScreenPressHold = 0.25f;
 
-    internal void HoldPresses(float seconds) => _pressHold = seconds;
+    private float _sinceLastPress = float.MaxValue;
+    private bool _droppedPress;
+
+    /// <summary>At a scene change: when the player was clicking just now, presses wait until the clicking pauses.</summary>
+    internal void HoldPressesIfClicking()
+    {
+        if (_droppedPress || _sinceLastPress < NewScreenPressHold) _pressHold = NewScreenPressHold;
+        _droppedPress = false;
+    }
 
     internal void BeginFrame(float deltaSeconds = 0)
     {
         if (_pressHold > 0) _pressHold -= deltaSeconds;
+        if (_sinceLastPress < float.MaxValue) _sinceLastPress += deltaSeconds;
         RawPointerDown = false;
         PointerUp = false;
         _pressConsumed = false;
@@ -137,6 +146,7 @@ public sealed class InputState
             {
                 case Kind.Down:
                     sawDown = true;
+                    _sinceLastPress = 0;
                     RawPointerDown = true;
                     PointerHeld = true;
                     PointerPosition = e.Position;
@@ -171,6 +181,7 @@ public sealed class InputState
             switch (e.Kind)
             {
                 case Kind.Down:
+                    _droppedPress = true;
                     PointerHeld = true;
                     PointerPosition = e.Position;
                     break;

@@ -64,7 +64,7 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _engine.Input.DropQueuedInput();
-        _engine.Input.HoldPresses(InputState.NewScreenPressHold);
+        _engine.Input.HoldPressesIfClicking();
         LoadImmediately(name);
     }
 }
