@@ -126,6 +126,8 @@ public class InputTests
     public void Presses_aimed_at_a_screen_that_goes_never_reach_the_next_and_a_burst_running_on_is_swallowed_until_it_pauses()
     {
         var h = new Harness();
+        double now = 100;
+        h.Engine.Input.Clock = () => now;
         PointerWatcher? w = null;
         h.Engine.Scenes.Register("Next", e => w = e.CreateObject("W").AddComponent<PointerWatcher>());
         h.Scene("First", _ => { });
@@ -134,16 +136,17 @@ public class InputTests
         h.Step(3);
         Assert.Empty(w!.Seen);
 
-        // The burst goes on, a click every 0.1 s: still the old screen's.
+        // The burst goes on, a click every 0.1 s of the player's time: still the old screen's.
         for (int i = 0; i < 6; i++)
         {
+            now += 0.1;
             h.TapScreen(new Vector2(5, 5), step: false);
-            h.Step(6);
+            h.Step(2);
         }
         Assert.Empty(w.Seen);
 
         // After a pause the next click is the player's answer to the new screen.
-        h.StepSeconds(InputState.NewScreenPressHold);
+        now += InputState.NewScreenPressHold;
         h.TapScreen(new Vector2(7, 5));
         Assert.Single(w.Seen);
         Assert.StartsWith("down 7", w.Seen[0]);

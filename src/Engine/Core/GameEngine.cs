@@ -91,7 +91,7 @@ public sealed class GameEngine
         {
             Clock.Advance(deltaSeconds);
             MainThread.Drain(Log);
-            Input.BeginFrame(deltaSeconds);
+            Input.BeginFrame();
             Ui.ProcessPointer(Input);
             Ui.ProcessBackKeys(Input);
             RunStarts();

@@ -28,7 +28,7 @@ public sealed class InputState
 {
     private enum Kind : byte { Down, Up, Move, Key, Scroll }
 
-    private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll, KeyModifiers Modifiers = KeyModifiers.None);
+    private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll, KeyModifiers Modifiers = KeyModifiers.None, double At = 0);
 
     private readonly ConcurrentQueue<RawEvent> _queue = new();
     // An event taken from the queue that belongs to the next frame. Peeking instead would pin the queue's
@@ -86,35 +86,38 @@ public sealed class InputState
     public void MarkPointerOverClickable() => PointerOverClickable = true;
 
     // Host side: thread-safe.
-    public void QueuePointerDown(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Down, screen, Key.None, 0));
+    public void QueuePointerDown(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Down, screen, Key.None, 0, At: Clock()));
     public void QueuePointerUp(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Up, screen, Key.None, 0));
     public void QueuePointerMove(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Move, screen, Key.None, 0));
     public void QueueKeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None) => _queue.Enqueue(new RawEvent(Kind.Key, default, key, 0, modifiers));
     public void QueueScroll(float notches) => _queue.Enqueue(new RawEvent(Kind.Scroll, default, Key.None, notches));
 
-    // Presses during the first moments of a new screen still belong to a burst aimed at the old one.
-    private float _pressHold;
-
     /// <summary>
-    /// Seconds of game time after a scene change in which pointer presses are ignored; each ignored press
-    /// starts the wait again, so a burst of clicks that runs on past the change is swallowed whole.
+    /// Seconds of the player's time (not game time, which a loaded machine may run ahead or behind) after the last
+    /// click of a burst that ran on past a scene change, in which the new screen ignores presses.
     /// </summary>
-    public const float NewScreenPressHold = 0.25f;
+    public const double NewScreenPressHold = 0.25;
 
-    private float _sinceLastPress = float.MaxValue;
+    /// <summary>The clock presses are stamped with when queued, in seconds; tests may set their own.</summary>
+    public Func<double> Clock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    // Presses stamped before this still belong to a burst aimed at the screen that went.
+    private double _holdUntil = double.NegativeInfinity;
+    private double _lastDropped = double.NegativeInfinity;
     private bool _droppedPress;
 
-    /// <summary>At a scene change: when the player was clicking just now, presses wait until the clicking pauses.</summary>
+    /// <summary>
+    /// At a scene change: when clicks were still waiting (a burst faster than the frames), later presses of the
+    /// same burst are ignored until the clicking pauses.
+    /// </summary>
     internal void HoldPressesIfClicking()
     {
-        if (_droppedPress || _sinceLastPress < NewScreenPressHold) _pressHold = NewScreenPressHold;
+        if (_droppedPress) _holdUntil = _lastDropped + NewScreenPressHold;
         _droppedPress = false;
     }
 
-    internal void BeginFrame(float deltaSeconds = 0)
+    internal void BeginFrame()
     {
-        if (_pressHold > 0) _pressHold -= deltaSeconds;
-        if (_sinceLastPress < float.MaxValue) _sinceLastPress += deltaSeconds;
         RawPointerDown = false;
         PointerUp = false;
         _pressConsumed = false;
@@ -136,17 +139,16 @@ public sealed class InputState
                 _hasHeld = true;
                 break;
             }
-            if (e.Kind == Kind.Down && _pressHold > 0)
+            if (e.Kind == Kind.Down && e.At < _holdUntil)
             {
                 PointerPosition = e.Position;
-                _pressHold = NewScreenPressHold;
+                _holdUntil = e.At + NewScreenPressHold;
                 continue;
             }
             switch (e.Kind)
             {
                 case Kind.Down:
                     sawDown = true;
-                    _sinceLastPress = 0;
                     RawPointerDown = true;
                     PointerHeld = true;
                     PointerPosition = e.Position;
@@ -182,6 +184,7 @@ public sealed class InputState
             {
                 case Kind.Down:
                     _droppedPress = true;
+                    _lastDropped = Math.Max(_lastDropped, e.At);
                     PointerHeld = true;
                     PointerPosition = e.Position;
                     break;

@@ -135,7 +135,7 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
             [
                 "env", "-i", "DISPLAY=" + display, "HOME=" + home, "PATH=" + bin, "SDL_VIDEODRIVER=x11", "SDL_AUDIODRIVER=dummy",
                 "TUBESHIFT_DATA_DIR=" + Path.Combine(home, "data"), "TUBESHIFT_NETWORK=offline",
-                Path.Combine(build.Folder, "Tubeshift"), "--scene", "03 MainMenu", "--log", log,
+                Path.Combine(build.Folder, "Tubeshift"), "--scene", "03 MainMenu", "--size", "540x960", "--log", log,
                 "--screenshot-at", "30", shot, "--exit-after", "40",
             ];
             var (code, output) = PublishedLinuxBuild.Run("sh", ["-c", script, "sh", .. game], build.Root,
