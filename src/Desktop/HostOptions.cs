@@ -57,6 +57,7 @@ public sealed class HostOptions
         "  Shift+1 to Shift+6  choose tubes 11 to 16\n" +
         "  Ctrl+Z, Backspace   undo\n" +
         "  R                   restart the level\n" +
+        "  H                   a hint\n" +
         "  F11, Alt+Enter      full screen on and off\n" +
         "  C                   screenshot";
 

@@ -11,7 +11,7 @@ namespace Tubeshift.Screens;
 /// <summary>
 /// The play screen's keys, in one table: 1–9 and 0 choose tubes 1–10, Shift+1–6 tubes 11–16, Ctrl+Z and
 /// Backspace undo, R restarts. A key that stands for a button presses it only when a click could reach it, so
-/// dialogs, ads and paused buttons hold for keys too. H is kept free for the hint.
+/// dialogs, ads and paused buttons hold for keys too. Other parts of the play screen add theirs with <see cref="Bind"/>.
 /// </summary>
 public sealed class PlayKeys : Component
 {
