@@ -136,17 +136,21 @@ public class InputTests
         h.Step(3);
         Assert.Empty(w!.Seen);
 
-        // The burst goes on, a click every 0.1 s of the player's time: still the old screen's.
+        // The burst goes on, a click a frame: still the old screen's, however long the frames take.
         for (int i = 0; i < 6; i++)
         {
             now += 0.1;
             h.TapScreen(new Vector2(5, 5), step: false);
-            h.Step(2);
+            h.Step();
         }
+        // A frame without a click is not yet a pause.
+        h.Step();
+        h.TapScreen(new Vector2(6, 5));
         Assert.Empty(w.Seen);
 
         // After a pause the next click is the player's answer to the new screen.
         now += InputState.NewScreenPressHold;
+        h.Step(2);
         h.TapScreen(new Vector2(7, 5));
         Assert.Single(w.Seen);
         Assert.StartsWith("down 7", w.Seen[0]);

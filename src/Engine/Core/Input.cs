@@ -93,31 +93,35 @@ public sealed class InputState
     public void QueueScroll(float notches) => _queue.Enqueue(new RawEvent(Kind.Scroll, default, Key.None, notches));
 
     /// <summary>
-    /// Seconds of the player's time (not game time, which a loaded machine may run ahead or behind) after the last
-    /// click of a burst that ran on past a scene change, in which the new screen ignores presses.
+    /// A burst of clicks that ran on past a scene change is the old screen's: the new screen ignores presses
+    /// until a frame has gone by without one and this many seconds of the player's time (not game time, which a
+    /// loaded machine runs at its own pace) have passed since the last.
     /// </summary>
     public const double NewScreenPressHold = 0.25;
 
     /// <summary>The clock presses are stamped with when queued, in seconds; tests may set their own.</summary>
     public Func<double> Clock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
-    // Presses stamped before this still belong to a burst aimed at the screen that went.
-    private double _holdUntil = double.NegativeInfinity;
-    private double _lastDropped = double.NegativeInfinity;
+    private bool _holding;
+    private bool _swallowedLastFrame;
+    private double _lastSwallowed = double.NegativeInfinity;
     private bool _droppedPress;
 
-    /// <summary>
-    /// At a scene change: when clicks were still waiting (a burst faster than the frames), later presses of the
-    /// same burst are ignored until the clicking pauses.
-    /// </summary>
+    /// <summary>At a scene change: when clicks were still waiting (a burst faster than the frames), the hold begins.</summary>
     internal void HoldPressesIfClicking()
     {
-        if (_droppedPress) _holdUntil = _lastDropped + NewScreenPressHold;
+        if (_droppedPress)
+        {
+            _holding = true;
+            _swallowedLastFrame = true;
+        }
         _droppedPress = false;
     }
 
     internal void BeginFrame()
     {
+        if (_holding && !_swallowedLastFrame && Clock() - _lastSwallowed >= NewScreenPressHold) _holding = false;
+        bool swallowed = false;
         RawPointerDown = false;
         PointerUp = false;
         _pressConsumed = false;
@@ -139,10 +143,11 @@ public sealed class InputState
                 _hasHeld = true;
                 break;
             }
-            if (e.Kind == Kind.Down && e.At < _holdUntil)
+            if (e.Kind == Kind.Down && _holding)
             {
                 PointerPosition = e.Position;
-                _holdUntil = e.At + NewScreenPressHold;
+                _lastSwallowed = Math.Max(_lastSwallowed, e.At);
+                swallowed = true;
                 continue;
             }
             switch (e.Kind)
@@ -170,6 +175,7 @@ public sealed class InputState
                     break;
             }
         }
+        _swallowedLastFrame = swallowed;
     }
 
     /// <summary>
@@ -184,7 +190,7 @@ public sealed class InputState
             {
                 case Kind.Down:
                     _droppedPress = true;
-                    _lastDropped = Math.Max(_lastDropped, e.At);
+                    _lastSwallowed = Math.Max(_lastSwallowed, e.At);
                     PointerHeld = true;
                     PointerPosition = e.Position;
                     break;
