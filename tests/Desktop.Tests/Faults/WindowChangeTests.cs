@@ -16,6 +16,7 @@ public sealed class WindowChangeTests
         ("landscape", 900, 560),
     ];
 
+    private const string OffScreen = "Window minimised or taken off the screen.";
     private const string ShownAgain = "Window on the screen again.";
 
     [Fact]
@@ -43,9 +44,10 @@ public sealed class WindowChangeTests
                 if (what.StartsWith("minimised", StringComparison.Ordinal))
                 {
                     int shownAgain = game.CountLines(ShownAgain);
+                    int hidden = game.CountLines(OffScreen);
                     game.Minimize();
                     game.Unmap();
-                    Thread.Sleep(400);
+                    game.WaitUntil(() => game.CountLines(OffScreen) > hidden, "the game noticing it is off the screen");
                     game.Map();
                     game.WaitUntil(() => game.CountLines(ShownAgain) > shownAgain, "the game to see its window again");
                 }

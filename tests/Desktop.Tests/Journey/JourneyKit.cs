@@ -152,13 +152,12 @@ internal sealed class Walk
         T.H.TapScreen(new Vector2(p.X, p.Y));
     }
 
-    /// <summary>Drops the lifted ball onto tube <paramref name="i"/> in both.</summary>
+    /// <summary>Drops the lifted ball onto tube <paramref name="i"/> in both; the next lift waits for its own line.</summary>
     public void DropOn(int i)
     {
         var p = T.Tube(i);
         G.Click(p.X, p.Y);
         T.H.TapScreen(new Vector2(p.X, p.Y));
-        Thread.Sleep(120);
     }
 
     public void Move(int from, int to)

@@ -45,8 +45,7 @@ public sealed class PlayScreenWindowTests
         var tile = mirror.Find<LevelsPanel>()._tiles[11];
         var tileAt = mirror.Centre(tile);
         Assert.InRange(tileAt.Y, 0, Height - 1);
-        Thread.Sleep(400);
-        shots.Add(("levels", game.Capture()));
+        shots.Add(("levels", game.CaptureSettled("the level grid at rest")));
 
         ClickForPanel(game, mirror.Tap(tile, 0));
         mirror.H.StepUntil(() => Tubeshift.Core.LevelManager.Instance?.level == 12, 600);

@@ -166,6 +166,20 @@ public sealed partial class GameSession : IDisposable
         return last!;
     }
 
+    /// <summary>The picture once two captures in a row are the same: whatever was moving has come to rest.</summary>
+    public RgbImage CaptureSettled(string what, TimeSpan? timeout = null)
+    {
+        RgbImage? last = null, settled = null;
+        WaitUntil(() =>
+        {
+            var now = Capture();
+            if (last != null && now.SameAs(last)) settled = now;
+            last = now;
+            return settled != null;
+        }, what, timeout);
+        return settled!;
+    }
+
     // ---------------- stopping ----------------
 
     /// <summary>Asks the game to quit (as a desktop does on log-out) and waits; returns its exit code.</summary>

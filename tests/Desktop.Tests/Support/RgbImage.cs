@@ -29,6 +29,9 @@ public sealed class RgbImage
         }
     }
 
+    /// <summary>Whether both pictures have the same size and every pixel the same.</summary>
+    public bool SameAs(RgbImage other) => Width == other.Width && Height == other.Height && _rgb.AsSpan().SequenceEqual(other._rgb);
+
     /// <summary>Whether the pixel is within <paramref name="tolerance"/> of the colour on every channel.</summary>
     public bool IsNear(int x, int y, (byte R, byte G, byte B) colour, int tolerance = 3)
     {
