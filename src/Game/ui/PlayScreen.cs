@@ -81,7 +81,9 @@ namespace Tubeshift.Screens
             bool freeHint = hintIndex >= 1;
             if (hintFree != null && hintFree.ActiveSelf != freeHint) hintFree.SetActive(freeHint);
             if (hintVideo != null && hintVideo.ActiveSelf == freeHint) hintVideo.SetActive(!freeHint);
-            if (_hintBtn != null) _hintBtn.Interactable = manager != null && manager.CurrentState == LevelManager.State.Playing;
+            // A proven dead end has no hint to give, and a video for one would buy nothing.
+            if (_hintBtn != null)
+                _hintBtn.Interactable = manager != null && manager.CurrentState == LevelManager.State.Playing && BoardAnalyst.instance is not { IsDeadEnd: true };
         }
 
         /// <summary>A hint from the board as it stands: the free one of the level first, then one per rewarded video.</summary>

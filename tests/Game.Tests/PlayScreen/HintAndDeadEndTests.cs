@@ -181,12 +181,15 @@ public class HintAndDeadEndTests
         Assert.Equal(DeadEndNotice.Message, notice.GetComponentInChildren<UiText>()!.Text);
         Assert.NotEqual(1f, undo.LocalScale.X);
         Assert.Equal(LevelManager.State.Playing, k.Board.CurrentState);
+        // No hint (nor a video for one) is offered where there is no way to win.
+        Assert.False(k.HeadsUp._hintBtn!.Interactable);
 
         k.TapUndo().H.Step(30);
         Assert.True(SolverKit.Verdict(k.H).CanWin);
         k.H.Step();
         Assert.False(notice.ActiveSelf);
         Assert.Equal(1f, undo.LocalScale.X);
+        Assert.True(k.HeadsUp._hintBtn!.Interactable);
     }
 
     [Fact]
