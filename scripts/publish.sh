@@ -80,6 +80,10 @@ write_licences() {
         case "$kind" in
             runtimepack)
                 dir="$packages/$(echo "${id#runtimepack.}" | tr 'A-Z' 'a-z')/$ver"
+                if [ ! -f "$dir/LICENSE.TXT" ]; then
+                    echo "The .NET runtime's licence is not in the package cache ($dir); set NUGET_PACKAGES to the cache the build used." >&2
+                    exit 1
+                fi
                 cp "$dir/LICENSE.TXT" "$to/dotnet-runtime-LICENSE.txt"
                 cp "$dir/THIRD-PARTY-NOTICES.TXT" "$to/dotnet-runtime-THIRD-PARTY-NOTICES.txt"
                 continue ;;
@@ -101,6 +105,13 @@ write_licences() {
         echo "These shipped packages have no notice in packaging/NOTICES.txt (add a '## Id' section): ${missing[*]}" >&2
         exit 1
     fi
+    # Every licence text the notices point to must have come out of the package cache.
+    for f in $(sed -n 's/^Texts\{0,1\}: //p' packaging/NOTICES.txt | tr ',' ' '); do
+        if [ ! -f "$to/$f" ]; then
+            echo "packaging/NOTICES.txt names $f, but no shipped package in $packages carries it." >&2
+            exit 1
+        fi
+    done
 }
 
 write_info_plist() {
