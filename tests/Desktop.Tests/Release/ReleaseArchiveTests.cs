@@ -68,7 +68,15 @@ public sealed class PublishedLinuxBuild : IDisposable
     }
 }
 
+/// <summary>Publishing keeps every core busy for a while: it runs after the real-window tests, not beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ReleaseBuildCollection
+{
+    public const string Name = "Release build, on its own";
+}
+
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(ReleaseBuildCollection.Name)]
 public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixture<PublishedLinuxBuild>
 {
     [Fact]
