@@ -83,6 +83,13 @@ internal static class BallPainter
         canvas.Fill(p => Sdf.Ellipse(p, c, radii), Vector3.Zero, 0.4f, r * 0.16f, Clamp(Around(c, radii + new Vector2(r * 0.12f)), box));
     }
 
+    // The night sky behind the board is dark and bluish: a lighter rim keeps every ball's outline clear of it,
+    // where a darkened edge would melt into it.
+    private static Vector3 RimTone(Vector3 color) => Paint.Mix(color, White, 0.35f);
+
+    private static Vector3 RimLight(Vector3 c, Vector3 color, float normalZ) =>
+        Paint.Mix(c, RimTone(color), 0.85f * Paint.Smoothstep(0.55f, 0.2f, normalZ));
+
     private static Vector3 Normal(Vector2 q) => new(q.X, q.Y, MathF.Sqrt(MathF.Max(0f, 1f - q.LengthSquared())));
 
     /// <summary>Soft diffuse light, a coloured bounce from below, a darker rim, a sharp shine dot and a broad glossy window.</summary>
@@ -94,10 +101,10 @@ internal static class BallPainter
         if (alpha <= 0f) return default;
         var n = Normal(q);
         float diff = MathF.Max(0f, Vector3.Dot(n, LightDir));
-        var c = color * (0.42f + 0.68f * diff);
-        c = Paint.Mix(c, c * new Vector3(0.82f, 0.86f, 1.08f), (1f - diff) * 0.5f);
+        var c = color * (0.55f + 0.55f * diff);
+        c = Paint.Mix(c, c * new Vector3(0.82f, 0.86f, 1.08f), (1f - diff) * 0.3f);
         c += color * (0.3f * MathF.Pow(MathF.Max(0f, Vector3.Dot(n, BounceDir)), 4f));
-        c *= 1f - 0.32f * MathF.Pow(1f - n.Z, 3f);
+        c = RimLight(c, color, n.Z);
         c = Paint.Mix(c, White, MathF.Min(1f, 1.1f * MathF.Pow(MathF.Max(0f, Vector3.Dot(n, HalfDir)), 80f)));
         c = Paint.Mix(c, White, GlossWindow(q) * highlight);
         return Paint.With(Vector3.Clamp(c, Vector3.Zero, White), alpha);
@@ -118,7 +125,7 @@ internal static class BallPainter
         float alpha = Paint.Coverage((len - 1f) * r);
         if (alpha <= 0f) return default;
         float rimEdge = Paint.Coverage((len - 0.85f) * r);
-        var c = Paint.Mix(color * 0.7f, color, rimEdge);
+        var c = Paint.Mix(RimTone(color), color, rimEdge);
         // A faint lighter top half keeps the flat style from looking like a debug dot.
         c = Paint.Mix(c, White, 0.1f * rimEdge * Math.Clamp(-q.Y, 0f, 1f));
         float arc = Sdf.Arc(q, Vector2.Zero, 0.68f, MathF.PI * 1.08f, MathF.PI * 1.38f, 0.06f) * r;
@@ -178,10 +185,10 @@ internal static class BallPainter
         float light = Vector3.Dot(n, LightDir) + (Paint.Hash(facet * 31 + colorId) - 0.5f) * 0.3f;
         float b = Math.Clamp((light - 0.25f) / 0.75f, 0f, 1f);
         var dark = color * 0.38f;
-        var bright = Paint.Mix(color, White, 0.5f);
+        var bright = Paint.Mix(color, White, 0.35f);
         var c = b < 0.5f ? Paint.Mix(dark, color, b * 2f) : Paint.Mix(color, bright, (b - 0.5f) * 2f);
         c = Paint.Mix(c, White, 0.35f * Paint.Coverage(edge - 0.6f, 1.2f));
-        c = Paint.Mix(c, color * 0.3f, 0.6f * Paint.Coverage((1f - u) * r - 1.5f, 1.5f));
+        c = Paint.Mix(c, RimTone(color), 0.8f * Paint.Coverage((1f - u) * r - 3f, 2f));
         c = Paint.Mix(c, White, MathF.Min(1f, MathF.Pow(MathF.Max(0f, Vector3.Dot(n, HalfDir)), 120f)));
         return Paint.With(Vector3.Clamp(c, Vector3.Zero, White), alpha);
     }
@@ -230,14 +237,14 @@ internal static class BallPainter
         float phase = colorId * 0.9f;
         float m = MathF.Sin(2f * ang + 4.6f * w.Length() + phase);
         float thread = MathF.Sin(2f * ang + 4.6f * w.Length() + phase + 2.2f);
-        var glass = Paint.Mix(color, White, 0.45f) * 0.92f;
-        var deep = color * 0.8f;
+        var glass = Paint.Mix(color, White, 0.18f);
+        var deep = color * 0.82f;
         var c = Paint.Mix(glass, deep, Paint.Smoothstep(0.15f, 0.45f, m));
         c = Paint.Mix(c, White, 0.7f * Paint.Smoothstep(0.86f, 0.97f, thread));
         float diff = MathF.Max(0f, Vector3.Dot(n, LightDir));
         c *= 0.55f + 0.55f * diff;
         c += color * (0.5f * MathF.Pow(MathF.Max(0f, Vector3.Dot(n, BounceDir)), 3f));
-        c *= 1f - 0.4f * MathF.Pow(1f - n.Z, 2.5f);
+        c = RimLight(c, color, n.Z);
         c = Paint.Mix(c, White, MathF.Min(1f, 1.2f * MathF.Pow(MathF.Max(0f, Vector3.Dot(n, HalfDir)), 110f)));
         c = Paint.Mix(c, White, GlossWindow(q) * 0.6f);
         return Paint.With(Vector3.Clamp(c, Vector3.Zero, White), alpha);
@@ -281,13 +288,14 @@ internal static class BallPainter
         float lat = l.Y / MathF.Max(0.3f, MathF.Sqrt(MathF.Max(0f, 1f - l.X * l.X)));
         float v = lat + 0.06f * MathF.Sin(l.X * 7f + phase);
         float tone = 0.5f + 0.5f * MathF.Sin(v * 6.5f + phase);
-        var c = Paint.Mix(color * 0.72f, Paint.Mix(color, White, 0.3f), tone);
+        var c = Paint.Mix(color * 0.84f, Paint.Mix(color, White, 0.18f), tone);
         float spot = Sdf.Ellipse(l, new Vector2(0.32f, 0.3f), new Vector2(0.2f, 0.1f));
         c = Paint.Mix(c, color * 0.55f, 0.7f * Paint.Coverage(spot * rp, 2f));
         float light = Vector3.Dot(n, LightDir);
-        c *= 0.3f + 0.8f * Paint.Smoothstep(-0.25f, 0.75f, light);
+        c *= 0.45f + 0.65f * Paint.Smoothstep(-0.25f, 0.75f, light);
         float rim = MathF.Pow(1f - n.Z, 2f) * MathF.Max(0f, light + 0.2f);
         c = Paint.Mix(c, Paint.Mix(color, White, 0.6f), Math.Clamp(rim, 0f, 0.6f));
+        c = RimLight(c, color, n.Z);
         c = Paint.Mix(c, White, 0.3f * MathF.Pow(MathF.Max(0f, Vector3.Dot(n, HalfDir)), 30f));
         return Paint.With(Vector3.Clamp(c, Vector3.Zero, White), alpha);
     }

@@ -10,27 +10,28 @@ public static class BallPalette
 {
     private static readonly string[] Names =
     {
-        "red", "orange", "yellow", "lime", "green", "teal", "cyan", "blue", "indigo", "purple", "pink", "brown", "grey", "white",
+        "red", "orange", "yellow", "lime", "green", "teal", "cyan", "blue", "periwinkle", "orchid", "pink", "brown", "stone", "white",
     };
 
-    // Tuned by eye on the night-sky background: teal is darker and bluer than green, cyan much lighter than
-    // both; indigo is deep, purple bright and warm; brown and grey keep clear of orange and white.
+    // The night sky behind the board is dark and blue to purple, so no colour may be: the cool colours are light
+    // (cyan, periwinkle, orchid, pink), the dark ones warm (green, brown) and the grey a warm stone. Tuned on the
+    // painted balls of every skin against that sky, then checked by eye on real boards.
     private static readonly Vector3[] Colors =
     {
-        Paint.Hex("#EE2B36"), // red
-        Paint.Hex("#FF8A1C"), // orange
-        Paint.Hex("#FFD92E"), // yellow
-        Paint.Hex("#9EE23A"), // lime
-        Paint.Hex("#1E9E46"), // green
-        Paint.Hex("#03908A"), // teal
-        Paint.Hex("#45D9F7"), // cyan
-        Paint.Hex("#2C7AF7"), // blue
-        Paint.Hex("#3B22A0"), // indigo
-        Paint.Hex("#B24BE8"), // purple
-        Paint.Hex("#FF7EC2"), // pink
-        Paint.Hex("#8A5228"), // brown
-        Paint.Hex("#8A919C"), // grey
-        Paint.Hex("#F4F1EA"), // white
+        Paint.Hex("#F53A5D"), // red
+        Paint.Hex("#FF893D"), // orange
+        Paint.Hex("#FFDC1D"), // yellow
+        Paint.Hex("#74E612"), // lime
+        Paint.Hex("#156A06"), // green
+        Paint.Hex("#0E8B7E"), // teal
+        Paint.Hex("#11FBFF"), // cyan
+        Paint.Hex("#06B5EF"), // blue
+        Paint.Hex("#ACB4FF"), // periwinkle
+        Paint.Hex("#FF78F5"), // orchid
+        Paint.Hex("#FEC3CD"), // pink
+        Paint.Hex("#623024"), // brown
+        Paint.Hex("#8B8252"), // stone
+        Paint.Hex("#F6F8E8"), // white
     };
 
     public static string Name(int colorId) => Names[colorId];

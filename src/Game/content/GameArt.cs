@@ -113,6 +113,9 @@ public static class GameArt
     /// <summary>The alternative tube picture used with some skins: a tinted flask, same size and pivot as <see cref="Tube"/>.</summary>
     public static Sprite TubeAlt => TubeAltSprite.Value;
 
+    /// <summary>Whether the balls of <paramref name="skin"/> stand in <see cref="TubeAlt"/> rather than <see cref="Tube"/>.</summary>
+    public static bool StandsInFlask(int skin) => skin is BallPainter.Planet or BallPainter.Face;
+
     /// <summary>Collider of a tube in its local units (centre offset and size), covering the whole glass.</summary>
     public static (Vector2 offset, Vector2 size) TubeCollider =>
         (new Vector2(0, TubePainter.Bottom + TubePainter.Height / 2f), new Vector2(TubePainter.PixelWidth / TubePainter.PixelsPerUnit, TubePainter.Height));

@@ -170,7 +170,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     }
 
     /// <summary>Skins 4 and 5 use the alternative tube picture.</summary>
-    private static bool UsesAlternativeTube() => ManagerSprites.instance is { spriteActivo: 4 or 5 };
+    private static bool UsesAlternativeTube() => ManagerSprites.instance is { } skins && Content.GameArt.StandsInFlask(skins.spriteActivo);
 
     /// <summary>On level 1, the tutorial's first step hands over to its second step.</summary>
     private static void OnLiftedForTutorial()
