@@ -250,12 +250,18 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     private void TakeScreenshots()
     {
-        while (_engine.Platform.ScreenshotRequests.TryDequeue(out var path)) SaveScreenshot(path);
+        while (_engine.Platform.ScreenshotRequests.TryDequeue(out var path))
+        {
+            var error = SaveScreenshot(path);
+            // Answered at the start of the next frame, like every other platform callback.
+            _engine.MainThread.Post(() => _engine.Platform.ReportScreenshot(path, error));
+        }
         var shots = _options.ScreenshotsAt;
         while (_nextShot < shots.Count && shots[_nextShot].Frame <= _frames) SaveScreenshot(shots[_nextShot++].Path);
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Writes the back buffer to <paramref name="path"/>; the reason it could not, or null.</summary>
+    private string? SaveScreenshot(string path)
     {
         try
         {
@@ -274,10 +280,12 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             using (var fs = File.Create(tmp)) tex.SaveAsPng(fs, w, h);
             File.Move(tmp, full, overwrite: true);
             _engine.Log.Info($"Screenshot saved: {full}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _engine.Log.Error($"Screenshot {path} could not be written: {e.Message}");
+            return e.Message;
         }
     }
 

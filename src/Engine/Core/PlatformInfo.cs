@@ -58,6 +58,12 @@ public sealed class PlatformInfo
 
     public void CaptureScreenshot(string path) => ScreenshotRequests.Enqueue(path);
 
+    /// <summary>The host's answer to a screenshot request: the path, and why it failed (null when it was written).</summary>
+    public event Action<string, string?>? ScreenshotFinished;
+
+    /// <summary>Called by the host, on the main thread, once it has written (or failed to write) a requested screenshot.</summary>
+    public void ReportScreenshot(string path, string? error) => ScreenshotFinished?.Invoke(path, error);
+
     public void RecordOpenedLink(string url) => _openedLinks.Add(url);
 
     public static RuntimePlatform DetectPlatform() =>

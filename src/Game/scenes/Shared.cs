@@ -71,6 +71,23 @@ public static class Shared
         manager._loadingPanel = BuildLoadingPanel(canvas);
         manager._popUpPanel = BuildPopUp(canvas);
         AdScenes.AddSharedPanels(canvas, manager);
+        manager._toast = BuildToast(canvas);
+    }
+
+    /// <summary>The one notice line, top centre above every panel (the banner keeps the bottom).</summary>
+    private static Toast BuildToast(UiNode canvas)
+    {
+        var node = canvas.Child("Toast").Centered(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(960, 120))
+            .Image(GameArt.RoundedButton, Palette.Ink.WithAlpha(0.92f), ImageKind.Sliced).Group(1f, interactable: false);
+        node.Get<UiImage>().RaycastTarget = false;
+        node.Get<UiGroup>().BlocksRaycasts = false;
+        var label = node.Child("Label").Stretch(36, 10, 36, 10).Text("", 42, Palette.Text);
+        label.Get<UiText>().Wrap = true;
+        var toast = node.Object.AddComponent<Toast>();
+        toast.label = label.Get<UiText>();
+        toast.group = node.Get<UiGroup>();
+        node.Active(false);
+        return toast;
     }
 
     private static LoadingPanel BuildLoadingPanel(UiNode canvas)

@@ -5,11 +5,14 @@ using Tubeshift.Runtime;
 
 namespace Tubeshift.Services;
 
-/// <summary>A developer aid: the C key saves a screenshot beside the game's data folder.</summary>
+/// <summary>The C key saves a screenshot into the "screenshots" folder of the game's data folder and says so.</summary>
 public class ScreenShotManager : Singleton<ScreenShotManager>
 {
     public const string NameFormat = "Screenshot_{0:yyyyMMdd_Hmmss}.png";
     public const string CapturedLogLine = "Screen Shot Captured";
+    public const string FolderName = "screenshots";
+
+    private readonly List<string> _pending = new();
 
     /// <summary>The local time that names the file; tests set their own.</summary>
     public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
@@ -17,15 +20,17 @@ public class ScreenShotManager : Singleton<ScreenShotManager>
     /// <summary>The file name for a capture at <paramref name="time"/>, e.g. Screenshot_20240131_90507.png.</summary>
     public static string FileName(DateTime time) => string.Format(CultureInfo.InvariantCulture, NameFormat, time);
 
-    /// <summary>The folder that holds the data folder, where screenshots go (the data folder itself when it has no parent).</summary>
-    public static string Folder(string persistentDataPath)
-    {
-        var trimmed = Path.TrimEndingDirectorySeparator(persistentDataPath);
-        var parent = Path.GetDirectoryName(trimmed);
-        return string.IsNullOrEmpty(parent) ? trimmed : parent;
-    }
+    /// <summary>
+    /// Where screenshots go: a folder of their own inside the data folder, which the game owns, rather than
+    /// beside it, among other programs' files.
+    /// </summary>
+    public static string Folder(string persistentDataPath) => Path.Combine(persistentDataPath, FolderName);
 
     protected override void Start() => Log.Info(Engine.Platform.PersistentDataPath);
+
+    protected override void OnEnable() => Engine.Platform.ScreenshotFinished += OnFinished;
+
+    protected override void OnDisable() => Engine.Platform.ScreenshotFinished -= OnFinished;
 
     protected override void LateUpdate()
     {
@@ -36,7 +41,18 @@ public class ScreenShotManager : Singleton<ScreenShotManager>
     {
         yield return Wait.EndOfFrame;
         var path = Path.Combine(Folder(Engine.Platform.PersistentDataPath), FileName(Now()));
+        _pending.Add(path);
         Engine.Platform.CaptureScreenshot(path);
         Log.Info(CapturedLogLine);
+    }
+
+    // The notice waits for the file: it must say what happened, and it must not be in the picture itself.
+    private void OnFinished(string path, string? error)
+    {
+        if (!_pending.Remove(path)) return;
+        var name = Path.GetFileName(path);
+        Screens.Toast.Show(error == null
+            ? $"Screenshot saved: {FolderName}/{name}"
+            : $"Screenshot not saved: {name} could not be written.");
     }
 }

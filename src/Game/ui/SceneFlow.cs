@@ -59,8 +59,11 @@ namespace Tubeshift.Screens
         public PopUpPanel? _popUpPanel;
         public ShowHidable? _ratingPopUp;
         public ShowHidable? _consentPanel;
+        public Toast? _toast;
 
         public static LoadingPanel? LoadingPanel => Instance.Alive() ? Instance._loadingPanel : null;
+
+        public static Toast? Toast => Instance.Alive() ? Instance._toast : null;
 
         public static ShowHidable? RatingPopUp => Instance.Alive() ? Instance._ratingPopUp : null;
 

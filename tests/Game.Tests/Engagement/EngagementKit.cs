@@ -109,6 +109,17 @@ internal sealed class EngagementKit
         }
     }
 
+    /// <summary>The notice showing on the shared canvas, or null.</summary>
+    public string? ToastText
+    {
+        get
+        {
+            H.Engine.MakeCurrent();
+            var toast = global::Tubeshift.Screens.SharedUIManager.Toast;
+            return toast != null && toast.SceneObject.ActiveInHierarchy ? toast.Current : null;
+        }
+    }
+
     public IReadOnlyList<string> Links => ((RecordingLinkOpener)S.Links).Opened;
 
     /// <summary>The item-name values of every analytics event called <paramref name="name"/>, oldest first.</summary>

@@ -59,7 +59,7 @@ public class ShareAndScreenshotTests
         Assert.Equal(name, ScreenShotManager.FileName(new DateTime(y, mo, d, h, mi, s)));
 
     [Fact]
-    public void Key_C_captures_the_screen_beside_the_data_folder_and_other_keys_do_not()
+    public void Key_C_captures_into_the_screenshots_folder_and_other_keys_do_not()
     {
         var k = EngagementKit.Start().Controllers();
         var platform = k.H.Engine.Platform;
@@ -71,8 +71,32 @@ public class ShareAndScreenshotTests
 
         k.H.PressKey(Key.C);
         Assert.True(platform.ScreenshotRequests.TryDequeue(out var path));
-        Assert.Equal(Path.Combine(Path.GetDirectoryName(platform.PersistentDataPath)!, "Screenshot_20240131_90507.png"), path);
+        Assert.Equal(Path.Combine(platform.PersistentDataPath, "screenshots", "Screenshot_20240131_90507.png"), path);
         Assert.True(k.H.Logged("Screen Shot Captured"));
         Assert.Empty(platform.ScreenshotRequests);
+    }
+
+    [Theory]
+    [InlineData(null, "Screenshot saved: screenshots/Screenshot_20240131_90507.png")]
+    [InlineData("Disk full", "Screenshot not saved: Screenshot_20240131_90507.png could not be written.")]
+    public void The_notice_says_what_became_of_the_file_once_the_host_has_written_it(string? error, string notice)
+    {
+        var k = EngagementKit.Menu();
+        var platform = k.H.Engine.Platform;
+        ScreenShotManager.Instance!.Now = () => new DateTime(2024, 1, 31, 9, 5, 7);
+
+        k.H.PressKey(Key.C).Step();
+        Assert.True(platform.ScreenshotRequests.TryDequeue(out var path));
+        // Nothing on screen before the picture is taken, or the notice would be in it.
+        Assert.Null(k.ToastText);
+
+        platform.ReportScreenshot(path, error);
+        Assert.Equal(notice, k.ToastText);
+
+        // A picture the game did not ask for (the host's own, from its command line) gets no notice.
+        k.H.Step(600);
+        Assert.Null(k.ToastText);
+        platform.ReportScreenshot(Path.Combine(platform.PersistentDataPath, "other.png"), null);
+        Assert.Null(k.ToastText);
     }
 }
