@@ -45,6 +45,7 @@ public partial class AdScript : Component
 
     private IInterstitialAd? interstitial_Ad;
     private IRewardedAd? rewardedAd;
+    private bool _rewardEarned;
 
     // The production units as the scene left them, so a later start with the test switch off can go back to them.
     private string _bannerProduction = AdUnitIds.Banner;
@@ -327,9 +328,25 @@ public partial class AdScript : Component
 
     private void OnRewardedLoaded(IRewardedAd? ad, AdError? error)
     {
-        if (Accept("Rewarded", ad, error, ref rewardedAd))
-            ListenToFullScreenEvents(ad!, "Rewarded", () => rewardedAd != null, LoadAdRewardVideo, () => RewardedVideoUnderWay = false);
+        if (!Accept("Rewarded", ad, error, ref rewardedAd)) return;
+        ListenToFullScreenEvents(ad!, "Rewarded", () => rewardedAd != null, LoadAdRewardVideo, () => RewardedVideoUnderWay = false);
+        ad!.OnAdFullScreenContentClosed += OnRewardedClosed;
     }
+
+    // The reward, when earned, arrives before the close; a close without one paid nothing, and the player is told.
+    private void OnRewardedClosed()
+    {
+        if (!_rewardEarned && !IsDestroyed) Screens.Toast.Show(ClosedEarlyNotice(videoReward));
+    }
+
+    /// <summary>What the player is told when a rewarded video is closed before it has paid.</summary>
+    public static string ClosedEarlyNotice(TIPO_REWARDVIDEO kind) => kind switch
+    {
+        TIPO_REWARDVIDEO.UNDO => "Video closed early: no undo moves were added.",
+        TIPO_REWARDVIDEO.SKIP => "Video closed early: the level was not skipped.",
+        TIPO_REWARDVIDEO.SKIN => "Video closed early: the skin stays locked.",
+        _ => "Video closed early: nothing was granted.",
+    };
 
     public void DestroyAdRewardVideo()
     {
@@ -349,6 +366,7 @@ public partial class AdScript : Component
             return;
         }
         RewardedVideoUnderWay = true;
+        _rewardEarned = false;
         rewardedAd.Show(OnUserEarnedReward);
     }
 
@@ -361,6 +379,7 @@ public partial class AdScript : Component
     private void OnUserEarnedReward(Reward reward)
     {
         if (IsDestroyed) return;
+        _rewardEarned = true;
         Log.Info("Give reward to player !!");
         if (contadorAnuncios == frecuenciaAnuncios - 1) contadorAnuncios -= 2;
         // A failing grant must not keep the next video from loading.

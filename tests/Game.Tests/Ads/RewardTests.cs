@@ -72,6 +72,28 @@ public class RewardTests
         Assert.Equal((2, 2), (k.Count("Give reward to player !!"), k.Count("ha recompensado")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_undo_video_closed_before_its_end_grants_nothing_and_says_so(bool watched)
+    {
+        var k = PlayWithAds();
+        var hud = GamePlayPanel.instance!;
+        hud.undoIndex = 0;
+        Move(k);
+
+        Tap(k, "UndoButton");
+        k.H.Step();
+        if (watched) k.WatchToEnd();
+        else k.H.StepSeconds(AdKit.RewardedSeconds / 2);
+        k.CloseAd();
+
+        var toast = SharedUIManager.Toast!;
+        Assert.Equal(watched ? 5 : 0, hud.undoIndex);
+        if (watched) Assert.Null(toast.Current);
+        else Assert.Equal("Video closed early: no undo moves were added.", toast.Current);
+    }
+
     [Fact]
     public void A_skip_video_completes_the_level_and_opens_the_next()
     {
