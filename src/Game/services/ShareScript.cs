@@ -8,18 +8,27 @@ namespace Tubeshift.Services;
 public class ShareScript : Component
 {
     public const string FileName = "shared img.png";
-    public const string Subject = "Subject goes here";
-    public const string TextStart = "Download it!";
+    public const string DefaultSubject = "Try Tubeshift, a colour-sorting puzzle";
+    public const string DefaultText = "I've been sorting coloured balls into tubes in Tubeshift. It's free, have a go:";
 
     public Texture? imageToShare;
+
+    /// <summary>The share sheet's subject line.</summary>
+    public string subject = DefaultSubject;
+
+    /// <summary>The invitation; the link follows it after a space.</summary>
+    public string text = DefaultText;
+
+    /// <summary>The address shared; empty shares this game's store page on the web, which any browser opens.</summary>
+    public string link = "";
 
     private Sequence? _sharing;
     private byte[]? _png;
     private Texture? _encoded;
     private int _encodedVersion;
 
-    /// <summary>The share text: the invitation followed directly by this game's store link.</summary>
-    public static string ShareText => TextStart + StoreLinks.ThisApp;
+    /// <summary>The share text: the invitation, then the link.</summary>
+    public string ShareText => text + " " + (string.IsNullOrEmpty(link) ? StoreLinks.ThisAppOnTheWeb : link);
 
     public void ShareNormal()
     {
@@ -39,7 +48,7 @@ public class ShareScript : Component
             Log.Error("No share sheet on this platform.");
             yield break;
         }
-        sheet.AddFile(path).SetSubject(Subject).SetText(ShareText).Show();
+        sheet.AddFile(path).SetSubject(subject).SetText(ShareText).Show();
     }
 
     private bool WritePicture(string path)

@@ -8,12 +8,16 @@ public static class StoreLinks
 {
     public const string AppDetailsPrefix = "market://details?id=";
     public const string IosAppPagePrefix = "https://apps.apple.com/app/id";
+    public const string WebAppDetailsPrefix = "https://play.google.com/store/apps/details?id=";
 
     /// <summary>The store's app-details page of <paramref name="appId"/>.</summary>
     public static string AppDetails(string appId) => AppDetailsPrefix + appId;
 
     /// <summary>This game's own store page.</summary>
     public static string ThisApp => AppDetails(GameEngine.Current.Platform.AppIdentifier);
+
+    /// <summary>This game's store page as a web address, for people reading a message on any device.</summary>
+    public static string ThisAppOnTheWeb => WebAppDetailsPrefix + GameEngine.Current.Platform.AppIdentifier;
 
     public static string IosAppPage(string iosAppId) => IosAppPagePrefix + iosAppId;
 

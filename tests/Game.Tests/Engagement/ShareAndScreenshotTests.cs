@@ -19,8 +19,10 @@ public class ShareAndScreenshotTests
 
         var share = Assert.Single(k.S.Share.Shares);
         Assert.Equal(new[] { path }, share.Files);
-        Assert.Equal("Subject goes here", share.Subject);
-        Assert.Equal("Download it!market://details?id=com.tubeshift.game", share.Text);
+        Assert.Equal(ShareScript.DefaultSubject, share.Subject);
+        // Words a friend can read, and an address a desktop browser opens (not the phone store's own scheme).
+        Assert.Equal(ShareScript.DefaultText + " https://play.google.com/store/apps/details?id=com.tubeshift.game", share.Text);
+        Assert.DoesNotContain("goes here", share.Subject);
         Assert.True(k.S.Share.IsShowing);
         Assert.True(PngCodec.TryDecode(File.ReadAllBytes(path), out int w, out int h, out _, out _));
         Assert.Equal((EngagementWindows.PromoPicture.Width, EngagementWindows.PromoPicture.Height), (w, h));
