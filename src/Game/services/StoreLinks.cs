@@ -21,15 +21,23 @@ public static class StoreLinks
 
     public static string IosAppPage(string iosAppId) => IosAppPagePrefix + iosAppId;
 
-    /// <summary>Opens <paramref name="url"/> with the platform's link opener; false when there is none or it refuses.</summary>
+    public const string NotOpenedNotice = "Couldn't open that link.";
+
+    /// <summary>
+    /// Opens <paramref name="url"/> with the platform's link opener; false when there is none or it refuses, and
+    /// then the player is told (the log has the reason).
+    /// </summary>
     public static bool Open(string url)
     {
         var opener = GameEngine.Current.Services.Get<ILinkOpener>();
+        bool opened;
         if (opener == null)
         {
             Log.Warning("No link opener on this platform: " + url);
-            return false;
+            opened = false;
         }
-        return opener.Open(url);
+        else opened = opener.Open(url);
+        if (!opened) Screens.Toast.Show(NotOpenedNotice);
+        return opened;
     }
 }

@@ -51,7 +51,7 @@ internal sealed class EngagementKit
     /// A scene holding the managers with remote values that have already arrived (the configuration controller
     /// is switched off, so it fetches nothing), plus whatever <paramref name="build"/> adds on a canvas.
     /// </summary>
-    public EngagementKit Controllers(string moreGames = "", int minimoValorar = 0, bool arrived = true, Action<UiNode>? build = null)
+    public EngagementKit Controllers(string moreGames = "", int minimoValorar = 0, bool arrived = true, Action<UiNode>? build = null, bool sharedUi = false)
     {
         H.Scene("Engagement", engine =>
         {
@@ -66,16 +66,17 @@ internal sealed class EngagementKit
             managers.AddComponent<AppReview>();
             managers.AddComponent<ScreenShotManager>();
             build?.Invoke(Ui.Canvas(engine, "Canvas"));
+            if (sharedUi) Shared.BuildSharedUi(engine);
         });
         H.Step();
         return this;
     }
 
     /// <summary>The controllers and the more-games window, opened.</summary>
-    public MoreGameWindow MoreGamesWindow(string moreGames, bool open = true)
+    public MoreGameWindow MoreGamesWindow(string moreGames, bool open = true, bool sharedUi = false)
     {
         MoreGameWindow? window = null;
-        Controllers(moreGames, build: canvas => window = EngagementWindows.BuildMoreGamesWindow(canvas));
+        Controllers(moreGames, build: canvas => window = EngagementWindows.BuildMoreGamesWindow(canvas), sharedUi: sharedUi);
         if (open) window!.Show(false, null);
         H.Step();
         return window!;

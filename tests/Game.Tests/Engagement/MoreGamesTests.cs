@@ -102,6 +102,23 @@ public class MoreGamesTests
         Assert.Equal("https://example.com/delta", k.Links[^1]);
     }
 
+    [Theory]
+    [InlineData("https://example.com/epsilon", null)]
+    [InlineData("file:///etc/hostname", "Couldn't open that link.")]
+    [InlineData("market://search?q=tubes", "Couldn't open that link.")]
+    public void A_link_that_does_not_open_says_so(string link, string? notice)
+    {
+        var k = EngagementKit.Start(settings: new PlatformSettings { Links = LinkMode.Record });
+        var window = k.MoreGamesWindow(EngagementKit.CrossPromotion(("Epsilon", "", link)), sharedUi: true);
+        var entry = Assert.Single(k.Entries(window));
+        k.H.Step();
+
+        k.Tap(entry.SceneObject);
+
+        Assert.Equal(notice, k.ToastText);
+        Assert.Equal(notice == null ? new[] { link } : Array.Empty<string>(), k.Links);
+    }
+
     [Fact]
     public void An_empty_list_builds_nothing_and_is_not_parsed_again()
     {
