@@ -127,7 +127,14 @@ namespace Tubeshift.Screens
 
         private void OnTileClicked(LevelTileUI tile)
         {
-            if (tile.MViewModel.Locked || !tile.SceneObject.ActiveSelf) return;
+            if (!tile.SceneObject.ActiveSelf) return;
+            if (tile.MViewModel.Locked)
+            {
+                tile.Refuse();
+                int open = ResourceManager.GetCompletedLevel(_gameMode) + 1;
+                Toast.Show($"Level {tile.MViewModel.Level.no} is locked: finish level {open} first.");
+                return;
+            }
             MyGame.GameManager.LoadGame(new LoadGameData(_gameMode, tile.MViewModel.Level), true, 1);
         }
     }
@@ -180,6 +187,33 @@ namespace Tubeshift.Screens
         }
 
         protected override void Start() => source = GetComponent<AudioSource>();
+
+        public const float RefuseSeconds = 0.4f;
+        private const float ShakeAmplitude = 16f;
+        private const float ShakeHertz = 9f;
+
+        private float _refuseAge = -1f;
+
+        /// <summary>The answer to a tap on a locked tile: a short shake from side to side while its lock swells.</summary>
+        public void Refuse() => _refuseAge = 0f;
+
+        protected override void LateUpdate()
+        {
+            if (_refuseAge < 0f) return;
+            _refuseAge += Time.Delta;
+            float t = Math.Min(_refuseAge / RefuseSeconds, 1f);
+            var badge = image?.SceneObject;
+            if (badge != null)
+            {
+                float s = 1f + 0.6f * MathF.Sin(MathF.PI * t);
+                badge.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+            }
+            // The grid places its tiles before this runs each frame; the shake nudges that place and no more.
+            var rect = GetComponent<UiRect>();
+            if (rect?.LayoutOverride is { } placed)
+                rect.LayoutOverride = placed with { X = placed.X + ShakeAmplitude * (1f - t) * MathF.Sin(2f * MathF.PI * ShakeHertz * _refuseAge) };
+            if (t >= 1f) _refuseAge = -1f;
+        }
 
         public void OnPointerClick()
         {

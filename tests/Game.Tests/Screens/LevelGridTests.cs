@@ -120,6 +120,32 @@ public class LevelGridTests
         Assert.Equal(0, GameManager.LoadGameData.Level.no);
     }
 
+    [Fact]
+    public void A_locked_tile_answers_a_tap_with_a_shake_its_lock_and_the_level_that_opens_it()
+    {
+        var h = Menu(10, completed: 2);
+        var grid = OpenGrid(h, GameMode.Easy);
+        var tile = grid._tiles[5];
+        var rect = tile.GetComponent<UiRect>()!;
+        var badge = tile.image!.SceneObject;
+        float rest = rect.ScreenRect.X;
+
+        h.Tap(tile);
+        float widest = 0, largest = 0;
+        for (int frame = 0; frame < 30; frame++) // half a second at 60 frames a second
+        {
+            h.Step();
+            widest = Math.Max(widest, Math.Abs(rect.ScreenRect.X - rest));
+            largest = Math.Max(largest, badge.LocalScale.X);
+        }
+
+        Assert.InRange(widest, 3f, 40f);
+        Assert.True(largest > 1.3f, $"the lock grew only to {largest:F2}");
+        Assert.Equal(rest, rect.ScreenRect.X, 3);
+        Assert.Equal(1f, badge.LocalScale.X, 3);
+        Assert.Equal("Level 6 is locked: finish level 3 first.", SharedUIManager.Toast!.Current);
+    }
+
     [Theory]
     [InlineData(GameMode.Easy, 3, false)] // the next level
     [InlineData(GameMode.Normal, 1, false)] // a completed level
