@@ -16,7 +16,15 @@ public enum DependencyStatus
 public enum LastFetchStatus { Success = 0, Failure = 1, Pending = 2 }
 
 /// <summary>Why the last fetch failed; <see cref="Invalid"/> when it did not fail or nothing was fetched yet.</summary>
-public enum FetchFailureReason { Invalid = 0, Throttled = 1, Error = 2 }
+public enum FetchFailureReason
+{
+    Invalid = 0,
+    Throttled = 1,
+    Error = 2,
+
+    /// <summary>No server address is set: there was nothing to fetch from.</summary>
+    NoServer = 3,
+}
 
 /// <summary>Where a configuration value came from.</summary>
 public enum ValueSource { StaticValue = 0, DefaultValue = 1, RemoteValue = 2 }

@@ -91,7 +91,7 @@ public static class EngagementWindows
         builder.bar = bar;
 
         var note = card.Child("EmptyNote").Rect(new Vector2(0, 0), new Vector2(1, 1), new Vector2(90, 250), new Vector2(-90, -80))
-            .Text("No games to show yet.\nCheck your internet connection!", 50, Palette.TextSoft);
+            .Text(EmptyListNote.Offline, 50, Palette.TextSoft);
         note.Get<UiText>().Wrap = true;
         note.With<EmptyListNote>(n => n.builder = builder);
 
@@ -150,9 +150,15 @@ public static class EngagementWindows
     public static Texture PromoPicture => PromoArt.SharePicture;
 }
 
-/// <summary>Shows its text while the more-games list has not been built.</summary>
+/// <summary>While the more-games list has not been built, says why: what is really the matter, not a guess.</summary>
 public sealed class EmptyListNote : Component
 {
+    public const string Offline = "No games to show yet.\nCheck your internet connection!";
+    public const string Looking = "Looking for more games…";
+    public const string NoneToShow = "No other games to show.";
+    public const string NotLoaded = "The list of games could not be loaded.";
+    public const string NotRead = "The list of games could not be read.";
+
     public MoreGamesBuilder? builder;
 
     protected override void LateUpdate()
@@ -161,5 +167,16 @@ public sealed class EmptyListNote : Component
         if (text == null) return;
         bool empty = builder == null || builder.start;
         if (text.Enabled != empty) text.Enabled = empty;
+        if (!empty) return;
+        var why = Reason(RemoteConfigMain.instance?.State ?? RemoteValues.NotSetUp, Engine.Platform.IsOnline, CrossPromoMAnager.instance?.ListUnreadable ?? false);
+        if (!ReferenceEquals(text.Text, why)) text.Text = why;
     }
+
+    public static string Reason(RemoteValues values, bool online, bool unreadable) =>
+        unreadable ? NotRead
+        : values == RemoteValues.NotSetUp ? NoneToShow
+        : !online ? Offline
+        : values == RemoteValues.Waiting ? Looking
+        : values == RemoteValues.Failed ? NotLoaded
+        : NoneToShow;
 }

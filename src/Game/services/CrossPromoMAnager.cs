@@ -33,6 +33,9 @@ public partial class CrossPromoMAnager : Component
     // The last text that did not parse: it is not parsed (or logged) again until the remote value changes.
     private string? _unparsedText;
 
+    /// <summary>Whether the remote list arrived but could not be read.</summary>
+    public bool ListUnreadable => _unparsedText != null;
+
     /// <summary>Whether the remote list has been parsed in this run.</summary>
     public bool Configured => !configureOnce;
 

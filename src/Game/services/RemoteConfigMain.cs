@@ -6,6 +6,22 @@ using Tubeshift.Engine.Services;
 
 namespace Tubeshift.Services;
 
+/// <summary>Where this run's remote values stand, so the screens that show them can say why they are missing.</summary>
+public enum RemoteValues
+{
+    /// <summary>Not fetched yet.</summary>
+    Waiting,
+
+    /// <summary>Fetched from the server.</summary>
+    Fetched,
+
+    /// <summary>No server is set up for this copy of the game (or no service can run): the built-in values stay.</summary>
+    NotSetUp,
+
+    /// <summary>A server is set up but the fetch failed.</summary>
+    Failed,
+}
+
 /// <summary>Fetches the remote values once per run and holds them in plain fields.</summary>
 public partial class RemoteConfigMain : Component
 {
@@ -37,6 +53,8 @@ public partial class RemoteConfigMain : Component
 
     private IRemoteConfigService? _service;
 
+    public RemoteValues State { get; private set; }
+
     /// <summary>The result of the dependency check (available only once it has finished).</summary>
     public DependencyStatus DependencyStatus => dependencyStatus;
 
@@ -53,6 +71,7 @@ public partial class RemoteConfigMain : Component
         {
             Log.Warning("No remote configuration service on this platform: the built-in values apply.");
             SetFallbacks();
+            State = RemoteValues.NotSetUp;
             return;
         }
         _service.CheckAndFixDependenciesAsync().ContinueOnMainThread(Engine, OnDependenciesChecked);
@@ -67,6 +86,7 @@ public partial class RemoteConfigMain : Component
         {
             Log.Error("Could not resolve all remote configuration dependencies: " + dependencyStatus);
             SetFallbacks();
+            State = RemoteValues.NotSetUp;
         }
         else StartSequence(Configure());
 
@@ -139,6 +159,9 @@ public partial class RemoteConfigMain : Component
         Observe(activate);
 
         SetUpKeys(service);
+        State = fetch.IsCompletedSuccessfully ? RemoteValues.Fetched
+            : service.Info.LastFetchFailureReason == FetchFailureReason.NoServer ? RemoteValues.NotSetUp
+            : RemoteValues.Failed;
         updateValues = true;
         yield return null;
     }

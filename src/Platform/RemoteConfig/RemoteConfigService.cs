@@ -98,7 +98,8 @@ public sealed class RemoteConfigService : IRemoteConfigService
         var url = _settings.RemoteConfigUrl;
         if (url == null)
         {
-            Fail(tcs, previous, "Remote config: no server address is set (TUBESHIFT_REMOTE_CONFIG_URL); the defaults apply.", LogLevel.Info);
+            Fail(tcs, previous, "Remote config: no server address is set (TUBESHIFT_REMOTE_CONFIG_URL); the defaults apply.", LogLevel.Info,
+                reason: FetchFailureReason.NoServer);
             return tcs.Task;
         }
         if (!HttpFetch.IsWebAddress(url, out var uri))
@@ -151,11 +152,12 @@ public sealed class RemoteConfigService : IRemoteConfigService
         return tcs.Task;
     }
 
-    private void Fail(TaskCompletionSource tcs, ConfigInfo previous, string message, LogLevel level, bool now = false)
+    private void Fail(TaskCompletionSource tcs, ConfigInfo previous, string message, LogLevel level, bool now = false,
+        FetchFailureReason reason = FetchFailureReason.Error)
     {
         void Finish()
         {
-            Info = new ConfigInfo(LastFetchStatus.Failure, FetchFailureReason.Error, previous.FetchTime, previous.ThrottledEndTime);
+            Info = new ConfigInfo(LastFetchStatus.Failure, reason, previous.FetchTime, previous.ThrottledEndTime);
             _engine.Log.Write(level, message);
             tcs.SetException(new RemoteConfigException(message));
         }

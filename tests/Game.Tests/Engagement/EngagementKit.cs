@@ -93,9 +93,9 @@ internal sealed class EngagementKit
     }
 
     /// <summary>The real main menu as the first scene.</summary>
-    public static EngagementKit Menu(PlatformSettings? settings = null)
+    public static EngagementKit Menu(PlatformSettings? settings = null, bool online = true)
     {
-        var k = Start(settings: settings);
+        var k = Start(settings: settings, online: online);
         GameSetup.Install(k.H.Engine);
         k.H.Open(MenuScene.Name);
         return k;

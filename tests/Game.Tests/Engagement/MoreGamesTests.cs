@@ -213,4 +213,27 @@ public class MoreGamesTests
         Assert.Equal(new[] { "Theta", "Iota" }, k.Entries(window).Select(e => e.nameText!.Text));
         Assert.All(k.Entries(window), e => Assert.Equal(12, e.IconImage!.Sprite!.Texture.Width));
     }
+
+    [Theory]
+    [InlineData(false, true, EmptyListNote.NoneToShow)]
+    [InlineData(false, false, EmptyListNote.NoneToShow)] // with no address set, the network is not what is missing
+    [InlineData(true, true, EmptyListNote.NotLoaded)]
+    [InlineData(true, false, EmptyListNote.Offline)]
+    public void An_empty_window_says_why_it_is_empty(bool serverSet, bool online, string note)
+    {
+        using var server = new LoopbackServer((ctx, _) =>
+        {
+            ctx.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        });
+        var k = EngagementKit.Menu(new PlatformSettings { Links = LinkMode.Record, RemoteConfigUrl = serverSet ? server.BaseUrl + "config.json" : null }, online);
+        k.H.StepUntilReal(() => RemoteConfigMain.instance!.State != RemoteValues.Waiting);
+
+        k.Tap(EngagementWindows.MoreGamesButtonName);
+        k.H.Step();
+
+        var text = k.H.Object("EmptyNote").GetComponent<UiText>()!;
+        Assert.True(text.Enabled);
+        Assert.Equal(note, text.Text);
+    }
 }

@@ -119,7 +119,9 @@ public class RemoteConfigServiceTests
         var fetch = Configure(h, s.RemoteConfig);
 
         Assert.True(fetch.IsFaulted);
-        Assert.Equal(new ConfigInfo(LastFetchStatus.Failure, FetchFailureReason.Error, DateTime.MinValue, DateTime.MinValue), s.RemoteConfig.Info);
+        // With no address there was nothing to fetch from, which the screens tell apart from a fetch that failed.
+        var reason = failure == Failure.NoAddress ? FetchFailureReason.NoServer : FetchFailureReason.Error;
+        Assert.Equal(new ConfigInfo(LastFetchStatus.Failure, reason, DateTime.MinValue, DateTime.MinValue), s.RemoteConfig.Info);
         Assert.Equal(5, s.RemoteConfig.GetValue("interstitialRemaining").DoubleValue);
         Assert.Equal(ValueSource.DefaultValue, s.RemoteConfig.GetValue("interstitialRemaining").Source);
         Assert.True(h.Logged(logged), string.Join("\n", h.Log.Entries.Select(e => e.Text)));
