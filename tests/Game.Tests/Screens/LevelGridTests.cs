@@ -130,7 +130,7 @@ public class LevelGridTests
         var badge = tile.image!.SceneObject;
         float rest = rect.ScreenRect.X;
 
-        h.Tap(tile);
+        h.TapWidget(tile);
         float widest = 0, largest = 0;
         for (int frame = 0; frame < 30; frame++) // half a second at 60 frames a second
         {
