@@ -144,7 +144,7 @@ public sealed class TubeNumbers : Component
 /// </summary>
 public sealed class TubeHover : Component
 {
-    private const float Grow = 1.1f;
+    private const float Grow = 1.04f;
     private SpriteRenderer? _glow;
 
     /// <summary>The tube lit this frame, if any.</summary>
@@ -154,8 +154,9 @@ public sealed class TubeHover : Component
     {
         _glow = SceneObject.AddComponent<SpriteRenderer>();
         _glow.Sprite = GameArt.Tube;
-        _glow.Color = Palette.Amber.WithAlpha(0.6f);
-        _glow.SortingOrder = -2;
+        // Laid over the glass in warm light, under the balls (they share the order and come later).
+        _glow.Color = Palette.Amber.WithAlpha(0.8f);
+        _glow.SortingOrder = 0;
         _glow.Enabled = false;
         SceneObject.LocalScale = new Vector3(Grow, Grow, 1);
     }
@@ -170,7 +171,7 @@ public sealed class TubeHover : Component
             return;
         }
         Engine.Input.MarkPointerOverClickable();
-        // Grown about the tube's base, then lowered so the halo stands evenly around the glass.
+        // Grown a little about the tube's base, then lowered so the light stands evenly around the glass.
         float centre = GameArt.TubeCollider.offset.Y;
         var p = Lit.Position;
         var at = new Vector3(p.X, p.Y - (Grow - 1) * centre, p.Z + 0.01f);
