@@ -2,7 +2,8 @@
 # Runs the performance suite and writes docs/performance.md: the game's measurement scenarios beside an empty
 # MonoGame program (every window under Xvfb with software GL), then the level generator and the exact solver.
 #   ./bench.sh [--runs N] [--generator-runs N] [--frames N] [--warmup N] [--only a,b,...] [--out FILE]
-# Scenarios for --only: empty empty-backdrop board4 board12 board19 grid150 startup scenechange solver generator.
+# Scenarios for --only: empty empty-backdrop board4 board12 board19 grid150 still-empty still-menu still-board
+#   startup scenechange solver generator. Windows are 1920x1080 (--size WxH to change).
 # LP_NUM_THREADS (default 2) fixes the software rasteriser's threads, so runs on different machines compare.
 # TUBESHIFT_ARTIFACTS=DIR keeps the Release builds there (default: a folder under /tmp).
 # Not part of ./test.sh or CI: it takes about ten minutes and its figures depend on the machine.
@@ -27,7 +28,7 @@ export LP_NUM_THREADS="${LP_NUM_THREADS:-2}"
 export LIBGL_ALWAYS_SOFTWARE=1
 export GALLIUM_DRIVER=llvmpipe
 # One virtual screen for every run, so each window meets the same display.
-exec xvfb-run -a -s "-screen 0 1280x1024x24" \
+exec xvfb-run -a -s "-screen 0 2560x1440x24" \
     "$art/bin/Tubeshift.PerfSuite/release/Tubeshift.PerfSuite" \
     --game "$art/bin/Tubeshift.Desktop/release/Tubeshift" \
     --empty "$art/bin/Tubeshift.EmptyGame/release/Tubeshift.EmptyGame" \

@@ -18,6 +18,7 @@ public static class Program
         int frames = 600, warmup = 120;
         string? report = null;
         bool fast = false, backdrop = false;
+        int width = 540, height = 960;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,13 +38,18 @@ public static class Program
                 case "--backdrop":
                     backdrop = true;
                     break;
+                case "--size" when i + 1 < args.Length:
+                    var parts = args[++i].Split('x');
+                    width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Tubeshift.EmptyGame [--backdrop] [--bench-frames N] [--bench-warmup N] [--bench-report FILE] [--fast]");
+                    Console.Error.WriteLine("usage: Tubeshift.EmptyGame [--backdrop] [--size WxH] [--bench-frames N] [--bench-warmup N] [--bench-report FILE] [--fast]");
                     return 2;
             }
         }
         var recorder = new FrameRecorder(warmup, frames);
-        using var game = new EmptyWindow(recorder, fast, backdrop);
+        using var game = new EmptyWindow(recorder, fast, backdrop, width, height);
         game.Run();
         string name = backdrop ? "empty-backdrop" : "empty";
         if (report != null) recorder.Write(report, "empty", name);
@@ -62,15 +68,15 @@ internal sealed class EmptyWindow : Game
     private SpriteBatch? _batch;
     private Texture2D? _picture;
 
-    public EmptyWindow(FrameRecorder recorder, bool fast, bool backdrop)
+    public EmptyWindow(FrameRecorder recorder, bool fast, bool backdrop, int width, int height)
     {
         _recorder = recorder;
         _backdrop = backdrop;
         // The same window and pacing as the game's host.
         _ = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 540,
-            PreferredBackBufferHeight = 960,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = !fast,
             IsFullScreen = false,
         };

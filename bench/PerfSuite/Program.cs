@@ -35,6 +35,21 @@ public static class Program
             {
                 if (!o.Wants(s.Key)) continue;
                 Console.WriteLine($"[{clock.Elapsed:mm\\:ss}] run {run}/{o.Runs}: {s.Key}");
+                if (s.Still)
+                {
+                    var still = Runner.Still(o, s, run);
+                    if (still.Failure != null)
+                    {
+                        Console.Error.WriteLine($"  {s.Key} run {run} failed: {still.Failure}");
+                        results.Failures.Add($"{s.Key} (run {run}): {still.Failure}");
+                    }
+                    else
+                    {
+                        results.Add($"{s.Key}.still_cpu_ms", still.CpuMs);
+                        results.Add($"{s.Key}.peak_mb", still.PeakMb);
+                    }
+                    continue;
+                }
                 var outcome = Runner.Window(o, s, run);
                 if (outcome.Failure != null)
                 {
@@ -80,7 +95,7 @@ internal sealed class Options
 {
     public const string Usage =
         "usage: Tubeshift.PerfSuite --game TUBESHIFT --empty EMPTYGAME --repo DIR [--authoring AUTHORING]\n" +
-        "       [--runs N] [--generator-runs N] [--frames N] [--warmup N] [--out FILE.md] [--raw DIR] [--only a,b,...]";
+        "       [--runs N] [--generator-runs N] [--frames N] [--warmup N] [--size WxH] [--out FILE.md] [--raw DIR] [--only a,b,...]";
 
     public string Game = "";
     public string Empty = "";
@@ -90,6 +105,9 @@ internal sealed class Options
     public int GeneratorRuns = 3;
     public int Frames = 480;
     public int Warmup = 60;
+    public string Size = "1920x1080";
+    public int StillSettleSeconds = 4;
+    public int StillSeconds = 10;
     public string OutFile = "docs/performance.md";
     public string RawDir = Path.Combine(Path.GetTempPath(), "tubeshift-bench");
     public HashSet<string>? Only;
@@ -113,6 +131,7 @@ internal sealed class Options
                 case "--generator-runs": o.GeneratorRuns = Count(); break;
                 case "--frames": o.Frames = Count(); break;
                 case "--warmup": o.Warmup = Count(); break;
+                case "--size": o.Size = Next(); break;
                 case "--out": o.OutFile = Path.GetFullPath(Next()); break;
                 case "--raw": o.RawDir = Path.GetFullPath(Next()); break;
                 case "--only": o.Only = new HashSet<string>(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
@@ -125,11 +144,12 @@ internal sealed class Options
 }
 
 /// <summary>One measured program run: which program, its arguments and what it stands for.</summary>
-internal sealed record Scenario(string Key, string Label, bool Empty, string[] Args, bool Frames)
+internal sealed record Scenario(string Key, string Label, bool Empty, string[] Args, bool Frames, bool Still = false)
 {
     public static List<Scenario> All(Options o)
     {
-        string[] F(params string[] a) => [.. a, "--bench-frames", o.Frames.ToString(CultureInfo.InvariantCulture), "--bench-warmup", o.Warmup.ToString(CultureInfo.InvariantCulture)];
+        string[] F(params string[] a) => [.. a, "--size", o.Size, "--bench-frames", o.Frames.ToString(CultureInfo.InvariantCulture), "--bench-warmup", o.Warmup.ToString(CultureInfo.InvariantCulture)];
+        string[] S(params string[] a) => [.. a, "--size", o.Size];
         return
         [
             new("empty", "empty MonoGame program", true, F(), true),
@@ -138,10 +158,13 @@ internal sealed record Scenario(string Key, string Label, bool Empty, string[] A
             new("board12", "board, 12 tubes", false, F("--bench", "board12"), true),
             new("board19", "board, 19 tubes", false, F("--bench", "board19"), true),
             new("grid150", "level grid, 150 levels, scrolling", false, F("--bench", "grid150"), true),
-            new("startup-menu", "main menu opened directly", false, ["--bench", "startup", "--scene", "03 MainMenu"], false),
-            new("startup-splash", "\"Splash\" opened directly", false, ["--bench", "startup", "--scene", "Splash"], false),
-            new("startup-launch", "launch scene (with its 2 s wait)", false, ["--bench", "startup"], false),
-            new("scenechange", "scene changes", false, ["--bench", "scenechange"], false),
+            new("still-empty", "empty MonoGame program", true, S("--bench-frames", "2000"), false, Still: true),
+            new("still-menu", "main menu at rest", false, S("--bench", "still-menu"), false, Still: true),
+            new("still-board", "19-tube board between moves", false, S("--bench", "still-board"), false, Still: true),
+            new("startup-menu", "main menu opened directly", false, S("--bench", "startup", "--scene", "03 MainMenu"), false),
+            new("startup-splash", "\"Splash\" opened directly", false, S("--bench", "startup", "--scene", "Splash"), false),
+            new("startup-launch", "launch scene (with its 2 s wait)", false, S("--bench", "startup"), false),
+            new("scenechange", "scene changes", false, S("--bench", "scenechange"), false),
         ];
     }
 }
@@ -197,6 +220,58 @@ internal static class Runner
         return new Outcome(json, launched, null);
     }
 
+    public sealed record StillOutcome(double CpuMs, double PeakMb, string? Failure);
+
+    /// <summary>
+    /// Starts the program, lets its screen settle, then reads the whole process's CPU time (every thread) over a
+    /// fixed window of wall time, and ends it.
+    /// </summary>
+    public static StillOutcome Still(Options o, Scenario s, int run)
+    {
+        var log = Path.Combine(o.RawDir, $"{s.Key}-{run}.log");
+        var data = Path.Combine(o.RawDir, "data", $"{s.Key}-{run}");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        Directory.CreateDirectory(data);
+        var psi = new ProcessStartInfo(s.Empty ? o.Empty : o.Game)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = o.Repo,
+        };
+        foreach (var a in s.Args) psi.ArgumentList.Add(a);
+        psi.Environment["TUBESHIFT_DATA_DIR"] = data;
+        psi.Environment["TUBESHIFT_CACHE_DIR"] = Path.Combine(data, "cache");
+        psi.Environment["TUBESHIFT_NETWORK"] = "offline";
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + psi.FileName);
+        var output = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            if (p.WaitForExit(TimeSpan.FromSeconds(o.StillSettleSeconds))) return new StillOutcome(0, 0, $"ended before it was measured (exit code {p.ExitCode}, log: {log})");
+            p.Refresh();
+            var cpu0 = p.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            if (p.WaitForExit(TimeSpan.FromSeconds(o.StillSeconds))) return new StillOutcome(0, 0, $"ended while it was measured (exit code {p.ExitCode}, log: {log})");
+            p.Refresh();
+            var cpu = (p.TotalProcessorTime - cpu0).TotalMilliseconds * o.StillSeconds * 1000 / wall.Elapsed.TotalMilliseconds;
+            double peak = p.PeakWorkingSet64 / (1024.0 * 1024.0);
+            return new StillOutcome(cpu, peak, null);
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+            lock (output) File.WriteAllText(log, output.ToString());
+        }
+    }
+
     public static double UnixNow() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
 
     /// <summary>Runs a console program to its end; returns its exit code and everything it printed.</summary>
@@ -222,7 +297,11 @@ internal static class Runner
 /// <summary>The level generator and the exact solver, run through the authoring tool.</summary>
 internal static class Authoring
 {
-    public sealed record Job(string Label, string Mode, string From, int Seed, int? Levels);
+    public sealed record Job(string Label, string Mode, string From, int Seed, int? Levels, bool OneStream = false)
+    {
+        /// <summary>Where its figures are kept: one name per mode and path.</summary>
+        public string Key => OneStream ? Mode + "-one-stream" : Mode;
+    }
 
     private static readonly Regex Rate = new(@"([\d.]+) accepted levels per second", RegexOptions.CultureInvariant);
     private static readonly Regex Solver = new(@"exact solver: (\d+) levels, median ([\d.]+) ms, worst ([\d.]+) ms", RegexOptions.CultureInvariant);
@@ -235,7 +314,10 @@ internal static class Authoring
     {
         yield return new Job("Easy, all levels", "Easy", "src/Authoring/seeds/Easy.start.json", 101, null);
         yield return new Job("Normal, all levels", "Normal", "src/Authoring/seeds/empty.json", 202, null);
-        yield return new Job("Hard, levels 1-60", "Hard", "src/Authoring/seeds/empty.json", 303, 60);
+        yield return new Job("Hard, all levels", "Hard", "src/Authoring/seeds/empty.json", 303, null);
+        yield return new Job("Easy, all levels, one stream", "Easy", "src/Authoring/seeds/Easy.start.json", 101, null, OneStream: true);
+        yield return new Job("Normal, all levels, one stream", "Normal", "src/Authoring/seeds/empty.json", 202, null, OneStream: true);
+        yield return new Job("Hard, all levels, one stream", "Hard", "src/Authoring/seeds/empty.json", 303, null, OneStream: true);
     }
 
     public static void Verify(Options o, Results results)
@@ -274,10 +356,12 @@ internal static class Authoring
             return;
         }
         if (job.Levels is int n) blocks = CutBlocks(blocks, n, Path.Combine(o.RawDir, $"{job.Mode}-{n}.blocks.json"));
-        var to = Path.Combine(o.RawDir, $"generated-{job.Mode}-{run}.json");
-        var (code, output, seconds) = Runner.Console(o.AuthoringTool!, o.Repo,
-            "generate", "--mode", job.Mode, "--from", from, "--to", to, "--blocks", blocks, "--seed", (job.Seed + run - 1).ToString(CultureInfo.InvariantCulture));
-        var log = Path.Combine(o.RawDir, $"generate-{job.Mode}-{run}.log");
+        var to = Path.Combine(o.RawDir, $"generated-{job.Key}-{run}.json");
+        // The seeds that made the shipped sets, every run: the rate of those very runs is the goal.
+        string[] args = ["generate", "--mode", job.Mode, "--from", from, "--to", to, "--blocks", blocks, "--seed", job.Seed.ToString(CultureInfo.InvariantCulture)];
+        if (job.OneStream) args = [.. args, "--one-stream"];
+        var (code, output, seconds) = Runner.Console(o.AuthoringTool!, o.Repo, args);
+        var log = Path.Combine(o.RawDir, $"generate-{job.Key}-{run}.log");
         File.WriteAllText(log, output);
         var rate = Rate.Match(output);
         if (code != 0 || !rate.Success)
@@ -285,9 +369,12 @@ internal static class Authoring
             results.Failures.Add($"generator {job.Label} run {run}: exit code {code} (log: {log})");
             return;
         }
-        results.Add($"generator.{job.Mode}.rate", Num(rate.Groups[1].Value));
-        results.Add($"generator.{job.Mode}.seconds", seconds);
-        results.GeneratorLabels[job.Mode] = job.Label;
+        results.Add($"generator.{job.Key}.rate", Num(rate.Groups[1].Value));
+        results.Add($"generator.{job.Key}.seconds", seconds);
+        results.GeneratorLabels[job.Key] = job.Label;
+        var shipped = Path.Combine(levels, job.Mode + ".json");
+        if (File.Exists(shipped) && File.Exists(to))
+            results.GeneratorSameAsShipped[job.Key] = File.ReadAllText(shipped) == File.ReadAllText(to);
     }
 
     /// <summary>A copy of a blocks file that ends at <paramref name="levels"/> levels.</summary>
@@ -325,6 +412,7 @@ internal sealed class Results
     public readonly List<string> Failures = new();
     public readonly List<string> Notes = new();
     public readonly Dictionary<string, string> GeneratorLabels = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, bool> GeneratorSameAsShipped = new(StringComparer.Ordinal);
     public readonly HashSet<string> GeneratedLevelFiles = new(StringComparer.Ordinal);
     public readonly Dictionary<string, long> DrawCommands = new(StringComparer.Ordinal);
 

@@ -19,12 +19,13 @@ internal static class Report
         md.AppendLine("## Machine");
         md.AppendLine();
         foreach (var line in Machine.Describe()) md.AppendLine("- " + line);
-        md.AppendLine($"- Runs: {o.Runs} of every window scenario, interleaved; {o.GeneratorRuns} of the generator. Each frame scenario measures {o.Frames} frames after {o.Warmup} frames of warm-up, at the game's own pacing (fixed 60 Hz step).");
+        md.AppendLine($"- Runs: {o.Runs} of every window scenario, interleaved; {o.GeneratorRuns} of the generator. Each frame scenario measures {o.Frames} frames after {o.Warmup} frames of warm-up, at the game's own pacing (60 Hz), in a {o.Size} window.");
         md.AppendLine();
         md.AppendLine("Every cell is the median over the runs, with the least and greatest run in brackets. " +
                       "\"× empty\" divides by the empty MonoGame program's median (same window size, same pacing, a clear and nothing else).");
         md.AppendLine();
 
+        Still(md, r);
         Frames(md, r);
         Startup(md, r);
         SceneChanges(md, r);
@@ -42,6 +43,27 @@ internal static class Report
         var notes = Path.Combine(o.Repo, "bench", "PerfSuite", "notes.md");
         if (File.Exists(notes)) md.Append(File.ReadAllText(notes));
         return md.ToString();
+    }
+
+    private static void Still(StringBuilder md, Results r)
+    {
+        var empty = r.Get("still-empty.still_cpu_ms");
+        if (empty == null && r.Get("still-menu.still_cpu_ms") == null) return;
+        md.AppendLine("## Still screens");
+        md.AppendLine();
+        md.AppendLine("CPU time of the whole process (every thread, the GL rasteriser's included) over 10 s of wall time, taken after the screen has settled for 4 s; nothing on screen moves and nothing is touched.");
+        md.AppendLine();
+        md.AppendLine("| program | CPU over 10 s (ms) | × empty | peak memory (MB) | × empty |");
+        md.AppendLine("| --- | --- | --- | --- | --- |");
+        var emptyPeak = r.Get("still-empty.peak_mb");
+        foreach (var (key, label) in new[] { ("still-empty", "empty MonoGame program (clears and presents 60 times a second)"), ("still-menu", "game, main menu at rest"), ("still-board", "game, 19-tube board between moves") })
+        {
+            var cpu = r.Get(key + ".still_cpu_ms");
+            if (cpu == null) continue;
+            var peak = r.Get(key + ".peak_mb");
+            md.AppendLine($"| {label} | {F(cpu, 0)} | {Ratio(cpu, empty)} | {F(peak, 0)} | {Ratio(peak, emptyPeak)} |");
+        }
+        md.AppendLine();
     }
 
     private static void Frames(StringBuilder md, Results r)
@@ -166,12 +188,20 @@ internal static class Report
         md.AppendLine("The generator through the authoring command (`./run.sh generate`), which proves each accepted level with the exact solver before keeping it; " +
                       "the solver alone through `verify` over the shipped level files.");
         md.AppendLine();
-        md.AppendLine("| mode | generated | accepted levels per second | generation time (s) | shipped levels solved | solver median per level (ms) | solver worst level (ms) |");
-        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- |");
+        md.AppendLine("Each run uses the seed that made the shipped set (101, 202, 303). *All cores* is the command's default; *one stream* (`--one-stream`) " +
+                      "is the game component's own way, one attempt per frame on one random stream, and remakes the shipped file byte for byte.");
+        md.AppendLine();
+        md.AppendLine("| mode | generated | accepted levels per second | generation time (s) | same file as shipped | shipped levels solved | solver median per level (ms) | solver worst level (ms) |");
+        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- |");
         foreach (var mode in new[] { "Easy", "Normal", "Hard" })
         {
-            md.AppendLine($"| {mode} | {r.GeneratorLabels.GetValueOrDefault(mode, "-")} | {F(r.Get($"generator.{mode}.rate"), 2)} | {F(r.Get($"generator.{mode}.seconds"), 1)} | " +
-                          $"{F(r.Get($"solver.{mode}.levels"), 0)} | {F(r.Get($"solver.{mode}.median"), 3)} | {F(r.Get($"solver.{mode}.worst"), 2)} |");
+            foreach (var key in new[] { mode, mode + "-one-stream" })
+            {
+                bool first = key == mode;
+                string same = r.GeneratorSameAsShipped.TryGetValue(key, out bool b) ? (b ? "yes" : "no") : "-";
+                md.AppendLine($"| {(first ? mode : "")} | {r.GeneratorLabels.GetValueOrDefault(key, "-")} | {F(r.Get($"generator.{key}.rate"), 2)} | {F(r.Get($"generator.{key}.seconds"), 1)} | {same} | " +
+                              (first ? $"{F(r.Get($"solver.{mode}.levels"), 0)} | {F(r.Get($"solver.{mode}.median"), 3)} | {F(r.Get($"solver.{mode}.worst"), 2)} |" : " | | |"));
+            }
         }
         md.AppendLine();
     }
@@ -197,7 +227,9 @@ internal static class Report
     private static string Ratio(Stat? a, Stat? b)
     {
         if (a is not { } x || b is not { } y || y.Median <= 0) return "-";
-        return (x.Median / y.Median).ToString("0.0", Inv) + "×";
+        double q = x.Median / y.Median;
+        // Small ratios (still screens) need their second figure.
+        return q.ToString(q < 0.95 ? "0.00" : "0.0", Inv) + "×";
     }
 }
 
@@ -209,7 +241,7 @@ internal static class Machine
         yield return $"CPU: {CpuModel()}, {Environment.ProcessorCount} logical cores; {MemoryGb()}";
         yield return $"OS: {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; .NET {Environment.Version}";
         var lp = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset";
-        yield return $"GL: Mesa llvmpipe (software rendering on the CPU{MesaVersion()}) under Xvfb, LP_NUM_THREADS={lp}; window 540×960";
+        yield return $"GL: Mesa llvmpipe (software rendering on the CPU{MesaVersion()}) under Xvfb, LP_NUM_THREADS={lp}";
     }
 
     private static string CpuModel()

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using MyGame;
+using Tubeshift.Content;
 using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
@@ -17,17 +18,22 @@ namespace Tubeshift.Desktop;
 /// player's taps and scrolls would arrive), records every frame and writes a JSON report, then quits.
 /// </summary>
 /// <remarks>
-/// Scenarios: "boardN" plays a generated board of N tubes, lifting and putting back a ball every
-/// <see cref="TapEvery"/> frames; "grid150" opens the menu's level grid of a mode with 150 levels and scrolls it
+/// Scenarios: "boardN" plays a generated board of N tubes, a tap every <see cref="TapEvery"/> updates that
+/// lifts a ball or drops it on another tube that takes it, so several balls are in flight at once;
+/// "still-menu" and "still-board" open the menu or the 19-tube board and touch nothing (the suite measures the
+/// process's CPU from outside); "grid150" opens the menu's level grid of a mode with 150 levels and scrolls it
 /// up and down by wheel and by drag; "startup" only notes when the main menu is first drawn; "scenechange"
 /// times menu to play, play to play and play to menu, bare and behind the loading screen. The driving code runs
 /// inside the measured update, so it allocates nothing in the steady state either.
 /// </remarks>
 public sealed class BenchMode
 {
-    public static readonly string[] Scenarios = ["board4", "board12", "board19", "grid150", "startup", "scenechange"];
+    public static readonly string[] Scenarios = ["board4", "board12", "board19", "grid150", "startup", "scenechange", "still-menu", "still-board"];
 
-    public const int TapEvery = 8;
+    public const int TapEvery = 6;
+
+    /// <summary>Updates a still scenario runs before it quits: long enough for a 10 s window after the screen settles.</summary>
+    public const int StillUpdates = 60 * 16;
     public const int GridLevels = 150;
     private const int BoardSeed = 20240611;
     private const int StageTimeoutFrames = 1800;
@@ -51,6 +57,8 @@ public sealed class BenchMode
     private bool _lifted;
     private Holder? _tapped;
     private int _lifts;
+    private int _moves;
+    private int _movesBefore;
     private int _unanswered;
     private int _lastLoadCount;
     private int _drawCommands;
@@ -115,11 +123,14 @@ public sealed class BenchMode
             case "board4":
             case "board12":
             case "board19":
-                int tubes = int.Parse(_scenario.AsSpan(5), CultureInfo.InvariantCulture);
+            case "still-board":
+                int tubes = _scenario == "still-board" ? 19 : int.Parse(_scenario.AsSpan(5), CultureInfo.InvariantCulture);
                 GameManager.LoadGameData = new LoadGameData(GameMode.Hard, GenerateBoard(tubes, BoardSeed + tubes));
                 return PlayScene.Name;
             case "grid150":
                 EnsureFullModes(engine);
+                return MenuScene.Name;
+            case "still-menu":
                 return MenuScene.Name;
             case "scenechange":
                 _changeLevel = GenerateBoard(12, BoardSeed);
@@ -181,6 +192,7 @@ public sealed class BenchMode
 
     public void UpdateStarting()
     {
+        _updates++;
         _recorder.UpdateStarting();
         if (Finished || _engine == null) return;
         _engine.MakeCurrent();
@@ -234,7 +246,10 @@ public sealed class BenchMode
 
     // ---------------- scenarios ----------------
 
-    private long Frame => _recorder.DrawnFrames;
+    // Stages count updates, not drawn frames: a still frame is not drawn, and a slow machine draws fewer.
+    private long Frame => _updates;
+
+    private long _updates;
 
     private long InStage => Frame - _stageFrame;
 
@@ -271,6 +286,10 @@ public sealed class BenchMode
             case "scenechange":
                 DriveSceneChanges(e);
                 break;
+            case "still-menu":
+            case "still-board":
+                if (_updates >= StillUpdates) Finished = true;
+                break;
             default:
                 DriveBoard(e);
                 break;
@@ -293,28 +312,48 @@ public sealed class BenchMode
         }
         if (_tapped != null)
         {
-            // The tap queued last frame has been read: the tube is lifted exactly when it was meant to be.
-            if (_tapped.IsPending == _lifted) { if (_lifted) _lifts++; }
-            else if (++_unanswered > 4) Fail("taps on the tubes do not lift or put back their balls");
+            // The tap queued last update has been read: a lift shows as a lifted tube, a drop as one more move.
+            bool answered = _lifted ? _tapped.IsPending : board.MoveCount != _movesBefore || !_tapped.IsPending;
+            if (answered) { if (_lifted) _lifts++; else if (board.MoveCount != _movesBefore) _moves++; }
+            else if (++_unanswered > 4) Fail("taps on the tubes do not lift, drop or put back their balls");
             _tapped = null;
         }
         if (InStage % TapEvery != 0) return;
         var holders = board.Holders;
+        int n = holders.Count;
         if (!_lifted)
         {
             // The next tube with a ball to lift.
-            for (int k = 0; k < holders.Count; k++)
+            for (int k = 0; k < n; k++)
             {
-                int i = (_tube + k) % holders.Count;
+                int i = (_tube + k) % n;
                 if (holders[i].TopBall == null) continue;
                 _tube = i;
                 break;
             }
+            _tapped = holders[_tube];
         }
-        _tapped = holders[_tube];
-        TapTube(e, _tapped);
-        if (_lifted) _tube = (_tube + 1) % holders.Count;
+        else
+        {
+            // A tube that takes the lifted ball, else the same tube again (the ball goes back).
+            var ball = holders[_tube].TopBall;
+            int to = _tube;
+            for (int k = 1; ball != null && k < n; k++)
+            {
+                var h = holders[(_tube + k) % n];
+                var top = h.TopBall;
+                if (h.Balls.Count < GameArt.TubeCapacity && (top == null || top.GroupId == ball.GroupId))
+                {
+                    to = (_tube + k) % n;
+                    break;
+                }
+            }
+            _tapped = holders[to];
+            _tube = (_tube + 1) % n;
+        }
+        _movesBefore = board.MoveCount;
         _lifted = !_lifted;
+        TapTube(e, _tapped);
     }
 
     private void TapTube(GameEngine e, Holder holder)
@@ -458,6 +497,7 @@ public sealed class BenchMode
             if (_failure != null) w.WriteString("failure", _failure);
             w.WriteNumber("taps", _taps);
             w.WriteNumber("lifts", _lifts);
+            w.WriteNumber("moves", _moves);
             w.WriteNumber("scroll_sweeps", _sweeps);
             w.WriteNumber("draw_commands", _drawCommands);
             if (_engine != null)
