@@ -14,8 +14,8 @@ scripts/setup.sh test
 
 art="${TUBESHIFT_ARTIFACTS:-${TMPDIR:-/tmp}/tubeshift-bench-build}"
 build=(-c Release --artifacts-path "$art" -nologo -v quiet -clp:NoSummary)
-echo "Building the game, the empty program and the suite (Release) into $art..."
-dotnet build src/Desktop "${build[@]}"
+echo "Building the game's measurement mode, the empty program and the suite (Release) into $art..."
+dotnet build bench/GameBench "${build[@]}"
 dotnet build bench/EmptyGame "${build[@]}"
 dotnet build bench/PerfSuite "${build[@]}"
 authoring=()
@@ -30,7 +30,7 @@ export GALLIUM_DRIVER=llvmpipe
 # One virtual screen for every run, so each window meets the same display.
 exec xvfb-run -a -s "-screen 0 2560x1440x24" \
     "$art/bin/Tubeshift.PerfSuite/release/Tubeshift.PerfSuite" \
-    --game "$art/bin/Tubeshift.Desktop/release/Tubeshift" \
+    --game "$art/bin/Tubeshift.GameBench/release/Tubeshift.Bench" \
     --empty "$art/bin/Tubeshift.EmptyGame/release/Tubeshift.EmptyGame" \
     --repo "$PWD" --out docs/performance.md --raw "${TMPDIR:-/tmp}/tubeshift-bench" \
     ${authoring[@]+"${authoring[@]}"} "$@"

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Tubeshift.Desktop;
+using Tubeshift.Bench;
 
 namespace Tubeshift.EmptyGame;
 

@@ -25,16 +25,6 @@ public sealed class HostOptions
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public long ExitAfter { get; private set; }
 
-    /// <summary>Measurement mode: the scenario to run (see <see cref="BenchMode.Scenarios"/>), or null to play.</summary>
-    public string? BenchScenario { get; private set; }
-
-    /// <summary>Frames measured once the scenario has reached its steady state.</summary>
-    public int BenchFrames { get; private set; } = 600;
-
-    /// <summary>Frames of the steady state left unmeasured first.</summary>
-    public int BenchWarmup { get; private set; } = 120;
-
-    public string? BenchReport { get; private set; }
 
     /// <summary>Screenshots to write after the given frame has been drawn, sorted by frame.</summary>
     public List<(long Frame, string Path)> ScreenshotsAt { get; } = new();
@@ -42,7 +32,6 @@ public sealed class HostOptions
     public const string Usage =
         "Usage: Tubeshift [--scene NAME] [--size WxH] [--log FILE] [--verbose] [--fast|--no-vsync] [--version]\n" +
         "                 [--screenshot-at FRAME PATH]... [--exit-after FRAMES]\n" +
-        "                 [--bench SCENARIO [--bench-frames N] [--bench-warmup N] [--bench-report FILE.json]]\n" +
         "  --log FILE   where the log goes (default: tubeshift.log in the data folder; the previous run's stays as FILE.1)\n" +
         "  --verbose    echo every log line on the console; without it the console shows the start line, warnings and errors\n" +
         "\n" +
@@ -99,20 +88,6 @@ public sealed class HostOptions
                     long frame = ParseFrame(a, Next());
                     o.ScreenshotsAt.Add((frame, Path.GetFullPath(Next())));
                     break;
-                case "--bench":
-                    o.BenchScenario = Next();
-                    if (Array.IndexOf(BenchMode.Scenarios, o.BenchScenario) < 0)
-                        throw new ArgumentException($"--bench expects one of {string.Join(", ", BenchMode.Scenarios)}, not '{o.BenchScenario}'.");
-                    break;
-                case "--bench-frames":
-                    o.BenchFrames = (int)Math.Min(ParseFrame(a, Next()), 1_000_000);
-                    break;
-                case "--bench-warmup":
-                    o.BenchWarmup = (int)Math.Min(ParseFrame(a, Next()), 1_000_000);
-                    break;
-                case "--bench-report":
-                    o.BenchReport = Path.GetFullPath(Next());
-                    break;
                 case "--version":
                     o.ShowVersion = true;
                     break;
@@ -123,7 +98,6 @@ public sealed class HostOptions
                     throw new ArgumentException($"Unknown argument '{a}'.\n{Usage}");
             }
         }
-        if (o.BenchScenario == null && o.BenchReport != null) throw new ArgumentException("--bench-report needs --bench SCENARIO.");
         o.ScreenshotsAt.Sort(static (x, y) => x.Frame.CompareTo(y.Frame));
         return o;
     }

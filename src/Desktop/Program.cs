@@ -4,14 +4,17 @@ using Tubeshift.Engine;
 namespace Tubeshift.Desktop;
 
 /// <summary>Starts the desktop game: reads the command line, builds the engine and the game, opens the window.</summary>
-internal static class Program
+public static class Program
 {
     private const int UsageError = 2;
     private const int MissingFont = 3;
     private const int AlreadyRunning = 4;
     private const int Crash = 70;
 
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args, null);
+
+    /// <summary>The whole run of the game; <paramref name="hooks"/> lets a measuring program look on (bench/).</summary>
+    public static int Run(string[] args, IHostHooks? hooks)
     {
         WindowsConsole.AttachToParent();
         HostOptions options;
@@ -29,7 +32,7 @@ internal static class Program
         }
 
         if (!options.Verbose) QuietAudioLibrary.Install();
-        var bench = options.BenchScenario != null ? new BenchMode(options) : null;
+        var bench = hooks;
         var warmup = StartupWarmup.Start();
         var fontPlaces = SystemFonts.Here();
         var fonts = SystemFonts.Find(fontPlaces);
@@ -40,7 +43,7 @@ internal static class Program
         }
         bench?.Mark("fonts");
 
-        var dataDir = bench != null ? BenchMode.DataDirectory() : DataFolders.PersistentDataPath();
+        var dataDir = bench?.DataDirectory ?? DataFolders.PersistentDataPath();
         // Before the log or any other file of the folder is opened: a refused copy touches nothing.
         using var folderLock = DataFolderLock.TryTake(dataDir, out var lockWarning);
         if (folderLock == null)
@@ -86,11 +89,7 @@ internal static class Program
             engine.Log.Announce($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {game.StartSize.Width}x{game.StartSize.Height}, data in {dataDir}");
             game.Run();
             if (engine.Preferences.IsDirty) engine.Preferences.Save();
-            if (bench != null)
-            {
-                bench.WriteReport();
-                return bench.ExitCode;
-            }
+            if (bench != null) return bench.Finish();
             engine.Log.Info($"Tubeshift stopped after {engine.Clock.FrameCount} frames (exit code {game.ExitCode}).");
             return game.ExitCode;
         }

@@ -18,7 +18,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private readonly SystemFonts.Faces _fonts;
     private readonly GraphicsDeviceManager _graphics;
     private readonly KeyboardAndMouse _keys;
-    private readonly BenchMode? _bench;
+    private readonly IHostHooks? _bench;
     private readonly string _firstScene;
     private TextRenderer? _text;
     private DrawListRenderer? _renderer;
@@ -38,7 +38,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private Task<Tubeshift.Engine.Texture>? _icon;
 
     /// <param name="firstScene">Opened once the graphics device is ready, so the window opens while the pictures are still being painted.</param>
-    public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts, string firstScene, BenchMode? bench = null)
+    public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts, string firstScene, IHostHooks? bench = null)
     {
         _engine = engine;
         _firstScene = firstScene;

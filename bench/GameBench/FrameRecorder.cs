@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Tubeshift.Desktop;
+namespace Tubeshift.Bench;
 
 /// <summary>
 /// Records what each drawn frame of a window's loop costs (update, draw and whole-frame wall time, process CPU,

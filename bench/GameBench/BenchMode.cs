@@ -5,13 +5,14 @@ using System.Text.Json;
 using MyGame;
 using Tubeshift.Content;
 using Tubeshift.Core;
+using Tubeshift.Desktop;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
 using Tubeshift.Scenes;
 using Tubeshift.Screens;
 
-namespace Tubeshift.Desktop;
+namespace Tubeshift.Bench;
 
 /// <summary>
 /// The host's measurement mode: opens one scenario, keeps it busy with input queued on a fixed schedule (as a
@@ -26,7 +27,7 @@ namespace Tubeshift.Desktop;
 /// times menu to play, play to play and play to menu, bare and behind the loading screen. The driving code runs
 /// inside the measured update, so it allocates nothing in the steady state either.
 /// </remarks>
-public sealed class BenchMode
+public sealed class BenchMode : IHostHooks
 {
     public static readonly string[] Scenarios = ["board4", "board12", "board19", "grid150", "startup", "scenechange", "still-menu", "still-board"];
 
@@ -40,7 +41,7 @@ public sealed class BenchMode
     private const int SceneChangeRounds = 3;
     private const int SettleFrames = 40;
 
-    private readonly HostOptions _options;
+    private readonly BenchOptions _options;
     private readonly string _scenario;
     private readonly FrameRecorder _recorder;
     private readonly List<(string Name, DateTime Utc)> _marks = new(16);
@@ -85,11 +86,11 @@ public sealed class BenchMode
 
     private readonly record struct SceneChange(string From, string To, bool BehindLoading, double Ms, long Frames, double LongestFrameMs);
 
-    public BenchMode(HostOptions options)
+    public BenchMode(BenchOptions options)
     {
         _options = options;
-        _scenario = options.BenchScenario ?? throw new ArgumentException("No scenario.", nameof(options));
-        _recorder = new FrameRecorder(options.BenchWarmup, options.BenchFrames);
+        _scenario = options.Scenario ?? throw new ArgumentException("No scenario.", nameof(options));
+        _recorder = new FrameRecorder(options.Warmup, options.Frames);
         Mark("main");
     }
 
@@ -102,7 +103,9 @@ public sealed class BenchMode
     public void Mark(string name) => _marks.Add((name, DateTime.UtcNow));
 
     /// <summary>A data folder of its own, so a measurement never reads or changes the player's progress.</summary>
-    public static string DataDirectory()
+    public string? DataDirectory => OwnDataDirectory();
+
+    private static string OwnDataDirectory()
     {
         var overridden = Environment.GetEnvironmentVariable("TUBESHIFT_DATA_DIR");
         if (!string.IsNullOrEmpty(overridden)) return overridden;
@@ -487,10 +490,16 @@ public sealed class BenchMode
 
     // ---------------- report ----------------
 
-    public void WriteReport()
+    public int Finish()
+    {
+        WriteReport();
+        return ExitCode;
+    }
+
+    private void WriteReport()
     {
         if (!Finished) Fail("the window closed before the scenario finished");
-        var path = _options.BenchReport;
+        var path = _options.Report;
         if (path == null) return;
         _recorder.Write(path, "tubeshift", _scenario, w =>
         {
