@@ -303,8 +303,10 @@ public sealed class UiSystem
             affine = new UiAffine(affine.Scale * lift, (affine.Offset - c) * lift + c);
             screen = affine.Apply(local);
         }
+        // Wholly outside the clip it is in (a grid's tiles scrolled out of view): nothing of its own to draw.
+        bool hidden = clipped && (screen.Right <= clip.X || screen.X >= clip.Right || screen.Bottom <= clip.Y || screen.Y >= clip.Bottom);
         var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Count && !hidden; i++)
         {
             if (comps[i] is not UiGraphic g || !g.Enabled || g.IsDestroyed) continue;
             var tint = new Color(1, 1, 1, alpha);

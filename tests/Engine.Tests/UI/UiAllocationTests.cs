@@ -37,6 +37,8 @@ public class UiAllocationTests
         long allocated = AllocationProbe.QuietestWindow(Frames);
 
         Assert.Equal(0, allocated);
-        Assert.True(scene.Render().Count > 150 * 3);
+        // The tiles in view were drawn (three items each); those scrolled out of view are culled.
+        int drawn = scene.Render().Count;
+        Assert.InRange(drawn, 3 * 12, 150 * 3 / 2);
     }
 }

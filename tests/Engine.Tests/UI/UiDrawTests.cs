@@ -82,6 +82,25 @@ public class UiDrawTests
     }
 
     [Fact]
+    public void Tiles_scrolled_out_of_a_clipped_view_never_reach_the_draw_list()
+    {
+        var scene = new UiScene();
+        var view = Ui.Panel(scene.Canvas, "View").Rect(Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(900, 600))
+            .ScrollView(out var content);
+        content.Grid(new Vector2(200, 200), Vector2.Zero, 4);
+        for (int i = 0; i < 24; i++) content.Child($"Tile{i}").Image(null, new Color(0.5f, 0.5f, i / 100f)).Child("Label").Image(null, ChildColor);
+        scene.Step();
+
+        var cmds = scene.Render().Commands.ToArray();
+        bool Drawn(int tile) => cmds.Any(c => UiScene.Near(c.Color, new Color(0.5f, 0.5f, tile / 100f)));
+
+        // Two rows of four fit the 400-pixel viewport; the four rows below it are culled, their labels too.
+        Assert.All(Enumerable.Range(0, 8), t => Assert.True(Drawn(t), $"tile {t} is in view"));
+        Assert.All(Enumerable.Range(8, 16), t => Assert.False(Drawn(t), $"tile {t} is out of view"));
+        Assert.Equal(8, cmds.Count(c => UiScene.Near(c.Color, ChildColor)));
+    }
+
+    [Fact]
     public void A_button_tints_its_target_graphic_wherever_it_is_and_only_that()
     {
         var scene = new UiScene();
