@@ -106,7 +106,7 @@ internal sealed class Options
     public int Frames = 480;
     public int Warmup = 60;
     public string Size = "1920x1080";
-    public int StillSettleSeconds = 4;
+    public int StillSettleSeconds = 8;
     public int StillSeconds = 10;
     public string OutFile = "docs/performance.md";
     public string RawDir = Path.Combine(Path.GetTempPath(), "tubeshift-bench");

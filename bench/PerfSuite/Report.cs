@@ -51,7 +51,7 @@ internal static class Report
         if (empty == null && r.Get("still-menu.still_cpu_ms") == null) return;
         md.AppendLine("## Still screens");
         md.AppendLine();
-        md.AppendLine("CPU time of the whole process (every thread, the GL rasteriser's included) over 10 s of wall time, taken after the screen has settled for 4 s; nothing on screen moves and nothing is touched.");
+        md.AppendLine("CPU time of the whole process (every thread, the GL rasteriser's included) over 10 s of wall time, taken after 8 s, once the screen has settled (the menu plays a short animation a few seconds after it opens); nothing on screen moves and nothing is touched.");
         md.AppendLine();
         md.AppendLine("| program | CPU over 10 s (ms) | × empty | peak memory (MB) | × empty |");
         md.AppendLine("| --- | --- | --- | --- | --- |");
