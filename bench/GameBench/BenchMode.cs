@@ -34,7 +34,7 @@ public sealed class BenchMode : IHostHooks
     public const int TapEvery = 6;
 
     /// <summary>Updates a still scenario runs before it quits: long enough for a 10 s window after the screen settles.</summary>
-    public const int StillUpdates = 60 * 16;
+    public const int StillUpdates = 60 * 30;
     public const int GridLevels = 150;
     private const int BoardSeed = 20240611;
     private const int StageTimeoutFrames = 1800;
