@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Remakes the README's pictures (docs/screenshots/*.png): plays the real game in a virtual window from the
-# menu through the level grid to a solved level, and keeps what the window showed on the way.
+# Remakes the README's pictures (docs/screenshots/*.png): plays the real game in virtual windows of three shapes
+# (portrait, 16:9, maximised) from the menu through the level grid to a solved level, and keeps what each showed.
 # TUBESHIFT_ARTIFACTS=DIR keeps every build output under DIR instead of the source folders.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -14,6 +14,7 @@ fi
 
 out="$PWD/docs/screenshots"
 mkdir -p "$out"
+rm -f "$out"/*.png
 TUBESHIFT_SCREENSHOTS_DIR="$out" dotnet test tests/Desktop.Tests ${test_args[@]+"${test_args[@]}"} -nologo \
     --filter "FullyQualifiedName~PlayScreenWindowTests.ReadmeScreenshots"
 ls -l "$out"

@@ -134,7 +134,7 @@ public static class PlayHud
         var node = canvas.Child("LevelCompletePanel").Image(null, Palette.Dim);
         var panel = node.Object.AddComponent<LevelCompletePanel>();
         node.Child("ConfettiBehind").With<ConfettiBurst>(c => c.count = 80);
-        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 900)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
+        var card = node.Child("Card").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 980)).Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 90), new Vector2(-40, 230)).Text("Level complete!", 84, Palette.Text).Get<UiText>().Bold = true;
         for (int i = 0; i < 3; i++)
         {
@@ -154,7 +154,7 @@ public static class PlayHud
         toast.Active(false);
         panel._toastTxt = toast.Get<UiText>();
         panel._toasts.AddRange(Praise);
-        Shared.WideButton(card, "ContinueButton", "Continue", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 170), panel.OnClickContinue, 72);
+        Shared.WideButton(card, "ContinueButton", "Continue", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(600, 170), panel.OnClickContinue, 72);
         // Some pieces fly in front of the card, fewer than behind so the text stays readable; none takes presses.
         node.Child("ConfettiInFront").With<ConfettiBurst>(c => c.count = 45);
         // Esc over the finished board leaves for the menu, as the heads-up menu button does.

@@ -29,22 +29,27 @@ public sealed class PlayScreenWindowTests
         ["Rated"] = 1,
     };
 
-    [Fact]
-    public void ReadmeScreenshots_a_level_played_from_the_menu_ends_in_the_celebration()
+    /// <summary>A phone-shaped window, a 16:9 one and one maximised on a full-HD screen (less its title bar and panel).</summary>
+    [Theory]
+    [InlineData("portrait", 540, 960)]
+    [InlineData("landscape", 1280, 720)]
+    [InlineData("maximised", 1920, 1040)]
+    public void ReadmeScreenshots_a_level_played_from_the_menu_ends_in_the_celebration(string shape, int width, int height)
     {
         using var data = new SeededData(ReturningPlayer);
-        var mirror = new Mirror(Width, Height, ReturningPlayer).Open(MenuScene.Name);
-        using var game = Start(data, MenuScene.Name, "online");
+        var mirror = new Mirror(width, height, ReturningPlayer).Open(MenuScene.Name);
+        using var game = Start(data, MenuScene.Name, "online", width, height);
         var shots = new List<(string Name, RgbImage Picture)>();
 
         var play = mirror.Centre("PlayButton");
-        shots.Add(("menu", game.CaptureWhen(img => IsWarm(img[play.X - 120, play.Y]), "the menu's Play button")));
+        int warmX = play.X - (int)(mirror.ScreenRect(mirror.H.Object("PlayButton").GetComponent<Tubeshift.Engine.UI.UiRect>()!).Width * 0.3f);
+        shots.Add(("menu", game.CaptureWhen(img => IsWarm(img[warmX, play.Y]), "the menu's Play button")));
 
         ClickForPanel(game, mirror.Tap("PlayButton"));
         ClickForPanel(game, mirror.Tap("NormalButton", 90));
         var tile = mirror.Find<LevelsPanel>()._tiles[11];
         var tileAt = mirror.Centre(tile);
-        Assert.InRange(tileAt.Y, 0, Height - 1);
+        Assert.InRange(tileAt.Y, 0, height - 1);
         shots.Add(("levels", game.CaptureSettled("the level grid at rest")));
 
         ClickForPanel(game, mirror.Tap(tile, 0));
@@ -83,7 +88,7 @@ public sealed class PlayScreenWindowTests
         var folder = Environment.GetEnvironmentVariable(ShotsFolderVariable);
         if (string.IsNullOrEmpty(folder)) folder = Path.Combine(data.Folder, "shots");
         // Half size keeps the pictures small and still sharp beside one another.
-        foreach (var (name, picture) in shots) PngWriter.Write(picture, Path.Combine(folder, name + ".png"), picture.Width / 2, picture.Height / 2);
+        foreach (var (name, picture) in shots) PngWriter.Write(picture, Path.Combine(folder, name + "-" + shape + ".png"), picture.Width / 2, picture.Height / 2);
     }
 
     [Theory]
@@ -110,10 +115,10 @@ public sealed class PlayScreenWindowTests
         Assert.Equal(offline ? 1 : 0, game.CountLines("Sin internet"));
     }
 
-    private static GameSession Start(SeededData data, string scene, string network)
+    private static GameSession Start(SeededData data, string scene, string network, int width = Width, int height = Height)
     {
         var options = new GameSessionOptions();
-        options.Args.AddRange(["--scene", scene, "--size", $"{Width}x{Height}"]);
+        options.Args.AddRange(["--scene", scene, "--size", $"{width}x{height}"]);
         options.Environment["TUBESHIFT_DATA_DIR"] = data.Folder;
         options.Environment["TUBESHIFT_NETWORK"] = network;
         return GameSession.Start(options);

@@ -42,7 +42,7 @@ public sealed partial class GameSession : IDisposable
         Directory.CreateDirectory(Folder);
         LogFile = Path.Combine(Folder, "game.log");
         WaveFile = Path.Combine(Folder, "sound.wav");
-        _xvfb = StartXvfb(out var display);
+        _xvfb = StartXvfb(out var display, ScreenFor(options));
         Display = display;
         try { _game = StartGame(options); }
         catch
@@ -223,11 +223,25 @@ public sealed partial class GameSession : IDisposable
 
     // ---------------- plumbing ----------------
 
-    internal static Process StartXvfb(out string display)
+    /// <summary>The virtual screen: 1280 x 1024, or larger when the window asked for with --size would not fit it.</summary>
+    private static string ScreenFor(GameSessionOptions options)
+    {
+        int w = 1280, h = 1024;
+        int at = options.Args.IndexOf("--size");
+        if (at >= 0 && at + 1 < options.Args.Count)
+        {
+            var parts = options.Args[at + 1].Split('x');
+            if (parts.Length == 2 && int.TryParse(parts[0], out int sw) && int.TryParse(parts[1], out int sh))
+                (w, h) = (Math.Max(w, sw), Math.Max(h, sh));
+        }
+        return $"{w}x{h}";
+    }
+
+    internal static Process StartXvfb(out string display, string screen = "1280x1024")
     {
         // -displayfd picks a free display number and reports it once the server is ready.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception)

@@ -302,6 +302,12 @@ public sealed class LayoutMatrixTests
                 var panel = manager._levelCompletePanel!;
                 panel.Show(false, null);
                 h.StepSeconds(1.5f);
+                // With its longest words of praise and a moves line, as after a long level.
+                panel._toastTxt!.SceneObject.SetActive(true);
+                panel._toastTxt.Text = PlayHud.Praise.OrderByDescending(p => p.Length).First();
+                var moves = h.Object("Moves").GetComponent<UiText>()!;
+                moves.Text = "Moves 188 · Best 188";
+                h.Step(20);
                 return new[] { panel.SceneObject };
             }
             case Screen.TutorialPanel:
