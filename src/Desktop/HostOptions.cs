@@ -25,15 +25,18 @@ public sealed class HostOptions
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public long ExitAfter { get; private set; }
 
+    /// <summary>Log "Frame N." every this many frames, so that tests can wait on the game's own clock; 0 logs none.</summary>
+    public long FrameMarks { get; private set; }
 
     /// <summary>Screenshots to write after the given frame has been drawn, sorted by frame.</summary>
     public List<(long Frame, string Path)> ScreenshotsAt { get; } = new();
 
     public const string Usage =
         "Usage: Tubeshift [--scene NAME] [--size WxH] [--log FILE] [--verbose] [--fast|--no-vsync] [--version]\n" +
-        "                 [--screenshot-at FRAME PATH]... [--exit-after FRAMES]\n" +
+        "                 [--screenshot-at FRAME PATH]... [--exit-after FRAMES] [--frame-marks FRAMES]\n" +
         "  --log FILE   where the log goes (default: tubeshift.log in the data folder; the previous run's stays as FILE.1)\n" +
         "  --verbose    echo every log line on the console; without it the console shows the start line, warnings and errors\n" +
+        "  --frame-marks FRAMES  log \"Frame N.\" every FRAMES frames (1/60 s of game time each), for automation\n" +
         "\n" +
         "Without --size the window opens as it was left last time (kept in window.json in the data folder),\n" +
         "or, the first time, as the largest portrait window that fits the screen.\n" +
@@ -83,6 +86,9 @@ public sealed class HostOptions
                     break;
                 case "--exit-after":
                     o.ExitAfter = ParseFrame(a, Next());
+                    break;
+                case "--frame-marks":
+                    o.FrameMarks = ParseFrame(a, Next());
                     break;
                 case "--screenshot-at":
                     long frame = ParseFrame(a, Next());

@@ -124,6 +124,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _engine.Platform.WindowHidden = hidden;
         _engine.Step(1f / _frameRate);
         _frames++;
+        if (_options.FrameMarks > 0 && _frames % _options.FrameMarks == 0) _engine.Log.Info($"Frame {_frames}.");
         FollowWindowKeys();
         _audio!.Drain(_engine.Audio);
         _bench?.UpdateEnded();

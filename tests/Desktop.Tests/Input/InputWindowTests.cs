@@ -19,6 +19,7 @@ public sealed class InputWindowTests
         options.Args.AddRange(more);
         options.Environment["TUBESHIFT_DATA_DIR"] = data.Folder;
         options.Environment["TUBESHIFT_NETWORK"] = "online";
+        options.FrameMarks = 3;
         return GameSession.Start(options);
     }
 
@@ -57,7 +58,7 @@ public sealed class InputWindowTests
         using var game = Start(data, PlayScene.Name);
         game.MoveTo(Width / 2, 20);
         var rest = game.CaptureWhen(img => IsWarm(img[restart.X - 30, restart.Y]), "the restart button");
-        Thread.Sleep(300);
+        game.WaitForFrames(18);
         rest = game.Capture();
 
         // The button under the pointer is drawn raised: its rim moves outwards.
@@ -106,7 +107,12 @@ public sealed class InputWindowTests
         game.ClickBurst(restart.X, restart.Y, 60, 5);
         var took = clock.Elapsed;
         game.WaitUntil(() => Starts() == 2, "the level restarted");
-        Thread.Sleep(1500);
+        // A key pressed after the burst is taken after all its clicks; a restart one of them began would have
+        // written its start within 1.5 s of the game's clock after that.
+        int lifts = game.CountLines(Lifted);
+        game.Key("1");
+        game.WaitUntil(() => game.CountLines(Lifted) > lifts, "a ball lifted by a key pressed after the burst");
+        game.WaitForFramesAfter(Lifted, 90);
         Assert.True(Starts() == 2, $"burst took {took.TotalMilliseconds} ms\n" + string.Join("\n", File.ReadAllLines(analytics)) + "\n" + string.Join("\n", File.ReadAllLines(game.LogFile).TakeLast(30)));
         Assert.Equal(0, game.Stop());
     }

@@ -38,6 +38,7 @@ internal sealed class Walk
         o.Environment["TUBESHIFT_NETWORK"] = "online";
         o.Environment["TUBESHIFT_LINKS"] = "record";
         o.Environment["TUBESHIFT_REWARDED_SECONDS"] = RewardedSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        o.FrameMarks = 3;
     }
 
     // ---------------- the twin ----------------
@@ -139,7 +140,7 @@ internal sealed class Walk
         G.WaitUntil(() =>
         {
             if (!Seen(G.Capture())) return false;
-            Thread.Sleep(120);
+            G.WaitForFrames(7);
             return Seen(G.Capture());
         }, $"'{o.Name}' on screen at {at} in {colour}", timeout ?? GameSession.DefaultTimeout);
     }

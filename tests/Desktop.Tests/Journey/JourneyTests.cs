@@ -160,7 +160,7 @@ public sealed class JourneyTests
         w.WaitForEvent("ad_view", "Undo_Purchase");
         Assert.Equal(5, panel.undoIndex);
         // The tap that closed the video is kept from taking a move back for a moment; then undo works again.
-        Thread.Sleep(400);
+        w.G.WaitForFramesAfter("Rewarded ad full screen content closed.", 24);
         w.T.H.StepSeconds(0.4f);
         w.Click("UndoButton");
         w.T.H.Step(2);
@@ -255,7 +255,7 @@ public sealed class JourneyTests
         Assert.True(BallsInSkin(w, shot));
         // A lift in silence: nothing reaches the sound device.
         w.LiftTube(Enumerable.Range(0, w.Board!.Holders.Count).First(i => w.Board.Holders[i].Balls.Count > 0));
-        Thread.Sleep(300);
+        game.WaitForFramesAfter(WindowKit.Lifted, 18);
         Assert.Equal(0, game.Stop());
         Assert.True(WaveFile.Peak(game.WaveFile) < 0.01f, "sound was heard although it was switched off");
         Assert.DoesNotContain(Errors(game), l => !Walk.ExpectedErrors.Any(l.Contains));

@@ -65,7 +65,7 @@ public sealed class PlayScreenWindowTests
             Lift(game, mirror.Tube(moves[i].From));
             if (i == pictured)
             {
-                Thread.Sleep(350);
+                game.WaitForFramesAfter(Lifted, 21);
                 shots.Add(("play", game.Capture()));
             }
             int shows = game.CountLines(PanelShown);
@@ -73,7 +73,7 @@ public sealed class PlayScreenWindowTests
             if (i == moves.Count - 1) game.WaitUntil(() => game.CountLines(PanelShown) > shows, "the level-complete panel fully shown");
         }
         // Once the last star has landed, while the confetti still flutters down.
-        Thread.Sleep(800);
+        game.WaitForFramesAfter(PanelShown, 48);
         var complete = game.Capture();
         shots.Add(("complete", complete));
 
@@ -121,6 +121,7 @@ public sealed class PlayScreenWindowTests
         options.Args.AddRange(["--scene", scene, "--size", $"{width}x{height}"]);
         options.Environment["TUBESHIFT_DATA_DIR"] = data.Folder;
         options.Environment["TUBESHIFT_NETWORK"] = network;
+        options.FrameMarks = 3;
         return GameSession.Start(options);
     }
 

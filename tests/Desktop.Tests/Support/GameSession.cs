@@ -17,6 +17,9 @@ public sealed class GameSessionOptions
 
     /// <summary>The console echoes every log line (tests wait on them); false shows what a player's terminal shows.</summary>
     public bool Verbose { get; set; } = true;
+
+    /// <summary>The game logs its frame count this often, for waits on its own clock (see <see cref="GameSession.WaitForFramesAfter"/>).</summary>
+    public int FrameMarks { get; set; }
 }
 
 /// <summary>
@@ -34,6 +37,7 @@ public sealed partial class GameSession : IDisposable
     private readonly Process _xvfb;
     private readonly Process _game;
     private readonly List<string> _output = new();
+    private readonly int _frameMarks;
     private ulong _window;
 
     private GameSession(GameSessionOptions options)
@@ -42,6 +46,7 @@ public sealed partial class GameSession : IDisposable
         Directory.CreateDirectory(Folder);
         LogFile = Path.Combine(Folder, "game.log");
         WaveFile = Path.Combine(Folder, "sound.wav");
+        _frameMarks = options.FrameMarks;
         _xvfb = StartXvfb(out var display, ScreenFor(options));
         Display = display;
         try { _game = StartGame(options); }
@@ -105,7 +110,47 @@ public sealed partial class GameSession : IDisposable
         }
     }
 
-    public string Describe() => "Game output:\n  " + string.Join("\n  ", Output);
+    public string Describe() => "Game output:\n  " + string.Join("\n  ", Output.Where(l => FrameOf(l) < 0));
+
+    // ---------------- the game's clock ----------------
+
+    /// <summary>The frame a "Frame N." mark names, or -1 for any other line.</summary>
+    private static long FrameOf(string line) =>
+        line.StartsWith("Frame ", StringComparison.Ordinal) && line.EndsWith('.')
+        && long.TryParse(line.AsSpan(6, line.Length - 7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n)
+            ? n : -1;
+
+    /// <summary>The last frame mark so far, or 0.</summary>
+    private long LastMark()
+    {
+        lock (_output)
+            for (int i = _output.Count - 1; i >= 0; i--)
+                if (FrameOf(_output[i]) is >= 0 and var n) return n;
+        return 0;
+    }
+
+    /// <summary>
+    /// Waits until the game has stepped at least <paramref name="frames"/> frames (1/60 s of its clock each) after
+    /// the last line equal to <paramref name="exact"/>: that line came before the next mark after the one before it.
+    /// </summary>
+    public void WaitForFramesAfter(string exact, int frames)
+    {
+        long before = -1;
+        lock (_output)
+        {
+            int at = _output.FindLastIndex(l => l == exact);
+            if (at < 0) throw new InvalidOperationException($"No line \"{exact}\" to count frames from.\n{Describe()}");
+            for (int i = at - 1; i >= 0 && before < 0; i--) before = FrameOf(_output[i]);
+        }
+        WaitForFrame(Math.Max(before, 0) + MarkInterval + frames, $"{frames} frames after \"{exact}\"");
+    }
+
+    /// <summary>Waits until the game has stepped at least <paramref name="frames"/> frames after the last mark read now.</summary>
+    public void WaitForFrames(int frames) => WaitForFrame(LastMark() + MarkInterval + frames, $"{frames} more frames");
+
+    private int MarkInterval => _frameMarks > 0 ? _frameMarks : throw new InvalidOperationException("The session was started without FrameMarks.");
+
+    private void WaitForFrame(long frame, string what) => WaitUntil(() => LastMark() >= frame, $"{what} (frame {frame})");
 
     // ---------------- window ----------------
 
@@ -276,6 +321,12 @@ public sealed partial class GameSession : IDisposable
         psi.ArgumentList.Add("--log");
         psi.ArgumentList.Add(LogFile);
         if (options.Verbose) psi.ArgumentList.Add("--verbose");
+        if (options.FrameMarks > 0)
+        {
+            if (!options.Verbose) throw new ArgumentException("Frame marks are read from the console, which shows them only when verbose.");
+            psi.ArgumentList.Add("--frame-marks");
+            psi.ArgumentList.Add(options.FrameMarks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         var env = psi.Environment;
         env["DISPLAY"] = Display;
         env.Remove("WAYLAND_DISPLAY");
