@@ -1,4 +1,5 @@
 using Tubeshift.Content;
+using Tubeshift.Platform.Pictures;
 
 namespace Tubeshift.Authoring;
 

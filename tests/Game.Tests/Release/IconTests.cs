@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using StbImageSharp;
 using Tubeshift.Content;
+using Tubeshift.Platform.Pictures;
 using Tubeshift.Engine;
 
 namespace Tubeshift.Game.Tests.Release;

@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using Tubeshift.Engine;
 
-namespace Tubeshift.Content;
+namespace Tubeshift.Platform.Pictures;
 
 /// <summary>Writes icon pictures as the files desktops read: PNG, Windows .ico and macOS .icns.</summary>
 public static class IconFiles
@@ -17,34 +16,7 @@ public static class IconFiles
     public static readonly int[] LinuxSizes = { 16, 32, 48, 64, 128, 256, 512 };
 
     /// <summary>An 8-bit RGBA PNG of the texture (straight alpha, as textures hold it).</summary>
-    public static byte[] Png(Texture t)
-    {
-        var raw = new byte[t.Height * (1 + t.Width * 4)];
-        int o = 0;
-        for (int y = 0; y < t.Height; y++)
-        {
-            raw[o++] = 0; // no filter
-            for (int x = 0; x < t.Width; x++)
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(raw.AsSpan(o), t.Pixels[y * t.Width + x]);
-                o += 4;
-            }
-        }
-        using var zipped = new MemoryStream();
-        using (var z = new ZLibStream(zipped, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
-
-        using var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, t.Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), t.Height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", zipped.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
+    public static byte[] Png(Texture t) => PngCodec.Encode(t.Width, t.Height, t.Pixels);
 
     /// <summary>A Windows icon of PNG-compressed images (read by Windows Vista and later), one per picture.</summary>
     public static byte[] Ico(IReadOnlyList<Texture> pictures)
@@ -92,38 +64,5 @@ public static class IconFiles
         BinaryPrimitives.WriteInt32BigEndian(file.AsSpan(4), file.Length);
         body.ToArray().CopyTo(file, 8);
         return file;
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        s.Write(word);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        uint crc = Crc32(Crc32(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
-        s.Write(word);
-    }
-
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    private static uint Crc32(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
     }
 }
