@@ -21,8 +21,11 @@ public static class Program
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
         {
-            StandardStreams.Error(e.Message);
-            return args.Contains("--help") || args.Contains("-h") ? 0 : UsageError;
+            // Asked-for help is the program's output; a bad argument is an error.
+            bool asked = args.Contains("--help") || args.Contains("-h");
+            if (asked) StandardStreams.Out(e.Message);
+            else StandardStreams.Error(e.Message);
+            return asked ? 0 : UsageError;
         }
 
         if (options.ShowVersion)
