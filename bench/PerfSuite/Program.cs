@@ -179,31 +179,8 @@ internal static class Runner
         var report = Path.Combine(o.RawDir, $"{s.Key}-{run}.json");
         var log = Path.Combine(o.RawDir, $"{s.Key}-{run}.log");
         File.Delete(report);
-        var data = Path.Combine(o.RawDir, "data", $"{s.Key}-{run}");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        Directory.CreateDirectory(data);
-
-        var psi = new ProcessStartInfo(s.Empty ? o.Empty : o.Game)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = o.Repo,
-        };
-        foreach (var a in s.Args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--bench-report");
-        psi.ArgumentList.Add(report);
-        psi.Environment["TUBESHIFT_DATA_DIR"] = data;
-        psi.Environment["TUBESHIFT_CACHE_DIR"] = Path.Combine(data, "cache");
-        psi.Environment["TUBESHIFT_NETWORK"] = "offline";
-
         double launched = UnixNow();
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + psi.FileName);
-        var output = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = Launch(o, s, run, out var output, "--bench-report", report);
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
@@ -220,15 +197,11 @@ internal static class Runner
         return new Outcome(json, launched, null);
     }
 
-    public sealed record StillOutcome(double CpuMs, double PeakMb, string? Failure);
-
     /// <summary>
-    /// Starts the program, lets its screen settle, then reads the whole process's CPU time (every thread) over a
-    /// fixed window of wall time, and ends it.
+    /// Starts the scenario's program offline on a fresh data folder of its own, collecting everything it prints.
     /// </summary>
-    public static StillOutcome Still(Options o, Scenario s, int run)
+    private static Process Launch(Options o, Scenario s, int run, out StringBuilder output, params string[] extra)
     {
-        var log = Path.Combine(o.RawDir, $"{s.Key}-{run}.log");
         var data = Path.Combine(o.RawDir, "data", $"{s.Key}-{run}");
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Directory.CreateDirectory(data);
@@ -240,15 +213,30 @@ internal static class Runner
             WorkingDirectory = o.Repo,
         };
         foreach (var a in s.Args) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
         psi.Environment["TUBESHIFT_DATA_DIR"] = data;
         psi.Environment["TUBESHIFT_CACHE_DIR"] = Path.Combine(data, "cache");
         psi.Environment["TUBESHIFT_NETWORK"] = "offline";
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + psi.FileName);
-        var output = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + psi.FileName);
+        var collected = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (collected) collected.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (collected) collected.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        output = collected;
+        return p;
+    }
+
+    public sealed record StillOutcome(double CpuMs, double PeakMb, string? Failure);
+
+    /// <summary>
+    /// Starts the program, lets its screen settle, then reads the whole process's CPU time (every thread) over a
+    /// fixed window of wall time, and ends it.
+    /// </summary>
+    public static StillOutcome Still(Options o, Scenario s, int run)
+    {
+        var log = Path.Combine(o.RawDir, $"{s.Key}-{run}.log");
+        using var p = Launch(o, s, run, out var output);
         try
         {
             if (p.WaitForExit(TimeSpan.FromSeconds(o.StillSettleSeconds))) return new StillOutcome(0, 0, $"ended before it was measured (exit code {p.ExitCode}, log: {log})");

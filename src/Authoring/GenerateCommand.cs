@@ -103,22 +103,8 @@ internal static class GenerateCommand
             return 1;
         }
 
-        var result = generator.lGroup;
-        var problems = LevelFileRules.Problems(result);
-        if (problems.Count > 0)
-        {
-            foreach (var p in problems) Console.Error.WriteLine("error: " + p);
-            return 1;
-        }
-        OutputFile.Write(toPath, JsonUtil.ToJson(result));
-
-        int generated = known - startCount;
-        double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
-        Console.WriteLine($"{mode}: wrote {result.Count} levels to {toPath} ({startCount} from the start file, {generated} generated)");
-        Console.WriteLine($"  {generator.intentoNumero} attempts in {ProgressBar.Format(clock.Elapsed)}: " +
-                          $"{generated / seconds:0.00} accepted levels per second; dropped {unproven} unproven, {duplicates} repeated");
-        report.Print(Console.Out);
-        return 0;
+        return WriteAndReport(generator.lGroup, toPath, mode, startCount, known - startCount, generator.intentoNumero,
+            clock.Elapsed, unproven, duplicates, report);
     }
 
     /// <summary>
@@ -173,7 +159,14 @@ internal static class GenerateCommand
         progress.Finish();
 
         for (int i = 0; i < levels.Count; i++) levels[i] = new Level(i + 1, levels[i].map!);
-        var result = new LevelGroup(levels);
+        return WriteAndReport(new LevelGroup(levels), toPath, mode, startCount, levels.Count - startCount, attempts,
+            clock.Elapsed, unproven, duplicates, report);
+    }
+
+    /// <summary>Checks the finished set, writes it only when it passes, and prints the run's summary.</summary>
+    private static int WriteAndReport(LevelGroup result, string toPath, GameMode mode, int startCount, int generated, long attempts,
+        TimeSpan elapsed, int unproven, int duplicates, SolveReport report)
+    {
         var problems = LevelFileRules.Problems(result);
         if (problems.Count > 0)
         {
@@ -182,10 +175,9 @@ internal static class GenerateCommand
         }
         OutputFile.Write(toPath, JsonUtil.ToJson(result));
 
-        int generated = levels.Count - startCount;
-        double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+        double seconds = Math.Max(elapsed.TotalSeconds, 1e-9);
         Console.WriteLine($"{mode}: wrote {result.Count} levels to {toPath} ({startCount} from the start file, {generated} generated)");
-        Console.WriteLine($"  {attempts} attempts in {ProgressBar.Format(clock.Elapsed)}: " +
+        Console.WriteLine($"  {attempts} attempts in {ProgressBar.Format(elapsed)}: " +
                           $"{generated / seconds:0.00} accepted levels per second; dropped {unproven} unproven, {duplicates} repeated");
         report.Print(Console.Out);
         return 0;
