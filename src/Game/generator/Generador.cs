@@ -79,6 +79,10 @@ public sealed class Generador : Component
     // Stands in for "no tube selected" after each shuffle move; never part of a board.
     private readonly Probeta _blank = new();
 
+    // Runs that reach these iterations are checked for a settled verdict (each check four times further on).
+    private const int FirstSettleCheck = 256;
+    private GreedyReach? _reach;
+
     private int[] _candidates = new int[16];
     private int[] _tops = new int[16];
 
@@ -94,6 +98,21 @@ public sealed class Generador : Component
     /// attempt with a stream of its own skips them.
     /// </summary>
     public bool SharedStream { get; set; } = true;
+
+    /// <summary>
+    /// Whether a long greedy run is ended early once no board it can still reach is solved. Its outcome and what
+    /// it leaves behind (the board, the counters, the random stream) are the same either way; off only to show that.
+    /// </summary>
+    internal bool SettleLongRuns { get; set; } = true;
+
+    /// <summary>Runs ended early because their verdict was settled.</summary>
+    internal int SettledRuns { get; private set; }
+
+    /// <summary>What the steps of a greedy run leave in the solver's fields, by tube index (−1: untouched).</summary>
+    internal struct Steps
+    {
+        public int Moves, LastFrom, LastTo, From, To, Colour;
+    }
 
     /// <summary>The list reached the last block's level count; no further attempt will run.</summary>
     public bool IsComplete { get; private set; }
@@ -305,8 +324,14 @@ public sealed class Generador : Component
             return;
         }
         int bound = (n + b) * 100;
+        int settleAt = FirstSettleCheck;
         while (resolutionIndex < bound)
         {
+            if (resolutionIndex == settleAt && SettleLongRuns)
+            {
+                settleAt *= 4;
+                if (Settle(bound)) break;
+            }
             int movesBefore = intentosParaCompletar;
             // The flags are fresh: the previous move's check, or the one above, saw this very board.
             if (!MergeOnce())
@@ -333,6 +358,45 @@ public sealed class Generador : Component
         }
         resultado = finished ? "POSIBLE" : "NO ES POSIBLE";
         if (!finished && resolutionIndex >= n * 100 + b * 10) StartSequence(Again());
+    }
+
+    /// <summary>
+    /// Ends the run when no board it can still reach is solved. On a shared stream its remaining steps are made on
+    /// the graph of those boards, so the draws, the final board and the counters are what the run would have left.
+    /// </summary>
+    private bool Settle(int bound)
+    {
+        _reach ??= new GreedyReach();
+        if (!_reach.NeverSolves(probetas, lastTo, numeroColores)) return false;
+        SettledRuns++;
+        if (!SharedStream)
+        {
+            resolutionIndex = bound;
+            trys = bound;
+            posibleINdex = 0;
+            return true;
+        }
+        var steps = new Steps { Moves = intentosParaCompletar, LastFrom = lastFrom, LastTo = lastTo, From = -1, To = -1, Colour = aID };
+        int end = _reach.Walk(Engine.Random, ref resolutionIndex, bound, ref steps, out bool stuck);
+        _reach.Restore(end, probetas);
+        CheckProbetas();
+        intentosParaCompletar = steps.Moves;
+        lastFrom = steps.LastFrom;
+        lastTo = steps.LastTo;
+        aID = steps.Colour;
+        if (steps.From >= 0)
+        {
+            from = probetas[steps.From];
+            to = probetas[steps.To];
+        }
+        if (stuck)
+        {
+            SkipStuckRun(bound);
+            return true;
+        }
+        trys = bound;
+        posibleINdex = 0;
+        return true;
     }
 
     /// <summary>Chooses the solver's source tube, or makes a merge onto a single-colour tube itself.</summary>
@@ -417,9 +481,20 @@ public sealed class Generador : Component
     {
         var random = Engine.Random;
         int n = probetas.Length;
-        Probeta? last = null;
+        int last = -1;
+        // The board no longer changes, so how a draw on each tube is taken is fixed: 0 rejected, 1 taken, 2 taken
+        // when a second draw allows it (the top pair matches).
+        Span<byte> how = n <= 64 ? stackalloc byte[n] : new byte[n];
         bool anySource = false;
-        for (int i = 0; i < n; i++) anySource |= i != lastTo && probetas[i].predilectionTo < -1;
+        for (int i = 0; i < n; i++)
+        {
+            var p = probetas[i];
+            how[i] = 0;
+            if (i == lastTo || p.predilectionTo >= -1) continue;
+            int hp = Height(p);
+            how[i] = p.bolas[hp - 1].id == p.bolas[hp - 2].id ? (byte)2 : (byte)1;
+            anySource = true;
+        }
         // No source the draw could ever accept: the steps would spin forever, so the run simply ends.
         if (anySource && SharedStream)
         {
@@ -428,12 +503,9 @@ public sealed class Generador : Component
                 while (true)
                 {
                     int r = random.Range(0, n);
-                    if (r == lastTo) continue;
-                    var p = probetas[r];
-                    if (p.predilectionTo >= -1) continue;
-                    int hp = Height(p);
-                    if (p.bolas[hp - 1].id == p.bolas[hp - 2].id && random.Range(0, 101) > 20) continue;
-                    last = p;
+                    byte h = how[r];
+                    if (h == 0 || (h == 2 && random.Range(0, 101) > 20)) continue;
+                    last = r;
                     break;
                 }
             }
@@ -441,10 +513,10 @@ public sealed class Generador : Component
         resolutionIndex = bound;
         trys = bound;
         posibleINdex = 0;
-        if (last == null) return;
-        from = last;
-        to = last;
-        aID = last.bolas[Height(last) - 1].id;
+        if (last < 0) return;
+        from = probetas[last];
+        to = from;
+        aID = from.bolas[Height(from) - 1].id;
     }
 
     /// <summary>Chooses where the top ball of <paramref name="a"/> goes: a single-colour tube first, else a random match.</summary>
