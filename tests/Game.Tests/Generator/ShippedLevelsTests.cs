@@ -79,6 +79,7 @@ public class ShippedLevelsTests
     [Theory]
     [InlineData(GameMode.Easy, 101, 2)]
     [InlineData(GameMode.Normal, 202, 0)]
+    [InlineData(GameMode.Hard, 303, 0)]
     public void The_generator_remakes_a_shipped_set_byte_for_byte_from_its_seed(GameMode mode, int seed, int startLevels)
     {
         // The sets were made with these seeds from these start lists; a faster generator must make them again.
