@@ -63,6 +63,29 @@ public class RandomSourceTests
         Assert.NotEqual(Draw(42), Draw(43));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(303)]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void A_seeded_source_draws_what_the_runtimes_seeded_generator_draws(int seed)
+    {
+        // Level sets are remade from their seeds, so a seed's stream may never change.
+        var r = new RandomSource();
+        r.Seed(seed);
+        var reference = new Random(seed);
+        (int Min, int Max)[] ranges = { (0, 16), (0, 101), (-5, 5), (0, 1), (int.MinValue, int.MaxValue), (-1, int.MaxValue) };
+        for (int i = 0; i < 3000; i++)
+        {
+            var (min, max) = ranges[i % ranges.Length];
+            Assert.Equal(reference.Next(min, max), r.Range(min, max));
+            Assert.Equal(RandomSource.Scale(RandomSource.ToUnit(reference.Next(0, int.MaxValue)), -1f, 3f), r.Range(-1f, 3f));
+            double unit = r.NextDouble();
+            Assert.Equal(reference.Next(0, 16), (int)(unit * 16));
+        }
+    }
+
     [Fact]
     public void Engines_seeded_alike_draw_alike()
     {

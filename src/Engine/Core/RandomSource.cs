@@ -1,17 +1,69 @@
 namespace Tubeshift.Engine;
 
 /// <summary>The engine's random source: integer draws are half-open, float draws closed.</summary>
+/// <remarks>
+/// A seeded source draws exactly what the runtime's seeded <see cref="System.Random"/> draws (Knuth's subtractive
+/// generator), so level sets made from a seed can be made again; it is kept here so the generator's inner loops
+/// reach it without a virtual call.
+/// </remarks>
 public sealed class RandomSource
 {
-    private Random _random = new();
+    private const int Big = int.MaxValue;
+    private const int SeedBase = 161803398;
 
-    public void Seed(int seed) => _random = new Random(seed);
+    private readonly int[] _state = new int[56];
+    private int _next;
+    private int _nextP;
+
+    public RandomSource() => Seed(System.Random.Shared.Next());
+
+    public void Seed(int seed)
+    {
+        var state = _state;
+        Array.Clear(state);
+        int mj = SeedBase - (seed == int.MinValue ? int.MaxValue : Math.Abs(seed));
+        state[55] = mj;
+        int mk = 1, ii = 0;
+        for (int i = 1; i < 55; i++)
+        {
+            if ((ii += 21) >= 55) ii -= 55;
+            state[ii] = mk;
+            mk = mj - mk;
+            if (mk < 0) mk += Big;
+            mj = state[ii];
+        }
+        for (int k = 1; k < 5; k++)
+        {
+            for (int i = 1; i < 56; i++)
+            {
+                int n = i + 30;
+                if (n >= 55) n -= 55;
+                state[i] -= state[1 + n];
+                if (state[i] < 0) state[i] += Big;
+            }
+        }
+        _next = 0;
+        _nextP = 21;
+    }
 
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
-    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        long range = (long)max - min;
+        return range <= int.MaxValue ? (int)(NextDouble() * range) + min : LargeRange(min, range);
+    }
+
+    /// <summary>
+    /// A double in [0, 1), the draw behind every integer range: <c>Range(0, n)</c> is <c>(int)(NextDouble() * n)</c>,
+    /// so one draw can be read against several ranges at once.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public double NextDouble() => Sample() * (1.0 / Big);
 
     /// <summary>A float in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => Scale(ToUnit(_random.Next(0, int.MaxValue)), min, max);
+    public float Range(float min, float max) => Scale(ToUnit(Range(0, int.MaxValue)), min, max);
 
     // Next(0, int.MaxValue) tops out at int.MaxValue - 1, which must map to exactly 1 for the range to be closed.
     internal static double ToUnit(int draw) => Math.Min(1.0, draw / (double)(int.MaxValue - 1));
@@ -21,6 +73,34 @@ public sealed class RandomSource
         float f = (float)(min + (max - min) * unit);
         // Rounding to float may step just outside the range.
         return min <= max ? Math.Clamp(f, min, max) : Math.Clamp(f, max, min);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int Sample()
+    {
+        int i = _next + 1;
+        if (i >= 56) i = 1;
+        int j = _nextP + 1;
+        if (j >= 56) j = 1;
+        var state = _state;
+        int value = state[i] - state[j];
+        // Without branches: the sign is a coin toss, and a guessed branch costs more than the rest of the draw.
+        value -= value == Big ? 1 : 0;
+        value += (value >> 31) & Big;
+        state[i] = value;
+        _next = i;
+        _nextP = j;
+        return value;
+    }
+
+    private int LargeRange(int min, long range)
+    {
+        int result = Sample();
+        if (Sample() % 2 == 0) result = -result;
+        double d = result;
+        d += int.MaxValue - 1;
+        d /= 2.0 * int.MaxValue - 1;
+        return (int)((long)(d * range) + min);
     }
 
     public float Value => Range(0f, 1f);
