@@ -100,8 +100,9 @@ public sealed class Generador : Component
     public bool SharedStream { get; set; } = true;
 
     /// <summary>
-    /// Whether a long greedy run is ended early once no board it can still reach is solved. Its outcome and what
-    /// it leaves behind (the board, the counters, the random stream) are the same either way; off only to show that.
+    /// Whether a greedy run whose verdict can no longer change is ended early: one with no move left, or a long one
+    /// none of whose reachable boards is solved. Its outcome and what it leaves behind (the board, the counters, the
+    /// random stream) are the same either way; off only to show that.
     /// </summary>
     internal bool SettleLongRuns { get; set; } = true;
 
@@ -336,7 +337,7 @@ public sealed class Generador : Component
             // The flags are fresh: the previous move's check, or the one above, saw this very board.
             if (!MergeOnce())
             {
-                if (!AnyMoveLeft())
+                if (!AnyMoveLeft() && (SettleLongRuns || !AnySource()))
                 {
                     SkipStuckRun(bound);
                     break;
@@ -477,38 +478,55 @@ public sealed class Generador : Component
     /// Ends a run that can no longer move: makes the same random draws its remaining steps would have made, so
     /// the attempts after it (and so a seed's output) stay as they were, and leaves the same state behind.
     /// </summary>
+    /// <summary>Whether the source draw can take any tube at all; without one it would draw forever.</summary>
+    private bool AnySource()
+    {
+        for (int i = 0; i < probetas.Length; i++)
+            if (i != lastTo && probetas[i].predilectionTo < -1) return true;
+        return false;
+    }
+
     private void SkipStuckRun(int bound)
     {
         var random = Engine.Random;
         int n = probetas.Length;
         int last = -1;
-        // The board no longer changes, so how a draw on each tube is taken is fixed: 0 rejected, 1 taken, 2 taken
-        // when a second draw allows it (the top pair matches).
-        Span<byte> how = n <= 64 ? stackalloc byte[n] : new byte[n];
+        // The board no longer changes, so what each draw does is fixed: a table read, with no branch to guess. A
+        // draw on tube i reads how[i]; the second draw a matching top pair asks for reads how[n + d].
+        const byte Nothing = 0, Taken = 1, AskSecond = 2;
+        Span<byte> how = n <= 64 ? stackalloc byte[n + 101] : new byte[n + 101];
+        var asSecond = how.Slice(n);
         bool anySource = false;
         for (int i = 0; i < n; i++)
         {
             var p = probetas[i];
-            how[i] = 0;
+            how[i] = Nothing;
             if (i == lastTo || p.predilectionTo >= -1) continue;
             int hp = Height(p);
-            how[i] = p.bolas[hp - 1].id == p.bolas[hp - 2].id ? (byte)2 : (byte)1;
+            how[i] = p.bolas[hp - 1].id == p.bolas[hp - 2].id ? AskSecond : Taken;
             anySource = true;
         }
+        for (int d = 0; d <= 100; d++) how[n + d] = d <= 20 ? Taken : Nothing;
         // No source the draw could ever accept: the steps would spin forever, so the run simply ends.
-        if (anySource && SharedStream)
+        if (anySource && SharedStream && resolutionIndex < bound)
         {
-            for (; resolutionIndex < bound; resolutionIndex++)
+            int steps = bound - resolutionIndex;
+            int second = 0, wasSecond = 0, draw = 0, asked = 0;
+            while (steps > 0)
             {
-                while (true)
-                {
-                    int r = random.Range(0, n);
-                    byte h = how[r];
-                    if (h == 0 || (h == 2 && random.Range(0, 101) > 20)) continue;
-                    last = r;
-                    break;
-                }
+                // One draw read both ways (Range(0, n) and Range(0, 101)); which reading counts is picked after.
+                double unit = random.NextDouble();
+                int tube = (int)(unit * n), d = (int)(unit * 101);
+                int asTube = how[tube], asD = asSecond[d];
+                wasSecond = second;
+                int what = wasSecond != 0 ? asD : asTube;
+                draw = wasSecond != 0 ? d : tube;
+                steps -= what & Taken;
+                second = what >> 1;
+                asked = second != 0 ? draw : asked;
             }
+            // The last draw took a source: the tube drawn, or the one whose second draw it was.
+            last = wasSecond != 0 ? asked : draw;
         }
         resolutionIndex = bound;
         trys = bound;

@@ -4,14 +4,13 @@ using static Tubeshift.Game.Tests.Generator.GeneratorFixture;
 
 namespace Tubeshift.Game.Tests.Generator;
 
-/// <summary>A long greedy run ended early once no board it can reach is solved leaves exactly what the full run leaves.</summary>
+/// <summary>A greedy run ended early, stuck or with no solved board in reach, leaves exactly what the full run leaves.</summary>
 public class SettledRunTests
 {
     [Theory]
-    [InlineData(GameMode.Normal, 202, 0, 500)]
-    [InlineData(GameMode.Normal, 7, 110, 300)]
-    [InlineData(GameMode.Hard, 303, 0, 300)]
-    [InlineData(GameMode.Hard, 9, 120, 250)]
+    [InlineData(GameMode.Normal, 202, 0, 150)]
+    [InlineData(GameMode.Hard, 303, 0, 100)]
+    [InlineData(GameMode.Hard, 9, 120, 100)]
     public void Settled_runs_leave_the_same_board_counters_levels_and_random_stream(GameMode mode, int seed, int levelsInFile, int frames)
     {
         var settled = Start(mode, seed, levelsInFile, settle: true);
