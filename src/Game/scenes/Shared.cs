@@ -117,6 +117,8 @@ public static class Shared
         var row = card.Child("Buttons").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(50, -210), new Vector2(-50, -70));
         row.With<CenterActiveChildren>(c => c.Spacing = 40);
         var panel = node.Object.AddComponent<PopUpPanel>();
+        // A second tap on a button while the dialog hides runs its callback again.
+        panel.takesPressesWhileHiding = true;
         panel._titleTxt = title.Get<UiText>();
         panel._messageTxt = message.Get<UiText>();
         var colours = new[] { Palette.CardLight, Palette.Green, Palette.Sky };

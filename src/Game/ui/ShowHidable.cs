@@ -1,4 +1,5 @@
 using Tubeshift.Engine;
+using Tubeshift.Engine.UI;
 using Tubeshift.Runtime;
 
 namespace Tubeshift.Screens;
@@ -60,8 +61,26 @@ public class ShowHidable : Component, IShowHideable
             if (value == currentShowState) return;
             if ((value == ShowState.ShowAnimation || value == ShowState.Show) && !Showing) Showing = true;
             else if (value == ShowState.Hide && Showing) Showing = false;
+            PassPressesThrough(value == ShowState.HideAnimation);
             currentShowState = value;
         }
+    }
+
+    /// <summary>Whether the panel's widgets still take presses during its hide animation (the dialog's do).</summary>
+    public bool takesPressesWhileHiding;
+
+    private bool _passingThrough;
+
+    /// <summary>
+    /// A panel on its way out takes no more presses: the player already sees what it uncovers, and a press
+    /// aimed there reaches it instead of a widget fading away over it.
+    /// </summary>
+    private void PassPressesThrough(bool on)
+    {
+        var group = GetComponent<UiGroup>();
+        if (group == null || on == _passingThrough || (on && (takesPressesWhileHiding || !group.BlocksRaycasts))) return;
+        group.BlocksRaycasts = !on;
+        _passingThrough = on;
     }
 
     public virtual void Show(bool animate, Action? completed)
@@ -110,6 +129,7 @@ public class ShowHidable : Component, IShowHideable
             if (o.Alive()) o.SetActive(false);
         // Only a deactivation stops the waits; a disabled component keeps its running ones.
         if (SceneObject.ActiveInHierarchy) return;
+        PassPressesThrough(false);
         for (int i = 0; i < _waits.Count; i++)
             if (_waits[i].Alive()) Engine.Destroy(_waits[i]);
         _waits.Clear();

@@ -5,6 +5,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Platform;
 using Tubeshift.Platform;
 using Tubeshift.Scenes;
+using Tubeshift.Screens;
 using Tubeshift.Services;
 
 namespace Tubeshift.Game.Tests.Engagement;
@@ -235,5 +236,27 @@ public class MoreGamesTests
         var text = k.H.Object("EmptyNote").GetComponent<UiText>()!;
         Assert.True(text.Enabled);
         Assert.Equal(note, text.Text);
+    }
+
+    [Fact]
+    public void A_press_on_the_menu_as_the_window_fades_out_reaches_the_menu_not_the_entry_fading_over_it()
+    {
+        var k = EngagementKit.Menu();
+        RemoteConfigMain.instance!.moreGames = EngagementKit.CrossPromotion(
+            [.. Enumerable.Range(1, 5).Select(n => ($"Game {n}", "", $"https://example.com/{n}"))]);
+        k.Tap(EngagementWindows.MoreGamesButtonName);
+        var window = k.H.Find<MoreGameWindow>();
+        k.H.StepUntil(() => window.CurrentShowState == ShowState.Show && k.Entries(window).Count == 5);
+        var play = k.H.Object("PlayButton");
+        var over = k.H.Engine.Ui.HitTest(k.H.WidgetCentre(play))!.SceneObject;
+        Assert.NotNull(over.GetComponent<MoreGames>() ?? over.Parent?.GetComponent<MoreGames>());
+
+        k.Tap(k.H.Object(EngagementWindows.MoreGamesWindowName).Find("Card/CloseButton")!);
+        k.H.Step(2);
+        Assert.Equal(ShowState.HideAnimation, window.CurrentShowState);
+        k.Tap(play);
+
+        Assert.Empty(k.Links);
+        Assert.True(k.H.Find<GameModePanel>().Showing);
     }
 }
