@@ -15,7 +15,10 @@ scripts/setup.sh test
 art="${TUBESHIFT_ARTIFACTS:-${TMPDIR:-/tmp}/tubeshift-bench-build}"
 build=(-c Release --artifacts-path "$art" -nologo -v quiet -clp:NoSummary)
 echo "Building the game's measurement mode, the empty program and the suite (Release) into $art..."
-dotnet build bench/GameBench "${build[@]}"
+# The game is measured as ./run.sh builds it: precompiled (ReadyToRun) for this machine.
+rid=linux-x64
+[ "$(uname -m)" = aarch64 ] && rid=linux-arm64
+dotnet publish bench/GameBench "${build[@]}" -r "$rid" --self-contained false -p:PublishReadyToRun=true
 dotnet build bench/EmptyGame "${build[@]}"
 dotnet build bench/PerfSuite "${build[@]}"
 authoring=()
@@ -30,7 +33,7 @@ export GALLIUM_DRIVER=llvmpipe
 # One virtual screen for every run, so each window meets the same display.
 exec xvfb-run -a -s "-screen 0 2560x1440x24" \
     "$art/bin/Tubeshift.PerfSuite/release/Tubeshift.PerfSuite" \
-    --game "$art/bin/Tubeshift.GameBench/release/Tubeshift.Bench" \
+    --game "$art/publish/Tubeshift.GameBench/release_$rid/Tubeshift.Bench" \
     --empty "$art/bin/Tubeshift.EmptyGame/release/Tubeshift.EmptyGame" \
     --repo "$PWD" --out docs/performance.md --raw "${TMPDIR:-/tmp}/tubeshift-bench" \
     ${authoring[@]+"${authoring[@]}"} "$@"

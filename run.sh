@@ -28,9 +28,26 @@ fi
 
 scripts/setup.sh run
 
-echo "Building Tubeshift (Release)..."
-dotnet build src/Desktop "${build_args[@]}" -nologo -v quiet -clp:NoSummary
-run=(dotnet run --project src/Desktop "${build_args[@]}" --no-build --)
+# Precompiled (ReadyToRun) for this machine, so the window opens without waiting for the JIT; a machine the
+# script does not know gets the plain build.
+case "$(uname -s)-$(uname -m)" in
+    Linux-x86_64) rid=linux-x64 ;;
+    Linux-aarch64) rid=linux-arm64 ;;
+    Darwin-arm64) rid=osx-arm64 ;;
+    Darwin-x86_64) rid=osx-x64 ;;
+    *) rid="" ;;
+esac
+if [ -n "$rid" ]; then
+    echo "Building Tubeshift (Release, precompiled for $rid)..."
+    out="${TUBESHIFT_ARTIFACTS:-src/Desktop/bin}/play-$rid"
+    dotnet publish src/Desktop "${build_args[@]}" -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+        -o "$out" -nologo -v quiet -clp:NoSummary
+    run=("$out/Tubeshift")
+else
+    echo "Building Tubeshift (Release)..."
+    dotnet build src/Desktop "${build_args[@]}" -nologo -v quiet -clp:NoSummary
+    run=(dotnet run --project src/Desktop "${build_args[@]}" --no-build --)
+fi
 
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
     echo "No display found: running under Xvfb, a virtual screen nobody sees (screenshots still work)."
