@@ -21,6 +21,9 @@ internal static class StartupWarmup
         GameArt.Preload();
         // The level files' reader builds its field map on first use.
         _ = LevelJson.Parse(SampleLevels);
+        // Painting leaves tens of megabytes of float canvases behind; handing them back now, while the main
+        // thread is mostly in native window and GL set-up, keeps them out of the working set for good.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     });
 
     /// <summary>Reports a failed warm-up on the main thread once the engine runs.</summary>

@@ -188,13 +188,18 @@ public static class GameArt
         var sprites = new Sprite[ColorCount];
         Parallel.For(0, ColorCount, id =>
         {
-            var canvas = new PaintCanvas(BallPixels, BallPixels);
+            // One canvas per painting thread, wiped for each ball: 84 throwaway canvases of 400 kB each were most
+            // of the start-up's garbage.
+            var canvas = _ballCanvas ??= new PaintCanvas(BallPixels, BallPixels);
+            canvas.Clear();
             BallPainter.PaintBall(canvas, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
             string name = "ball-" + skin + "-" + BallPalette.Name(id);
             sprites[id] = new Sprite(canvas.ToTexture(name), name, BallPixelsPerUnit);
         });
         return Array.AsReadOnly(sprites);
     }
+
+    [ThreadStatic] private static PaintCanvas? _ballCanvas;
 
     private static Sprite MakeTube(PaintCanvas canvas, string name) =>
         new(canvas.ToTexture(name), name, TubePainter.PixelsPerUnit, new Vector2(0.5f, -TubePainter.Bottom / TubePainter.Height));

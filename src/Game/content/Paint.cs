@@ -23,6 +23,9 @@ internal sealed class PaintCanvas
     /// <summary>Premultiplied colour in xyz, alpha in w.</summary>
     public Vector4[] Pixels { get; }
 
+    /// <summary>Makes every pixel transparent again, as a new canvas is.</summary>
+    public void Clear() => Array.Clear(Pixels);
+
     /// <summary>A canvas holding a copy of a finished texture, for drawing one picture into another.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PaintCanvas From(Texture t)
