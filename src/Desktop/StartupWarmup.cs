@@ -16,7 +16,16 @@ internal static class StartupWarmup
 {
     private const string SampleLevels = "{\"levels\":[{\"no\":1,\"map\":[{\"values\":[0,1]},{\"values\":[]}]}]}";
 
-    public static Task Start() => Task.Run(static () =>
+    public static Task Start()
+    {
+        // The share picture is composed from the background, the logo and balls, and the menu asks for it while
+        // it is built: it starts beside the painting and waits there for the pictures it needs.
+        var promo = Task.Run(static () => _ = PromoArt.SharePicture);
+        var art = Task.Run(Paint);
+        return Task.WhenAll(art, promo);
+    }
+
+    private static void Paint()
     {
         GameArt.Preload();
         // The level files' reader builds its field map on first use.
@@ -24,7 +33,7 @@ internal static class StartupWarmup
         // Painting leaves tens of megabytes of float canvases behind; handing them back now, while the main
         // thread is mostly in native window and GL set-up, keeps them out of the working set for good.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    });
+    }
 
     /// <summary>Reports a failed warm-up on the main thread once the engine runs.</summary>
     public static void ReportFailure(Task warmup, GameEngine engine) =>
