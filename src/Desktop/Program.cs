@@ -37,14 +37,9 @@ public static class Program
         if (!options.Verbose) QuietAudioLibrary.Install();
         var bench = hooks;
         var warmup = StartupWarmup.Start();
+        // Asking fontconfig starts two processes: they run while the engine is built.
         var fontPlaces = SystemFonts.Here();
-        var fonts = SystemFonts.Find(fontPlaces);
-        if (fonts == null)
-        {
-            StandardStreams.Error("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces));
-            return MissingFont;
-        }
-        bench?.Mark("fonts");
+        var fontSearch = Task.Run(() => SystemFonts.Find(fontPlaces));
 
         var dataDir = bench?.DataDirectory ?? DataFolders.PersistentDataPath();
         // Before the log or any other file of the folder is opened: a refused copy touches nothing.
@@ -71,6 +66,14 @@ public static class Program
         Tubeshift.Platform.PlatformServices.Install(engine, Tubeshift.Platform.PlatformSettings.FromEnvironment());
         bench?.Mark("engine");
         StartupWarmup.ReportFailure(warmup, engine);
+        var fonts = fontSearch.GetAwaiter().GetResult();
+        bench?.Mark("fonts");
+        if (fonts == null)
+        {
+            StandardStreams.Error("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces));
+            engine.Log.Close();
+            return MissingFont;
+        }
 
         try
         {

@@ -18,22 +18,24 @@ internal static class StartupWarmup
 
     public static Task Start()
     {
-        // The share picture is composed from the background, the logo and balls, and the menu asks for it while
-        // it is built: it starts beside the painting and waits there for the pictures it needs.
-        var promo = Task.Run(static () => _ = PromoArt.SharePicture);
-        var art = Task.Run(Paint);
-        return Task.WhenAll(art, promo);
+        // The level files' reader builds its field map on first use.
+        var json = Task.Run(static () => _ = LevelJson.Parse(SampleLevels));
+        return Task.WhenAll(Task.Run(Paint), json);
     }
 
     private static void Paint()
     {
         GameArt.Preload();
-        // The level files' reader builds its field map on first use.
-        _ = LevelJson.Parse(SampleLevels);
-        // Painting leaves tens of megabytes of float canvases behind; handing them back now, while the main
-        // thread is mostly in native window and GL set-up, keeps them out of the working set for good.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // Painting leaves tens of megabytes of float canvases behind; handing them back at once keeps them out
+        // of the working set for good. The main thread is then in window and GL set-up or building the first
+        // scene, and waits for it some 20 ms at most.
+        HandBack();
+        // Only a player who shares needs it, so it comes after everything a scene shows, and its own buffers go too.
+        _ = PromoArt.SharePicture;
+        HandBack();
     }
+
+    private static void HandBack() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Reports a failed warm-up on the main thread once the engine runs.</summary>
     public static void ReportFailure(Task warmup, GameEngine engine) =>

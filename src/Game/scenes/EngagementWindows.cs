@@ -137,7 +137,7 @@ public static class EngagementWindows
         var share = Shared.IconButton(menuPanel, ShareButtonName, Icon.Share, Palette.Sky, new Vector2(1, 0), new Vector2(-140, 330), 150, null);
         Caption(share, "Share");
         var script = share.Object.AddComponent<ShareScript>();
-        script.imageToShare = PromoPicture;
+        script.imageSource = static () => PromoPicture;
         share.Get<UiButton>().AddListener(script.ShareNormal);
         return script;
     }

@@ -13,6 +13,9 @@ public class ShareScript : Component
 
     public Texture? imageToShare;
 
+    /// <summary>Makes the picture when none is set, the first time the player shares: composing it costs time a scene being built should not wait for.</summary>
+    public Func<Texture>? imageSource;
+
     /// <summary>The share sheet's subject line.</summary>
     public string subject = DefaultSubject;
 
@@ -54,6 +57,7 @@ public class ShareScript : Component
     private bool WritePicture(string path)
     {
         var codec = Engine.Services.Get<IPngCodec>();
+        imageToShare ??= imageSource?.Invoke();
         if (imageToShare == null || codec == null)
         {
             Log.Error(imageToShare == null ? "Nothing to share: no picture is set." : "No PNG encoder on this platform: nothing shared.");
