@@ -83,6 +83,9 @@ public class RandomSourceTests
             Assert.Equal(RandomSource.Scale(RandomSource.ToUnit(reference.Next(0, int.MaxValue)), -1f, 3f), r.Range(-1f, 3f));
             double unit = r.NextDouble();
             Assert.Equal(reference.Next(0, 16), (int)(unit * 16));
+            var units = new double[i % 4];
+            r.NextDoubles(units);
+            foreach (double u in units) Assert.Equal(reference.Next(0, 101), (int)(u * 101));
         }
     }
 

@@ -62,6 +62,25 @@ public sealed class RandomSource
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public double NextDouble() => Sample() * (1.0 / Big);
 
+    /// <summary>The next <c>into.Length</c> draws of <see cref="NextDouble"/>, in order, without a call per draw.</summary>
+    public void NextDoubles(Span<double> into)
+    {
+        var state = _state;
+        int i = _next, j = _nextP;
+        for (int k = 0; k < into.Length; k++)
+        {
+            if (++i >= 56) i = 1;
+            if (++j >= 56) j = 1;
+            int value = state[i] - state[j];
+            value -= value == Big ? 1 : 0;
+            value += (value >> 31) & Big;
+            state[i] = value;
+            into[k] = value * (1.0 / Big);
+        }
+        _next = i;
+        _nextP = j;
+    }
+
     /// <summary>A float in [min, max], both ends included.</summary>
     public float Range(float min, float max) => Scale(ToUnit(Range(0, int.MaxValue)), min, max);
 

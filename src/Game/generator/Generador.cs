@@ -512,18 +512,24 @@ public sealed class Generador : Component
         {
             int steps = bound - resolutionIndex;
             int second = 0, wasSecond = 0, draw = 0, asked = 0;
+            Span<double> units = stackalloc double[256];
             while (steps > 0)
             {
-                // One draw read both ways (Range(0, n) and Range(0, 101)); which reading counts is picked after.
-                double unit = random.NextDouble();
-                int tube = (int)(unit * n), d = (int)(unit * 101);
-                int asTube = how[tube], asD = asSecond[d];
-                wasSecond = second;
-                int what = wasSecond != 0 ? asD : asTube;
-                draw = wasSecond != 0 ? d : tube;
-                steps -= what & Taken;
-                second = what >> 1;
-                asked = second != 0 ? draw : asked;
+                // Every step still to make needs a draw of its own, so this many draws are all made by the run.
+                var chunk = units.Slice(0, Math.Min(steps, units.Length));
+                random.NextDoubles(chunk);
+                foreach (double unit in chunk)
+                {
+                    // One draw read both ways (Range(0, n) and Range(0, 101)); which reading counts is picked after.
+                    int tube = (int)(unit * n), d = (int)(unit * 101);
+                    int asTube = how[tube], asD = asSecond[d];
+                    wasSecond = second;
+                    int what = wasSecond != 0 ? asD : asTube;
+                    draw = wasSecond != 0 ? d : tube;
+                    steps -= what & Taken;
+                    second = what >> 1;
+                    asked = second != 0 ? draw : asked;
+                }
             }
             // The last draw took a source: the tube drawn, or the one whose second draw it was.
             last = wasSecond != 0 ? asked : draw;
