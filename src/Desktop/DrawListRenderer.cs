@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Tubeshift.Engine.Rendering;
 using EngineColor = Tubeshift.Engine.Color;
 using EngineTexture = Tubeshift.Engine.Texture;
+using RectF = Tubeshift.Engine.RectF;
 
 namespace Tubeshift.Desktop;
 
@@ -18,9 +19,22 @@ namespace Tubeshift.Desktop;
 /// level grid each lay a backdrop over the window), and under software GL every covered layer costs as much as a
 /// visible one. Small pictures share atlas pages (<see cref="TextureAtlas"/>), so a board of balls in many
 /// colours is one draw call rather than one per colour change.
+/// <para>
+/// A frame that differs from the one on screen in a few places is painted only there (<see cref="FrameDamage"/>),
+/// each place under its own scissor, on top of the frame the back buffer still holds. That holds only where the
+/// display keeps the back buffer through a present, which the first frames find out by writing a mark in a corner
+/// and reading it back after the present; anywhere else every frame is painted whole, as before.
+/// </para>
 /// </remarks>
-public sealed class DrawListRenderer : IDisposable
+public sealed class DrawListRenderer : IDisposable, IDrawGeometry
 {
+    /// <summary>Marks read back in a row before partial frames are trusted.</summary>
+    private const int ProbeFrames = 3;
+
+    /// <summary>Whole frames read back before giving up on partial ones; the host paints the first 30 whole anyway.</summary>
+    private const int ProbeGiveUp = 24;
+
+    private static readonly Color[] ProbeMarks = [new(3, 5, 7), new(7, 5, 3)];
     private const int EvictAfterFrames = 600;
 
     private readonly GraphicsDevice _device;
@@ -42,6 +56,17 @@ public sealed class DrawListRenderer : IDisposable
     private bool _clipping;
     private Rectangle _visible;
     private long _frame;
+    private Rectangle _base;
+    private bool _baseClipped;
+    private readonly Action<string> _info;
+    private readonly Color[] _probePixel = new Color[1];
+    private int _probeHits;
+    private int _probeTries;
+    private int _probeMark = -1;
+    private Point _lastSize;
+
+    /// <summary>Whether the display keeps the back buffer through a present: null while the first frames find out.</summary>
+    public bool? KeepsLastFrame { get; private set; }
 
     private sealed class Uploaded(Texture2D texture, Rectangle slot, bool shared, int version)
     {
@@ -58,8 +83,11 @@ public sealed class DrawListRenderer : IDisposable
         public bool Opaque;
     }
 
-    public DrawListRenderer(GraphicsDevice device, TextRenderer text)
+    /// <param name="info">Where the finding about the back buffer is told.</param>
+    public DrawListRenderer(GraphicsDevice device, TextRenderer text, Action<string> info, bool partial = true)
     {
+        _info = info;
+        if (!partial) KeepsLastFrame = false;
         _device = device;
         _text = text;
         _batch = new SpriteBatch(device);
@@ -71,18 +99,45 @@ public sealed class DrawListRenderer : IDisposable
 
     public int UploadedTextureCount => _textures.Count;
 
-    public void Render(DrawList list)
+    /// <summary>Paints <paramref name="list"/>: only the rectangles of <paramref name="damage"/> when the back buffer still holds the frame before, else all of it.</summary>
+    public void Render(DrawList list, FrameDamage? damage = null)
     {
         _frame++;
-        var clear = list.ClearColor;
-        _device.Clear(new Color(clear.r, clear.g, clear.b, 1f));
-        _clipStack.Clear();
-        _clipping = false;
-        _device.ScissorRectangle = _device.Viewport.Bounds;
-        _visible = _device.Viewport.Bounds;
+        var bounds = _device.Viewport.Bounds;
+        var size = new Point(bounds.Width, bounds.Height);
+        bool whole = damage == null || damage.Whole || KeepsLastFrame != true || size != _lastSize ||
+                     damage.Width != size.X || damage.Height != size.Y;
+        _lastSize = size;
+        if (whole && KeepsLastFrame == null) ReadProbeMark();
         float ppu = list.WorldUnitsToPixels;
+        int cover = LastCover(list, ppu, bounds);
+        if (whole) Paint(list, ppu, cover, bounds, scissor: false);
+        else
+            foreach (var r in damage!.Rects)
+                Paint(list, ppu, cover, new Rectangle(r.X, r.Y, r.Width, r.Height), scissor: true);
+        End();
+        if (whole && KeepsLastFrame == null) WriteProbeMark();
+        _device.ScissorRectangle = bounds;
+        if (_frame % EvictAfterFrames == 0) EvictUnused();
+    }
+
+    /// <summary>Replays the list inside <paramref name="region"/>: from the last covering item on, or over the clear colour.</summary>
+    private void Paint(DrawList list, float ppu, int cover, Rectangle region, bool scissor)
+    {
+        _clipStack.Clear();
+        _base = region;
+        _baseClipped = scissor;
+        _clipping = scissor;
+        _device.ScissorRectangle = region;
+        _visible = region;
+        if (cover < 0)
+        {
+            // A scissored clear touches only the region.
+            _device.RasterizerState = scissor ? _clip : _noClip;
+            var clear = list.ClearColor;
+            _device.Clear(new Color(clear.r, clear.g, clear.b, 1f));
+        }
         var commands = list.Commands;
-        int cover = LastCover(list, ppu);
         for (int i = Math.Max(cover, 0); i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
@@ -113,8 +168,68 @@ public sealed class DrawListRenderer : IDisposable
             }
         }
         End();
-        if (_frame % EvictAfterFrames == 0) EvictUnused();
     }
+
+    /// <summary>After a whole frame was presented: does the back buffer still hold the mark the frame before left?</summary>
+    /// <remarks>The first frames may meet a back buffer made anew (the window is still being mapped and sized), so only a run of hits counts, and only a long search without one gives up.</remarks>
+    private void ReadProbeMark()
+    {
+        if (_probeMark < 0) return;
+        _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), _probePixel, 0, 1);
+        var want = ProbeMarks[_probeMark];
+        bool hit = _probePixel[0].R == want.R && _probePixel[0].G == want.G && _probePixel[0].B == want.B;
+        _probeHits = hit ? _probeHits + 1 : 0;
+        if (_probeHits >= ProbeFrames)
+        {
+            KeepsLastFrame = true;
+            _info("Drawing: the display keeps the last frame, so a frame paints only where it changed.");
+        }
+        else if (++_probeTries >= ProbeGiveUp)
+        {
+            KeepsLastFrame = false;
+            _info("Drawing: the display does not keep the last frame, so every frame is painted whole.");
+        }
+        else return;
+        _probeMark = -1;
+    }
+
+    /// <summary>One pixel in the corner, painted over by the next whole frame; the two marks take turns.</summary>
+    private void WriteProbeMark()
+    {
+        _probeMark = _probeMark == 0 ? 1 : 0;
+        _clipping = false;
+        Begin(SamplerState.PointClamp, BlendState.Opaque);
+        _batch.Draw(_white, Vector2.Zero, _whiteSlot, ProbeMarks[_probeMark]);
+        End();
+    }
+
+    /// <inheritdoc/>
+    public RectF Box(DrawList list, int index)
+    {
+        ref readonly var c = ref list.Commands[index];
+        switch (c.Kind)
+        {
+            case DrawKind.Rect:
+                return c.Rect;
+            case DrawKind.Text:
+                return _text.Box(c);
+            case DrawKind.Sprite when c.Texture != null && c.Source.Width > 0 && c.Source.Height > 0:
+                if (c.Space == DrawSpace.World)
+                {
+                    PlaceWorldSprite(list, c, list.WorldUnitsToPixels, out _, out _, out _, out _, out _, out var box);
+                    return new RectF(box.X, box.Y, box.Width, box.Height);
+                }
+                if (c.Rotation == 0) return c.Rect;
+                float half = 0.5f * MathF.Sqrt(c.Rect.Width * c.Rect.Width + c.Rect.Height * c.Rect.Height);
+                return new RectF(c.Rect.X + c.Rect.Width * 0.5f - half, c.Rect.Y + c.Rect.Height * 0.5f - half, 2 * half, 2 * half);
+            default:
+                return default;
+        }
+    }
+
+    /// <inheritdoc/>
+    public int LastCover(DrawList list) =>
+        LastCover(list, list.WorldUnitsToPixels, new Rectangle(0, 0, list.ScreenWidth, list.ScreenHeight));
 
     /// <summary>Where a world sprite lands on the screen (its pivot, origin and scale) and a box that holds it.</summary>
     private static void PlaceWorldSprite(DrawList list, in DrawCommand c, float ppu, out Vector2 screen, out Vector2 origin, out Vector2 scale,
@@ -193,7 +308,7 @@ public sealed class DrawListRenderer : IDisposable
 
     private void PushClip(Tubeshift.Engine.RectF r)
     {
-        var bounds = _device.Viewport.Bounds;
+        var bounds = _base;
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
         var rect = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
@@ -208,7 +323,7 @@ public sealed class DrawListRenderer : IDisposable
         if (_clipStack.Count == 0) return;
         _clipStack.Pop();
         if (_clipStack.Count > 0) ApplyClip(_clipStack.Peek(), true);
-        else ApplyClip(_device.Viewport.Bounds, false);
+        else ApplyClip(_base, _baseClipped);
     }
 
     private void ApplyClip(Rectangle rect, bool on)
@@ -244,9 +359,8 @@ public sealed class DrawListRenderer : IDisposable
     /// The index of the last item, outside every clip, that paints the whole window with opaque pixels (a full
     /// rectangle of solid colour, or an unturned picture without transparency), or -1.
     /// </summary>
-    private int LastCover(DrawList list, float ppu)
+    private int LastCover(DrawList list, float ppu, Rectangle bounds)
     {
-        var bounds = _device.Viewport.Bounds;
         var commands = list.Commands;
         int depth = 0, cover = -1;
         for (int i = 0; i < commands.Length; i++)

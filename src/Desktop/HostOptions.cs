@@ -28,15 +28,24 @@ public sealed class HostOptions
     /// <summary>Log "Frame N." every this many frames, so that tests can wait on the game's own clock; 0 logs none.</summary>
     public long FrameMarks { get; private set; }
 
+    /// <summary>Paint every frame whole, even where the display keeps the last one.</summary>
+    public bool WholeFrames { get; private set; }
+
+    /// <summary>Paint every partial frame whole as well and log an error wherever the two differ.</summary>
+    public bool RedrawCheck { get; private set; }
+
     /// <summary>Screenshots to write after the given frame has been drawn, sorted by frame.</summary>
     public List<(long Frame, string Path)> ScreenshotsAt { get; } = new();
 
     public const string Usage =
         "Usage: Tubeshift [--scene NAME] [--size WxH] [--log FILE] [--verbose] [--fast|--no-vsync] [--version]\n" +
         "                 [--screenshot-at FRAME PATH]... [--exit-after FRAMES] [--frame-marks FRAMES]\n" +
+        "                 [--whole-frames] [--redraw-check]\n" +
         "  --log FILE   where the log goes (default: tubeshift.log in the data folder; the previous run's stays as FILE.1)\n" +
         "  --verbose    echo every log line on the console; without it the console shows the start line, warnings and errors\n" +
         "  --frame-marks FRAMES  log \"Frame N.\" every FRAMES frames (1/60 s of game time each), for automation\n" +
+        "  --whole-frames  paint every frame whole, not only where it changed\n" +
+        "  --redraw-check  paint each partly painted frame whole too, and log an error wherever they differ\n" +
         "\n" +
         "Without --size the window opens as it was left last time (kept in window.json in the data folder),\n" +
         "or, the first time, as the largest portrait window that fits the screen.\n" +
@@ -93,6 +102,12 @@ public sealed class HostOptions
                 case "--screenshot-at":
                     long frame = ParseFrame(a, Next());
                     o.ScreenshotsAt.Add((frame, Path.GetFullPath(Next())));
+                    break;
+                case "--whole-frames":
+                    o.WholeFrames = true;
+                    break;
+                case "--redraw-check":
+                    o.RedrawCheck = true;
                     break;
                 case "--version":
                     o.ShowVersion = true;

@@ -82,6 +82,35 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>A box that holds every pixel <see cref="Draw"/> paints for the item: its lines, widened as <see cref="LineVisible"/> widens them.</summary>
+    public Tubeshift.Engine.RectF Box(in DrawCommand c)
+    {
+        if (c.FontSize <= 0.5f || (c.Wrap && c.Rect.Width <= 0)) return default;
+        int step = StepFor(c.FontSize);
+        float scale = c.FontSize / step;
+        var font = (c.Bold && _bold != null ? _bold : _regular).GetFont(step);
+        float width, height;
+        if (c.Text == null)
+        {
+            if (c.TextBuilder == null || c.TextBuilder.Length == 0) return default;
+            var size = font.MeasureString(c.TextBuilder) * scale;
+            (width, height) = (size.X, size.Y);
+        }
+        else
+        {
+            if (c.Text.Length == 0) return default;
+            int wrapWidth = c.Wrap ? Math.Max(1, (int)(c.Rect.Width / scale)) : -1;
+            var layout = GetLayout(new LayoutKey(c.Text, step, c.Bold && _bold != null, wrapWidth), font);
+            width = 0;
+            foreach (float w in layout.Widths) width = MathF.Max(width, w * scale);
+            height = layout.LineHeight * scale * layout.Lines.Length;
+        }
+        // Lines narrower than the widest stand within its span whatever the alignment.
+        var pos = Place(c, width, height);
+        float slack = MathF.Max(height, font.LineHeight * scale) * 0.5f + 1;
+        return new Tubeshift.Engine.RectF(MathF.Round(pos.X) - slack, MathF.Round(pos.Y) - slack, width + 2 * slack, height + 2 * slack);
+    }
+
     private static Vector2 Place(in DrawCommand c, float width, float blockHeight)
     {
         var r = c.Rect;

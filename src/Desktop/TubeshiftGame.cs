@@ -27,6 +27,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private SdlPointerEvents? _pointer;
     private readonly HostWindow _window;
     private readonly PresentedFrame _presented = new();
+    private readonly FrameDamage _damage = new();
+    private RedrawCheck? _redrawCheck;
     private SdlWindowEvents? _windowEvents;
     private DrawList? _built;
     private bool _wasActive;
@@ -77,7 +79,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         _window.ApplyStart();
         _text = new TextRenderer(_fonts);
-        _renderer = new DrawListRenderer(GraphicsDevice, _text);
+        _renderer = new DrawListRenderer(GraphicsDevice, _text, _engine.Log.Info, partial: !_options.WholeFrames);
         _audio = new AudioPlayer(_engine.Log);
         _visibility = WindowVisibility.TryCreate();
         _pointer = SdlPointerEvents.TryAttach(_engine.Input, out var failure);
@@ -140,9 +142,9 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     /// <summary>
     /// A frame that would put on screen exactly what is there already is neither drawn nor presented: a still
-    /// menu or a board between moves then costs one engine step a frame. Anything else that touches the window
-    /// (a resize, an expose, focus) draws again. No periodic refresh: under software GL one costs more than a
-    /// second of stillness.
+    /// menu or a board between moves then costs one engine step a frame; one that differs in a few places is
+    /// painted only there. Anything else that touches the window (a resize, an expose, focus) draws all of it
+    /// again. No periodic refresh: under software GL one costs more than a second of stillness.
     /// </summary>
     private void SkipDrawIfStill()
     {
@@ -153,13 +155,17 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         }
         SyncScreenSize();
         _built = _engine.Render();
-        if (_quitPending || ShotDue()) return;
+        _presented.Compare(_built, _renderer!, _damage);
         if (_drawAnyway > 0)
         {
             _drawAnyway--;
+            _damage.SetWhole();
             return;
         }
-        if (_presented.Matches(_built)) SuppressDraw();
+        if (_quitPending || ShotDue() || !_damage.IsEmpty) return;
+        // Only what lies hidden changed: the screen is already right for this list.
+        _presented.Remember(_built);
+        SuppressDraw();
     }
 
     /// <summary>
@@ -216,9 +222,12 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         {
             SyncScreenSize();
             list = _engine.Render();
+            _presented.Compare(list, _renderer!, _damage);
+            _damage.SetWhole();
         }
         _built = null;
-        _renderer!.Render(list);
+        if (_options.RedrawCheck) (_redrawCheck ??= new RedrawCheck(GraphicsDevice, _engine.Log)).Render(_renderer!, list, _damage);
+        else _renderer!.Render(list, _damage);
         _presented.Remember(list);
         TakeScreenshots();
         _bench?.DrawEnded(list.Count);

@@ -3,9 +3,17 @@ using System.Text;
 namespace Tubeshift.Engine.Rendering;
 
 /// <summary>
-/// A copy of the last draw list the host presented, so a frame that would look the same can be skipped. Texts
-/// built in place and pictures repainted in place are compared by content and version, not by reference.
+/// A copy of the last draw list the host presented, so a frame that would look the same can be skipped, and a
+/// frame that differs in a few places painted again only there. Texts built in place and pictures repainted in
+/// place are compared by content and version, not by reference.
 /// </summary>
+/// <remarks>
+/// Where a frame differs: if both lists hold the same items but for some that changed in place (a ball flying,
+/// a button raised), only those items' old and new boxes; otherwise the items between the longest common start
+/// and end of the two lists. A pixel outside all of those boxes meets the same items in the same order in both
+/// frames, so it is already right. A change to the clips, the camera or the window paints everything, and a
+/// change under the last item that covers the whole window paints nothing.
+/// </remarks>
 public sealed class PresentedFrame
 {
     private DrawCommand[] _commands = new DrawCommand[256];
@@ -15,10 +23,25 @@ public sealed class PresentedFrame
     private int _count = -1;
     private DrawListHeader _header;
 
+    // Boxes of the frame on screen (clipped, in pixels), for Compare.
+    private RectF[] _boxes = new RectF[256];
+    private int _cover = -1;
+    private bool _boxesKnown;
+
+    // The same for the list last compared, taken over by Remember.
+    private RectF[] _nextBoxes = new RectF[256];
+    private readonly Stack<RectF> _clipStack = new();
+    private int _nextCover = -1;
+    private bool _nextKnown;
+
     private readonly record struct DrawListHeader(System.Numerics.Vector2 Camera, float OrthographicSize, Color Clear, int Width, int Height, bool HasCamera);
 
     /// <summary>Nothing remembered: the next frame is drawn whatever it holds.</summary>
-    public void Forget() => _count = -1;
+    public void Forget()
+    {
+        _count = -1;
+        _boxesKnown = _nextKnown = false;
+    }
 
     /// <summary>Whether <paramref name="list"/> would draw exactly what was presented last.</summary>
     public bool Matches(DrawList list)
@@ -26,23 +49,111 @@ public sealed class PresentedFrame
         if (_count != list.Count || _header != Header(list)) return false;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
-        {
-            ref readonly var c = ref commands[i];
-            ref readonly var p = ref _commands[i];
-            if (c.Kind != p.Kind || c.Space != p.Space || !ReferenceEquals(c.Texture, p.Texture) || c.Source != p.Source ||
-                c.Position != p.Position || c.Size != p.Size || c.Pivot != p.Pivot || c.Rotation != p.Rotation || c.FlipX != p.FlipX ||
-                c.Color != p.Color || c.Rect != p.Rect || c.FontSize != p.FontSize || c.HAlign != p.HAlign || c.VAlign != p.VAlign ||
-                c.Wrap != p.Wrap || c.Bold != p.Bold)
-                return false;
-            if (c.Texture != null && c.Texture.Version != _versions[i]) return false;
-            if (!ReferenceEquals(c.Text, p.Text) && !string.Equals(c.Text, p.Text, StringComparison.Ordinal)) return false;
-            if (!ReferenceEquals(c.TextBuilder, p.TextBuilder)) return false;
-            if (c.TextBuilder != null && !SameText(c.TextBuilder, i)) return false;
-        }
+            if (!Same(commands[i], i)) return false;
         return true;
     }
 
-    /// <summary>Keeps <paramref name="list"/> as the frame on screen.</summary>
+    /// <summary>Whether <paramref name="c"/> draws exactly what item <paramref name="i"/> of the frame on screen drew.</summary>
+    private bool Same(in DrawCommand c, int i)
+    {
+        ref readonly var p = ref _commands[i];
+        if (c.Kind != p.Kind || c.Space != p.Space || !ReferenceEquals(c.Texture, p.Texture) || c.Source != p.Source ||
+            c.Position != p.Position || c.Size != p.Size || c.Pivot != p.Pivot || c.Rotation != p.Rotation || c.FlipX != p.FlipX ||
+            c.Color != p.Color || c.Rect != p.Rect || c.FontSize != p.FontSize || c.HAlign != p.HAlign || c.VAlign != p.VAlign ||
+            c.Wrap != p.Wrap || c.Bold != p.Bold)
+            return false;
+        if (c.Texture != null && c.Texture.Version != _versions[i]) return false;
+        if (!ReferenceEquals(c.Text, p.Text) && !string.Equals(c.Text, p.Text, StringComparison.Ordinal)) return false;
+        if (!ReferenceEquals(c.TextBuilder, p.TextBuilder)) return false;
+        return c.TextBuilder == null || SameText(c.TextBuilder, i);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="damage"/> with where <paramref name="list"/> differs from the frame on screen (nothing:
+    /// it would look the same) and notes the list's boxes for <see cref="Remember"/>.
+    /// </summary>
+    public void Compare(DrawList list, IDrawGeometry geometry, FrameDamage damage)
+    {
+        damage.Reset(list.ScreenWidth, list.ScreenHeight);
+        Measure(list, geometry);
+        if (_count < 0 || !_boxesKnown || _header != Header(list))
+        {
+            damage.SetWhole();
+            return;
+        }
+        var commands = list.Commands;
+        int n = commands.Length, m = _count;
+        int start = 0;
+        while (start < n && start < m && Same(commands[start], start)) start++;
+        if (start == n && n == m) return;
+        if (n == m)
+        {
+            // Same length: items changed in place; the ones that did not keep their place and their clip.
+            bool coverKept = _nextCover >= 0 && _nextCover == _cover && Same(commands[_nextCover], _nextCover);
+            for (int i = start; i < n; i++)
+            {
+                if (Same(commands[i], i)) continue;
+                if (IsClip(commands[i].Kind) || IsClip(_commands[i].Kind))
+                {
+                    damage.SetWhole();
+                    return;
+                }
+                if (coverKept && i < _cover) continue;
+                damage.Add(_boxes[i]);
+                damage.Add(_nextBoxes[i]);
+            }
+            return;
+        }
+        int end = 0;
+        while (end < n - start && end < m - start && Same(commands[n - 1 - end], m - 1 - end)) end++;
+        // An item that covers the window after the change hides it in both frames.
+        if (_nextCover >= n - end && _nextCover >= 0 && _cover == _nextCover - n + m) return;
+        for (int i = start; i < m - end; i++)
+        {
+            if (IsClip(_commands[i].Kind)) { damage.SetWhole(); return; }
+            damage.Add(_boxes[i]);
+        }
+        for (int i = start; i < n - end; i++)
+        {
+            if (IsClip(commands[i].Kind)) { damage.SetWhole(); return; }
+            damage.Add(_nextBoxes[i]);
+        }
+    }
+
+    private static bool IsClip(DrawKind k) => k is DrawKind.PushClip or DrawKind.PopClip;
+
+    /// <summary>Every item's box inside the clip in force there, the clip itself for a clip's own item.</summary>
+    private void Measure(DrawList list, IDrawGeometry geometry)
+    {
+        var commands = list.Commands;
+        int n = commands.Length;
+        if (_nextBoxes.Length < n) _nextBoxes = new RectF[Math.Max(n, _nextBoxes.Length * 2)];
+        _clipStack.Clear();
+        var clip = new RectF(0, 0, list.ScreenWidth, list.ScreenHeight);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.PushClip:
+                    _clipStack.Push(clip);
+                    clip = clip.Intersect(c.Rect);
+                    _nextBoxes[i] = clip;
+                    break;
+                case DrawKind.PopClip:
+                    if (_clipStack.Count > 0) clip = _clipStack.Pop();
+                    _nextBoxes[i] = default;
+                    break;
+                default:
+                    _nextBoxes[i] = geometry.Box(list, i).Intersect(clip);
+                    break;
+            }
+        }
+        _nextCover = geometry.LastCover(list);
+        _nextKnown = true;
+    }
+
+    /// <summary>Keeps <paramref name="list"/> as the frame on screen; call <see cref="Compare"/> on it first to paint only what changes next time.</summary>
     public void Remember(DrawList list)
     {
         var commands = list.Commands;
@@ -71,6 +182,14 @@ public sealed class PresentedFrame
         _textStart[n] = at;
         _count = n;
         _header = Header(list);
+        // The boxes of the list just compared are the ones on screen now; without them the next compare paints all.
+        _boxesKnown = _nextKnown;
+        _nextKnown = false;
+        if (_boxesKnown)
+        {
+            (_boxes, _nextBoxes) = (_nextBoxes, _boxes);
+            _cover = _nextCover;
+        }
     }
 
     private bool SameText(StringBuilder sb, int i)

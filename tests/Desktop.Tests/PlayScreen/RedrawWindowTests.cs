@@ -1,0 +1,69 @@
+using Tubeshift.Content;
+using Tubeshift.Desktop.Tests.Support;
+using Tubeshift.Scenes;
+using Tubeshift.Screens;
+using static Tubeshift.Desktop.Tests.Faults.WindowKit;
+
+namespace Tubeshift.Desktop.Tests.PlayScreen;
+
+/// <summary>
+/// Frames painted only where they changed, in the real window: with the redraw check on, the host paints each
+/// such frame whole as well and logs an error wherever a pixel differs. A level played from the menu by real
+/// clicks passes through hover, panels sliding in, the grid, balls in flight and the celebration.
+/// </summary>
+public sealed class RedrawWindowTests
+{
+    private const int Width = 1280, Height = 720;
+
+    private static readonly Dictionary<string, int> ReturningPlayer = new()
+    {
+        ["IsFirstTime"] = 0,
+        ["Normal_Level_Complete"] = 11,
+        ["ConsentActive"] = 1,
+        ["disclaimer"] = 1,
+        ["YaValorado"] = 1,
+        ["Rated"] = 1,
+    };
+
+    [Fact]
+    public void A_level_played_from_the_menu_paints_in_places_exactly_what_whole_frames_paint()
+    {
+        using var data = new SeededData(ReturningPlayer);
+        var mirror = new Mirror(Width, Height, ReturningPlayer).Open(MenuScene.Name);
+        var options = new GameSessionOptions { FrameMarks = 3 };
+        options.Args.AddRange(["--scene", MenuScene.Name, "--size", $"{Width}x{Height}", "--redraw-check"]);
+        options.Environment["TUBESHIFT_DATA_DIR"] = data.Folder;
+        options.Environment["TUBESHIFT_NETWORK"] = "online";
+        using var game = GameSession.Start(options);
+
+        var play = mirror.Centre("PlayButton");
+        WaitForMenu(game, play);
+        game.WaitForLine(KeepsLastFrame);
+        game.MoveTo(play.X, play.Y);
+        game.WaitForFrames(20);
+        ClickForPanel(game, mirror.Tap("PlayButton"));
+        ClickForPanel(game, mirror.Tap("NormalButton", 90));
+        var tile = mirror.Find<LevelsPanel>()._tiles[11];
+        ClickForPanel(game, mirror.Tap(tile, 0));
+        mirror.H.StepUntil(() => Tubeshift.Core.LevelManager.Instance?.level == 12, 600);
+        mirror.H.Step(30);
+
+        var moves = BoardSolver.Solve(mirror.Board.Level, GameArt.TubeCapacity);
+        int shows = game.CountLines(PanelShown);
+        foreach (var (from, to) in moves)
+        {
+            Lift(game, mirror.Tube(from));
+            game.Click(mirror.Tube(to).X, mirror.Tube(to).Y);
+        }
+        game.WaitUntil(() => game.CountLines(PanelShown) > shows, "the level-complete panel fully shown");
+        game.WaitForFramesAfter(PanelShown, 60);
+        Assert.Equal(0, game.Stop());
+
+        Assert.Empty(Errors(game));
+        var checks = File.ReadAllLines(game.LogFile).Where(l => l.Contains("Redraw check:", StringComparison.Ordinal)).ToList();
+        // One line every fifty frames painted in places: a level played through means many of them.
+        Assert.True(checks.Count >= 3, $"only {checks.Count} reports of frames painted in places:\n{string.Join("\n", checks)}");
+    }
+
+    private const string KeepsLastFrame = "Drawing: the display keeps the last frame, so a frame paints only where it changed.";
+}
