@@ -41,6 +41,7 @@ public sealed class FrameRecorder
     private int _recorded;
     private long _windowStartTicks, _windowEndTicks;
     private TimeSpan _windowStartCpu, _windowEndCpu;
+    private double _windowStartThreadCpu, _windowEndThreadCpu;
     private long _windowStartAllBytes, _windowEndAllBytes;
     private int _gc0, _gc1, _gc2;
 
@@ -153,6 +154,7 @@ public sealed class FrameRecorder
     {
         _windowStartTicks = _frameStart;
         _windowStartCpu = TimeSpan.FromTicks(_cpuStart);
+        _windowStartThreadCpu = ThreadCpuMs();
         _windowStartAllBytes = GC.GetTotalAllocatedBytes(precise: false);
         _gc0 = GC.CollectionCount(0);
         _gc1 = GC.CollectionCount(1);
@@ -163,10 +165,35 @@ public sealed class FrameRecorder
     {
         _windowEndTicks = Stopwatch.GetTimestamp();
         _windowEndCpu = Environment.CpuUsage.TotalTime;
+        _windowEndThreadCpu = ThreadCpuMs();
         _windowEndAllBytes = GC.GetTotalAllocatedBytes(precise: false);
         _gc0 = GC.CollectionCount(0) - _gc0;
         _gc1 = GC.CollectionCount(1) - _gc1;
         _gc2 = GC.CollectionCount(2) - _gc2;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec value);
+
+    /// <summary>CPU time of the calling thread (the loop's), in ms; NaN where the C library cannot tell.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>Milliseconds from process start (or from this recorder's creation when the start is unknown) to <paramref name="utc"/>.</summary>
@@ -211,6 +238,8 @@ public sealed class FrameRecorder
                 {
                     w.WriteNumber("window_ms", (_windowEndTicks - _windowStartTicks) / freq);
                     w.WriteNumber("window_cpu_ms_per_frame", (_windowEndCpu - _windowStartCpu).TotalMilliseconds / _recorded);
+                    double thread = (_windowEndThreadCpu - _windowStartThreadCpu) / _recorded;
+                    if (double.IsFinite(thread)) w.WriteNumber("window_main_thread_cpu_ms_per_frame", thread);
                     w.WriteNumber("window_all_threads_bytes_per_frame", (double)(_windowEndAllBytes - _windowStartAllBytes) / _recorded);
                     w.WriteNumber("gc0", _gc0);
                     w.WriteNumber("gc1", _gc1);

@@ -429,6 +429,7 @@ internal sealed class Results
             Add($"{k}.frame_ms", D(r, "frame_ms", "median"));
             Add($"{k}.frame_p95", D(r, "frame_ms", "p95"));
             Add($"{k}.cpu_ms", D(r, "window_cpu_ms_per_frame"));
+            Add($"{k}.thread_cpu_ms", D(r, "window_main_thread_cpu_ms_per_frame"));
             Add($"{k}.update_ms", D(r, "update_ms", "median"));
             Add($"{k}.draw_ms", D(r, "draw_ms", "median"));
             Add($"{k}.alloc_mean", D(r, "alloc_bytes", "mean"));

@@ -70,13 +70,14 @@ internal static class Report
     {
         md.AppendLine("## Frames in steady play");
         md.AppendLine();
-        md.AppendLine("| scenario | whole frame, wall (ms) | × empty | × one picture | frame CPU, process (ms) | × empty | × one picture | update (ms) | draw (ms) | allocated (bytes/frame) | peak memory (MB) | × empty |");
+        md.AppendLine("| scenario | whole frame, wall (ms) | × empty | × one picture | frame CPU, process (ms) | × empty | × one picture | frame CPU, main thread (ms) | × empty | update (ms) | draw (ms) | allocated (bytes/frame) | peak memory (MB) | × empty |");
         md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         var emptyFrame = r.Get("empty.frame_ms");
         var emptyCpu = r.Get("empty.cpu_ms");
         var pictureFrame = r.Get("empty-backdrop.frame_ms");
         var pictureCpu = r.Get("empty-backdrop.cpu_ms");
         var emptyPeak = r.Get("empty.peak_mb");
+        var emptyThread = r.Get("empty.thread_cpu_ms");
         foreach (var (key, label) in new[]
                  {
                      ("empty", "empty MonoGame program"), ("empty-backdrop", "empty program + one full-window picture"),
@@ -90,12 +91,14 @@ internal static class Report
             var peak = r.Get(key + ".peak_mb");
             bool yardstick = key == "empty";
             md.AppendLine($"| {label} | {F(frame)} | {Ratio(frame, emptyFrame)} | {(yardstick ? "-" : Ratio(frame, pictureFrame))} | {F(cpu)} | {Ratio(cpu, emptyCpu)} | {(yardstick ? "-" : Ratio(cpu, pictureCpu))} | " +
+                          $"{F(r.Get(key + ".thread_cpu_ms"))} | {Ratio(r.Get(key + ".thread_cpu_ms"), emptyThread)} | " +
                           $"{F(r.Get(key + ".update_ms"), 3)} | {F(r.Get(key + ".draw_ms"), 3)} | {Alloc(r, key)} | {F(peak, 0)} | {Ratio(peak, emptyPeak)} |");
         }
         md.AppendLine();
         md.AppendLine("- *whole frame*: from the frame's first update to the end of its present (the fixed-step sleep excluded); under software GL most of it is the rasteriser.");
         md.AppendLine("- *× one picture*: divided by the empty program that covers its window with one opaque picture, the least any scene of the game draws.");
         md.AppendLine("- *frame CPU*: the whole process's CPU time over the measured window divided by its frames: every thread, the GL rasteriser's included.");
+        md.AppendLine("- *main thread*: the CPU time of the loop's own thread alone (engine step, draw list, sprite batch, present), per frame.");
         md.AppendLine("- *update*: the host's update (engine step, scenario input, sound hand-over); *draw*: building the engine's draw list and replaying it into the sprite batch, up to the present.");
         md.AppendLine("- *allocated*: bytes allocated on the game's thread per frame, mean over the window (greatest single frame, frames that allocated at all); the target is 0.");
         var checks = new List<string>();
