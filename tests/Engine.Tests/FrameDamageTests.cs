@@ -147,6 +147,7 @@ public class FrameDamageTests
         { "a ball was lifted to the top of the list", l => { var b = l[1]; l.RemoveAt(1); l.Add(b with { Rect = new RectF(4, 1, 10, 10) }); return l; }, "any" },
         { "an item appeared", l => { l.Insert(3, new Item(DrawKind.Rect, new RectF(150, 50, 5, 5), 0.9f)); return l; }, "any" },
         { "an item went away", l => { l.RemoveAt(2); return l; }, "any" },
+        { "a row scrolled into a clip as the scroll bar before it moved", l => { l[1] = l[1] with { Rect = new RectF(4, 6, 10, 10) }; l[4] = l[4] with { Rect = new RectF(70, 50, 40, 16) }; l.Insert(5, new Item(DrawKind.Rect, new RectF(90, 110, 30, 30), 0.7f)); return l; }, "small" },
         { "the clip moved", l => { l[3] = l[3] with { Rect = new RectF(78, 30, 90, 100) }; return l; }, "whole" },
         { "a clip went away", l => { l.RemoveAt(5); l.RemoveAt(3); return l; }, "whole" },
         { "a panel now covers everything", l => { l.Add(new Item(DrawKind.Rect, new RectF(0, 0, W, H), 0.95f)); return l; }, "whole" },

@@ -8,11 +8,12 @@ namespace Tubeshift.Engine.Rendering;
 /// place are compared by content and version, not by reference.
 /// </summary>
 /// <remarks>
-/// Where a frame differs: if both lists hold the same items but for some that changed in place (a ball flying,
-/// a button raised), only those items' old and new boxes; otherwise the items between the longest common start
-/// and end of the two lists. A pixel outside all of those boxes meets the same items in the same order in both
-/// frames, so it is already right. A change to the clips, the camera or the window paints everything, and a
-/// change under the last item that covers the whole window paints nothing.
+/// Where a frame differs: both lists are read from their last item that covers the whole window (nothing before
+/// it shows) and cut at their clips, which must match one for one. Between two clips, if both hold as many items,
+/// only the items that changed in place count (a ball flying, a button raised); otherwise the items between the
+/// stretch's longest common start and end. A pixel outside the old and new boxes of those items meets the same
+/// items, in the same order and under the same clips, in both frames, so it is already right. A change to the
+/// clips, the camera or the window paints everything.
 /// </remarks>
 public sealed class PresentedFrame
 {
@@ -83,41 +84,52 @@ public sealed class PresentedFrame
         }
         var commands = list.Commands;
         int n = commands.Length, m = _count;
-        int start = 0;
-        while (start < n && start < m && Same(commands[start], start)) start++;
-        if (start == n && n == m) return;
-        if (n == m)
+        // Nothing before the last item that covers the window shows, in either frame.
+        int i = Math.Max(_nextCover, 0), j = Math.Max(_cover, 0);
+        while (true)
         {
-            // Same length: items changed in place; the ones that did not keep their place and their clip.
-            bool coverKept = _nextCover >= 0 && _nextCover == _cover && Same(commands[_nextCover], _nextCover);
-            for (int i = start; i < n; i++)
+            int iEnd = NextClip(commands, i), jEnd = NextClip(_commands.AsSpan(0, m), j);
+            CompareStretch(commands, i, iEnd, j, jEnd, damage);
+            if (damage.Whole) return;
+            if (iEnd == n && jEnd == m) return;
+            // A clip that came, went or moved changes what every item inside it shows.
+            if (iEnd == n || jEnd == m || !Same(commands[iEnd], jEnd))
             {
-                if (Same(commands[i], i)) continue;
-                if (IsClip(commands[i].Kind) || IsClip(_commands[i].Kind))
-                {
-                    damage.SetWhole();
-                    return;
-                }
-                if (coverKept && i < _cover) continue;
-                damage.Add(_boxes[i]);
-                damage.Add(_nextBoxes[i]);
+                damage.SetWhole();
+                return;
             }
+            i = iEnd + 1;
+            j = jEnd + 1;
+        }
+    }
+
+    private static int NextClip(ReadOnlySpan<DrawCommand> commands, int from)
+    {
+        while (from < commands.Length && !IsClip(commands[from].Kind)) from++;
+        return from;
+    }
+
+    /// <summary>
+    /// Compares items [a, b) of the new list with [c, d) of the frame on screen, a stretch between the same two
+    /// clips in both. Of equal length, only the items that changed in place; otherwise everything between their
+    /// common start and common end.
+    /// </summary>
+    private void CompareStretch(ReadOnlySpan<DrawCommand> commands, int a, int b, int c, int d, FrameDamage damage)
+    {
+        if (b - a == d - c)
+        {
+            for (int k = 0; k < b - a; k++)
+                if (!Same(commands[a + k], c + k))
+                {
+                    damage.Add(_boxes[c + k]);
+                    damage.Add(_nextBoxes[a + k]);
+                }
             return;
         }
-        int end = 0;
-        while (end < n - start && end < m - start && Same(commands[n - 1 - end], m - 1 - end)) end++;
-        // An item that covers the window after the change hides it in both frames.
-        if (_nextCover >= n - end && _nextCover >= 0 && _cover == _nextCover - n + m) return;
-        for (int i = start; i < m - end; i++)
-        {
-            if (IsClip(_commands[i].Kind)) { damage.SetWhole(); return; }
-            damage.Add(_boxes[i]);
-        }
-        for (int i = start; i < n - end; i++)
-        {
-            if (IsClip(commands[i].Kind)) { damage.SetWhole(); return; }
-            damage.Add(_nextBoxes[i]);
-        }
+        while (a < b && c < d && Same(commands[a], c)) { a++; c++; }
+        while (a < b && c < d && Same(commands[b - 1], d - 1)) { b--; d--; }
+        for (int k = c; k < d; k++) damage.Add(_boxes[k]);
+        for (int k = a; k < b; k++) damage.Add(_nextBoxes[k]);
     }
 
     private static bool IsClip(DrawKind k) => k is DrawKind.PushClip or DrawKind.PopClip;
