@@ -42,8 +42,19 @@ public sealed class RedrawWindowTests
         game.MoveTo(play.X, play.Y);
         game.WaitForFrames(20);
         ClickForPanel(game, mirror.Tap("PlayButton"));
-        ClickForPanel(game, mirror.Tap("NormalButton", 90));
+        var normal = mirror.Tap("NormalButton", 90);
+        ClickForPanel(game, normal);
         var tile = mirror.Find<LevelsPanel>()._tiles[11];
+        var at = mirror.Centre(tile);
+        // Down the grid and up again, then out to the mode list and back in, where the grid starts as the twin's does.
+        var opened = game.CaptureSettled("the level grid at rest");
+        game.Wheel(at.X, at.Y, 8);
+        game.CaptureWhen(img => !img.SameAs(opened), "the grid scrolled down");
+        game.Wheel(at.X, at.Y, -8);
+        game.WaitForFrames(60);
+        game.Key("Escape");
+        game.WaitForFrames(60);
+        ClickForPanel(game, normal);
         ClickForPanel(game, mirror.Tap(tile, 0));
         mirror.H.StepUntil(() => Tubeshift.Core.LevelManager.Instance?.level == 12, 600);
         mirror.H.Step(30);

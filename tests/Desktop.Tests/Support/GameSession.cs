@@ -177,14 +177,18 @@ public sealed partial class GameSession : IDisposable
     public void Click(int x, int y) =>
         Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString(), "click", "1");
 
-    /// <summary>Taps a key by its X name ("space", "Escape", "a").</summary>
     /// <summary>Moves the pointer over the window, as a player's mouse would.</summary>
     public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString());
+
+    /// <summary>Turns the mouse wheel over the given point: positive notches scroll down, negative up.</summary>
+    public void Wheel(int x, int y, int notches) =>
+        Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString(), "click", "--repeat", Math.Abs(notches).ToString(), "--delay", "30", notches > 0 ? "5" : "4");
 
     /// <summary>Clicks <paramref name="count"/> times, <paramref name="delayMs"/> apart, as fast as a player's burst of clicks.</summary>
     public void ClickBurst(int x, int y, int count, int delayMs) =>
         Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString(), "click", "--repeat", count.ToString(), "--delay", delayMs.ToString(), "1");
 
+    /// <summary>Taps a key by its X name ("space", "Escape", "a").</summary>
     public void Key(string name) => Xdotool("key", "--window", Window.ToString(), name);
 
     public void Resize(int width, int height) => Xdotool("windowsize", Window.ToString(), width.ToString(), height.ToString());
