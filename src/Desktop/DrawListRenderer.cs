@@ -132,10 +132,16 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
         _visible = region;
         if (cover < 0)
         {
-            // A scissored clear touches only the region.
-            _device.RasterizerState = scissor ? _clip : _noClip;
             var clear = list.ClearColor;
-            _device.Clear(new Color(clear.r, clear.g, clear.b, 1f));
+            var solid = new Color(clear.r, clear.g, clear.b, 1f);
+            if (!scissor) _device.Clear(solid);
+            else
+            {
+                // MonoGame clears the whole viewport whatever the scissor says, so a region is cleared by painting it.
+                Begin(SamplerState.PointClamp, BlendState.Opaque);
+                _batch.Draw(_white, new Vector2(region.X, region.Y), _whiteSlot, solid, 0, Vector2.Zero,
+                    new Vector2(region.Width, region.Height), SpriteEffects.None, 0);
+            }
         }
         var commands = list.Commands;
         for (int i = Math.Max(cover, 0); i < commands.Length; i++)

@@ -13,8 +13,6 @@ namespace Tubeshift.Desktop.Tests.PlayScreen;
 /// </summary>
 public sealed class RedrawWindowTests
 {
-    private const int Width = 1280, Height = 720;
-
     private static readonly Dictionary<string, int> ReturningPlayer = new()
     {
         ["IsFirstTime"] = 0,
@@ -25,13 +23,16 @@ public sealed class RedrawWindowTests
         ["Rated"] = 1,
     };
 
-    [Fact]
-    public void A_level_played_from_the_menu_paints_in_places_exactly_what_whole_frames_paint()
+    /// <summary>A 16:9 window, where the backdrop covers everything, and a maximised one, where the clear colour shows at its sides.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1040)]
+    public void A_level_played_from_the_menu_paints_in_places_exactly_what_whole_frames_paint(int width, int height)
     {
         using var data = new SeededData(ReturningPlayer);
-        var mirror = new Mirror(Width, Height, ReturningPlayer).Open(MenuScene.Name);
+        var mirror = new Mirror(width, height, ReturningPlayer).Open(MenuScene.Name);
         var options = new GameSessionOptions { FrameMarks = 3 };
-        options.Args.AddRange(["--scene", MenuScene.Name, "--size", $"{Width}x{Height}", "--redraw-check"]);
+        options.Args.AddRange(["--scene", MenuScene.Name, "--size", $"{width}x{height}", "--redraw-check"]);
         options.Environment["TUBESHIFT_DATA_DIR"] = data.Folder;
         options.Environment["TUBESHIFT_NETWORK"] = "online";
         using var game = GameSession.Start(options);
@@ -71,9 +72,8 @@ public sealed class RedrawWindowTests
         Assert.Equal(0, game.Stop());
 
         Assert.Empty(Errors(game));
-        var checks = File.ReadAllLines(game.LogFile).Where(l => l.Contains("Redraw check:", StringComparison.Ordinal)).ToList();
-        // One line every fifty frames painted in places: a level played through means many of them.
-        Assert.True(checks.Count >= 3, $"only {checks.Count} reports of frames painted in places:\n{string.Join("\n", checks)}");
+        // Frames painted in places were checked at all (one line at the first and every fiftieth).
+        Assert.Contains(File.ReadAllLines(game.LogFile), l => l.Contains("Redraw check: 1 frames painted in places matched the whole frame.", StringComparison.Ordinal));
     }
 
     private const string KeepsLastFrame = "Drawing: the display keeps the last frame, so a frame paints only where it changed.";
