@@ -518,18 +518,7 @@ public sealed class Generador : Component
                 // Every step still to make needs a draw of its own, so this many draws are all made by the run.
                 var chunk = units.Slice(0, Math.Min(steps, units.Length));
                 random.NextDoubles(chunk);
-                foreach (double unit in chunk)
-                {
-                    // One draw read both ways (Range(0, n) and Range(0, 101)); which reading counts is picked after.
-                    int tube = (int)(unit * n), d = (int)(unit * 101);
-                    int asTube = how[tube], asD = asSecond[d];
-                    wasSecond = second;
-                    int what = wasSecond != 0 ? asD : asTube;
-                    draw = wasSecond != 0 ? d : tube;
-                    steps -= what & Taken;
-                    second = what >> 1;
-                    asked = second != 0 ? draw : asked;
-                }
+                steps -= ReadDraws(chunk, how.Slice(0, n), asSecond, ref second, ref wasSecond, ref draw, ref asked);
             }
             // The last draw took a source: the tube drawn, or the one whose second draw it was.
             last = wasSecond != 0 ? asked : draw;
@@ -541,6 +530,35 @@ public sealed class Generador : Component
         from = probetas[last];
         to = from;
         aID = from.bolas[Height(from) - 1].id;
+    }
+
+    /// <summary>
+    /// Reads a stuck run's draws against its table and counts the steps they made. Each draw is read both as a tube
+    /// (Range(0, n)) and as a second draw (Range(0, 101)), and masks pick the reading that counts, so nothing
+    /// depends on a guessed branch.
+    /// </summary>
+    private static int ReadDraws(ReadOnlySpan<double> units, ReadOnlySpan<byte> asTube, ReadOnlySpan<byte> asSecond,
+        ref int second, ref int wasSecond, ref int tubeDrawn, ref int asked)
+    {
+        int n = asTube.Length, steps = 0, s = second, was = wasSecond, dr = tubeDrawn, a = asked;
+        foreach (double unit in units)
+        {
+            // The products stay inside [0, n) and [0, 101): the plain conversion is exact.
+            int tube = double.ConvertToIntegerNative<int>(unit * n), d = double.ConvertToIntegerNative<int>(unit * 101);
+            int byTube = asTube[tube];
+            int what = byTube ^ ((byTube ^ asSecond[d]) & -s);
+            was = s;
+            dr = tube;
+            steps += what & 1;
+            s = what >> 1;
+            // A matching top pair keeps its tube until its second draw says whether it is taken.
+            a ^= (a ^ tube) & -s;
+        }
+        second = s;
+        wasSecond = was;
+        tubeDrawn = dr;
+        asked = a;
+        return steps;
     }
 
     /// <summary>Chooses where the top ball of <paramref name="a"/> goes: a single-colour tube first, else a random match.</summary>
