@@ -83,7 +83,8 @@ public class RandomSourceTests
             Assert.Equal(RandomSource.Scale(RandomSource.ToUnit(reference.Next(0, int.MaxValue)), -1f, 3f), r.Range(-1f, 3f));
             double unit = r.NextDouble();
             Assert.Equal(reference.Next(0, 16), (int)(unit * 16));
-            var units = new double[i % 4];
+            // Long runs of draws too, which are made a whole turn of the generator at a time.
+            var units = new double[i % 5 == 4 ? 61 + i % 113 : i % 5];
             r.NextDoubles(units);
             foreach (double u in units) Assert.Equal(reference.Next(0, 101), (int)(u * 101));
         }

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Tubeshift.Engine;
 
 /// <summary>The engine's random source: integer draws are half-open, float draws closed.</summary>
@@ -67,18 +70,58 @@ public sealed class RandomSource
     {
         var state = _state;
         int i = _next, j = _nextP;
-        for (int k = 0; k < into.Length; k++)
+        int k = 0;
+        while (k < into.Length)
         {
+            // From the end of a turn (i = 55, so j = 21) a whole turn of the state is made eight draws at a time.
+            if (i == 55 && into.Length - k >= 55 && Vector256.IsHardwareAccelerated)
+            {
+                Turn(state);
+                for (int slot = 1; slot <= 55; slot++) into[k++] = state[slot] * (1.0 / Big);
+                continue;
+            }
             if (++i >= 56) i = 1;
             if (++j >= 56) j = 1;
             int value = state[i] - state[j];
             value -= value == Big ? 1 : 0;
             value += (value >> 31) & Big;
             state[i] = value;
-            into[k] = value * (1.0 / Big);
+            into[k++] = value * (1.0 / Big);
         }
         _next = i;
         _nextP = j;
+    }
+
+    /// <summary>
+    /// Fifty-five draws, slots 1 to 55 in order. Slots 1..34 take slot + 21, not yet redrawn in this turn; slots
+    /// 35..55 take slot − 34, already redrawn: no group of eight reads a slot the same group writes.
+    /// </summary>
+    private static void Turn(int[] state)
+    {
+        ref int first = ref MemoryMarshal.GetArrayDataReference(state);
+        for (int i = 1; i <= 25; i += 8) TurnEight(ref first, i, i + 21);
+        TurnOne(state, 33, 54);
+        TurnOne(state, 34, 55);
+        TurnEight(ref first, 35, 1);
+        TurnEight(ref first, 43, 9);
+        for (int i = 51; i <= 55; i++) TurnOne(state, i, i - 34);
+    }
+
+    private static void TurnEight(ref int first, int to, int from)
+    {
+        var big = Vector256.Create(Big);
+        var value = Vector256.LoadUnsafe(ref first, (nuint)to) - Vector256.LoadUnsafe(ref first, (nuint)from);
+        value += Vector256.Equals(value, big);
+        value += Vector256.ShiftRightArithmetic(value, 31) & big;
+        value.StoreUnsafe(ref first, (nuint)to);
+    }
+
+    private static void TurnOne(int[] state, int to, int from)
+    {
+        int value = state[to] - state[from];
+        value -= value == Big ? 1 : 0;
+        value += (value >> 31) & Big;
+        state[to] = value;
     }
 
     /// <summary>A float in [min, max], both ends included.</summary>
