@@ -7,7 +7,8 @@ namespace Tubeshift.Desktop;
 
 /// <summary>
 /// Draws the draw list's text with the system font. Sizes snap to a few steps (each step is its own glyph
-/// cache) and are scaled to the asked size; line breaks are worked out once per text, size and width.
+/// cache) and are scaled to the asked size; line breaks are worked out once per text, size and width, and a
+/// single line is measured as it is drawn.
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
@@ -69,6 +70,16 @@ public sealed class TextRenderer : IDisposable
             return;
         }
         if (c.Text.Length == 0) return;
+        if (!c.Wrap && c.Text.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            // One line, measured as it is drawn: a label that keeps changing (a move counter) would otherwise
+            // lay out, and allocate, every new value it shows.
+            var size = font.MeasureString(c.Text) * scale;
+            var pos = Place(c, size.X, font.LineHeight * scale);
+            if (!LineVisible(visible, pos, size.X, font.LineHeight * scale)) return;
+            batch.DrawString(font, c.Text, Round(pos), tint, 0, Vector2.Zero, scaleV);
+            return;
+        }
         int wrapWidth = c.Wrap ? Math.Max(1, (int)(c.Rect.Width / scale)) : -1;
         var layout = GetLayout(new LayoutKey(c.Text, step, c.Bold && _bold != null, wrapWidth), font);
         float lineHeight = layout.LineHeight * scale;
