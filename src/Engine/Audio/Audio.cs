@@ -34,8 +34,10 @@ public readonly record struct AudioRequest(AudioRequestKind Kind, AudioClip Clip
 public sealed class AudioOutput
 {
     private const int HistoryCapacity = 256;
+    private const int MaxPending = 256;
     private readonly AudioRequest[] _history = new AudioRequest[HistoryCapacity];
-    private readonly Queue<AudioRequest> _pending = new(32);
+    // Sized at its bound, so a host that drains late (or never, headless) never makes it grow.
+    private readonly Queue<AudioRequest> _pending = new(MaxPending);
     private int _historyStart;
     private int _historyCount;
 
@@ -47,7 +49,7 @@ public sealed class AudioOutput
     internal void Push(AudioRequest r)
     {
         TotalRequests++;
-        if (_pending.Count < 256) _pending.Enqueue(r);
+        if (_pending.Count < MaxPending) _pending.Enqueue(r);
         int idx = (_historyStart + _historyCount) % HistoryCapacity;
         _history[idx] = r;
         if (_historyCount < HistoryCapacity) _historyCount++;

@@ -93,8 +93,9 @@ public sealed class LevelManager : Component
 
     /// <summary>Whether the board stands by the phone rules (tall windows) rather than fitted to a wide band.</summary>
     public bool PhoneRules => _phoneRules;
-    private readonly Stack<MoveData> _undoStack = new();
-    private readonly HashSet<int> _solvedColours = new();
+    // Sized for a long level up front: growing them would allocate in the middle of play.
+    private readonly Stack<MoveData> _undoStack = new(256);
+    private readonly HashSet<int> _solvedColours = new(32);
 
     public State CurrentState { get; private set; } = State.None;
 
