@@ -49,13 +49,18 @@ public sealed class SoakTests
 
     private readonly record struct Snapshot(long Bytes, int Components, int Roots, int Sequences);
 
-    /// <summary>Opens a fresh main menu, lets it settle and counts what the engine holds.</summary>
+    /// <summary>Lets a scene change under way land, opens a fresh main menu, lets it settle and counts what the engine holds.</summary>
     private static Snapshot Measure(Harness h)
     {
         h.Engine.MakeCurrent();
+        // A scene the player set opening behind the loading screen would open over the fresh menu, in the middle
+        // of the count; whether one is under way when the taps run out depends on when the solver's answers came.
+        h.StepUntil(() => !HardeningKit.LoadingShown() && !h.Engine.Scenes.HasPendingLoad, 1200);
         if (Tubeshift.Services.CrossPromoMAnager.instance is { } promo) promo.isBacking = false;
         h.Engine.Scenes.LoadImmediately(MenuScene.Name);
+        int loads = h.Engine.Scenes.LoadCount;
         h.Step(90);
+        Assert.Equal((MenuScene.Name, loads), (h.Engine.Scenes.ActiveSceneName, h.Engine.Scenes.LoadCount));
         h.Log.Clear();
         long bytes = GC.GetTotalMemory(forceFullCollection: true);
         return new Snapshot(bytes, h.Engine.ComponentCount, h.Engine.RootObjects.Count, h.Engine.Sequencer.RunningCount);
