@@ -474,10 +474,6 @@ public sealed class Generador : Component
         return false;
     }
 
-    /// <summary>
-    /// Ends a run that can no longer move: makes the same random draws its remaining steps would have made, so
-    /// the attempts after it (and so a seed's output) stay as they were, and leaves the same state behind.
-    /// </summary>
     /// <summary>Whether the source draw can take any tube at all; without one it would draw forever.</summary>
     private bool AnySource()
     {
@@ -486,6 +482,10 @@ public sealed class Generador : Component
         return false;
     }
 
+    /// <summary>
+    /// Ends a run that can no longer move: makes the same random draws its remaining steps would have made, so
+    /// the attempts after it (and so a seed's output) stay as they were, and leaves the same state behind.
+    /// </summary>
     private void SkipStuckRun(int bound)
     {
         var random = Engine.Random;

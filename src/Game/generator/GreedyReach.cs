@@ -8,8 +8,8 @@ namespace Tubeshift.Generator;
 /// a run that must still make its draws walks this small graph instead of the tubes.
 /// </summary>
 /// <remarks>
-/// A run that goes on to its bound without solving nearly always circles among a few boards (one ball passed back
-/// and forth between two tubes topped by its colour); the graph then holds a handful of boards. Anything larger
+/// A run that goes on to its bound without solving nearly always circles among a few boards (balls of one colour
+/// passed back and forth between the tubes it tops); the graph then holds a handful of boards. Anything larger
 /// than <see cref="MaxStates"/> is left to the run itself.
 /// </remarks>
 internal sealed class GreedyReach
@@ -43,9 +43,6 @@ internal sealed class GreedyReach
     private readonly ushort[] _tubes = new ushort[MaxTubes];
     private int _n;
     private int _solvedNotDone;
-
-    /// <summary>Boards in the last graph built.</summary>
-    public int Count => _count;
 
     /// <summary>
     /// Builds the graph from the run's board and last target; true when no board in it is solved. False when one
