@@ -28,14 +28,10 @@ internal static class StartupWarmup
         GameArt.Preload();
         // Painting leaves tens of megabytes of float canvases behind; handing them back at once keeps them out
         // of the working set for good. The main thread is then in window and GL set-up or building the first
-        // scene, and waits for it some 20 ms at most.
-        HandBack();
-        // Only a player who shares needs it, so it comes after everything a scene shows, and its own buffers go too.
-        _ = PromoArt.SharePicture;
-        HandBack();
+        // scene, and waits for it some 20 ms at most. (The share picture is not made here: only a player who
+        // shares needs it, and it is composed when they do.)
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
-
-    private static void HandBack() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Reports a failed warm-up on the main thread once the engine runs.</summary>
     public static void ReportFailure(Task warmup, GameEngine engine) =>
