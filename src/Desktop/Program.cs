@@ -65,6 +65,7 @@ public static class Program
         // The simulated services of a free-to-play game (ads, consent, remote values, analytics, links, sharing).
         Tubeshift.Platform.PlatformServices.Install(engine, Tubeshift.Platform.PlatformSettings.FromEnvironment());
         bench?.Mark("engine");
+        warmup = Task.WhenAll(warmup, StartupWarmup.PaintSkinInUse(engine));
         StartupWarmup.ReportFailure(warmup, engine);
         var fonts = fontSearch.GetAwaiter().GetResult();
         bench?.Mark("fonts");

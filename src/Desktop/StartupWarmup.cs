@@ -33,6 +33,16 @@ internal static class StartupWarmup
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
+    /// <summary>
+    /// Adds the balls of the skin the player chose last time, once the preferences are read; with the first skin
+    /// they are painted already.
+    /// </summary>
+    public static Task PaintSkinInUse(GameEngine engine)
+    {
+        int skin = engine.Preferences.GetInt(Tubeshift.Persistence.PrefKeys.SpriteActivo, 0);
+        return skin == 0 ? Task.CompletedTask : Task.Run(() => _ = GameArt.BallSet(skin));
+    }
+
     /// <summary>Reports a failed warm-up on the main thread once the engine runs.</summary>
     public static void ReportFailure(Task warmup, GameEngine engine) =>
         warmup.ContinueWith(

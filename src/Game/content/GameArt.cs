@@ -80,6 +80,7 @@ public static class GameArt
 
     public const int PanelShadowMarginBottom = ScenePainter.PanelBottomMargin;
 
+    private static readonly Lazy<Sprite>[][] Balls = CreateBalls();
     private static readonly Lazy<IReadOnlyList<Sprite>>[] BallSets = CreateBallSets();
 
     private static readonly Lazy<Sprite> TubeSprite = new(() => MakeTube(TubePainter.PaintTube(), "tube"));
@@ -100,9 +101,15 @@ public static class GameArt
     /// The ball pictures of <paramref name="skin"/>, indexed by colour id. A skin outside the known range (an old
     /// saved choice, say) gets the glossy set, so a bad preference never breaks the board.
     /// </summary>
-    public static IReadOnlyList<Sprite> BallSet(int skin) => BallSets[(uint)skin < (uint)SkinCount ? skin : 0].Value;
+    public static IReadOnlyList<Sprite> BallSet(int skin) => BallSets[KnownSkin(skin)].Value;
 
-    public static Sprite Ball(int skin, int colorId) => BallSet(skin)[colorId];
+    /// <summary>One ball picture; only that one is painted, not the rest of its skin.</summary>
+    public static Sprite Ball(int skin, int colorId) => Balls[KnownSkin(skin)][colorId].Value;
+
+    /// <summary>The colours the skin window shows of every skin, painted at start-up with the skin in use.</summary>
+    public static readonly int[] PreviewColours = { 0, 3, 6, 9, 12 };
+
+    private static int KnownSkin(int skin) => (uint)skin < (uint)SkinCount ? skin : 0;
 
     /// <summary>The base tone of a ball colour, for tinting effects to match.</summary>
     public static Color BallColor(int colorId) => BallPalette.EngineColor(colorId);
@@ -150,26 +157,53 @@ public static class GameArt
     /// <summary>A white glyph, 128 px square, 1 unit at scale 1.</summary>
     public static Sprite IconSprite(Icon icon) => Icons[(int)icon].Value;
 
-    /// <summary>Draws everything now, in parallel, so the first scene never waits for a picture.</summary>
-    public static void Preload()
+    /// <summary>
+    /// Draws, in parallel, everything a first scene shows: the pictures, every ball of <paramref name="skin"/> (the
+    /// one in use) and of the first skin, and the skin window's previews of the others. The rest of a skin is
+    /// painted when the player chooses it, in a few milliseconds on every core.
+    /// </summary>
+    public static void Preload(int skin = 0)
     {
-        Parallel.For(0, SkinCount + 9 + Icons.Length, i =>
+        skin = KnownSkin(skin);
+        int previews = (SkinCount - 1) * PreviewColours.Length;
+        int sets = skin == 0 ? 1 : 2;
+        Parallel.For(0, 9 + Icons.Length + sets + previews, i =>
         {
-            if (i < SkinCount) { _ = BallSet(i); return; }
-            switch (i - SkinCount)
+            switch (i)
             {
-                case 0: _ = Tube; break;
-                case 1: _ = TubeAlt; break;
-                case 2: _ = Background; break;
-                case 3: _ = Sparkle; break;
-                case 4: _ = Confetti; break;
-                case 5: _ = Logo; break;
-                case 6: _ = RoundedPanel; break;
-                case 7: _ = RoundedButton; break;
-                case 8: _ = Circle; break;
-                default: _ = Icons[i - SkinCount - 9].Value; break;
+                case 0: _ = Background; return;
+                case 1: _ = Logo; return;
+                case 2: _ = Tube; return;
+                case 3: _ = TubeAlt; return;
+                case 4: _ = Sparkle; return;
+                case 5: _ = Confetti; return;
+                case 6: _ = RoundedPanel; return;
+                case 7: _ = RoundedButton; return;
+                case 8: _ = Circle; return;
             }
+            i -= 9;
+            if (i < Icons.Length) { _ = Icons[i].Value; return; }
+            i -= Icons.Length;
+            if (i < sets) { _ = BallSet(i == 0 ? 0 : skin); return; }
+            i -= sets;
+            int other = 1 + i / PreviewColours.Length;
+            _ = Ball(other, PreviewColours[i % PreviewColours.Length]);
         });
+    }
+
+    private static Lazy<Sprite>[][] CreateBalls()
+    {
+        var balls = new Lazy<Sprite>[SkinCount][];
+        for (int s = 0; s < SkinCount; s++)
+        {
+            balls[s] = new Lazy<Sprite>[ColorCount];
+            for (int c = 0; c < ColorCount; c++)
+            {
+                int skin = s, id = c;
+                balls[s][c] = new Lazy<Sprite>(() => PaintBall(skin, id));
+            }
+        }
+        return balls;
     }
 
     private static Lazy<IReadOnlyList<Sprite>>[] CreateBallSets()
@@ -186,17 +220,19 @@ public static class GameArt
     private static IReadOnlyList<Sprite> PaintBallSet(int skin)
     {
         var sprites = new Sprite[ColorCount];
-        Parallel.For(0, ColorCount, id =>
-        {
-            // One canvas per painting thread, wiped for each ball: 84 throwaway canvases of 400 kB each were most
-            // of the start-up's garbage.
-            var canvas = _ballCanvas ??= new PaintCanvas(BallPixels, BallPixels);
-            canvas.Clear();
-            BallPainter.PaintBall(canvas, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
-            string name = "ball-" + skin + "-" + BallPalette.Name(id);
-            sprites[id] = new Sprite(canvas.ToTexture(name), name, BallPixelsPerUnit);
-        });
+        Parallel.For(0, ColorCount, id => sprites[id] = Balls[skin][id].Value);
         return Array.AsReadOnly(sprites);
+    }
+
+    private static Sprite PaintBall(int skin, int id)
+    {
+        // One canvas per painting thread, wiped for each ball: 84 throwaway canvases of 400 kB each were most
+        // of the start-up's garbage.
+        var canvas = _ballCanvas ??= new PaintCanvas(BallPixels, BallPixels);
+        canvas.Clear();
+        BallPainter.PaintBall(canvas, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
+        string name = "ball-" + skin + "-" + BallPalette.Name(id);
+        return new Sprite(canvas.ToTexture(name), name, BallPixelsPerUnit);
     }
 
     [ThreadStatic] private static PaintCanvas? _ballCanvas;

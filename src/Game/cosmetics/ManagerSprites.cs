@@ -23,7 +23,31 @@ public partial class ManagerSprites : Component
     /// <summary>One skin: a picture per colour id.</summary>
     public sealed class SpritesDisponibles
     {
-        public Sprite[] posible = Array.Empty<Sprite>();
+        private Sprite[] _posible = Array.Empty<Sprite>();
+        private Func<Sprite[]>? _paint;
+
+        public SpritesDisponibles() { }
+
+        /// <summary>A skin whose pictures are made the first time they are asked for: a skin never chosen is never painted.</summary>
+        public SpritesDisponibles(Func<Sprite[]> paint) => _paint = paint;
+
+        public Sprite[] posible
+        {
+            get
+            {
+                if (_paint != null)
+                {
+                    _posible = _paint();
+                    _paint = null;
+                }
+                return _posible;
+            }
+            set
+            {
+                _posible = value;
+                _paint = null;
+            }
+        }
     }
 
     public SpritesDisponibles[] sprites = Array.Empty<SpritesDisponibles>();
@@ -35,16 +59,20 @@ public partial class ManagerSprites : Component
 
     private readonly List<SkinButton> _buttons = new();
 
-    /// <summary>The catalogue of the game's own ball pictures: entry k is <see cref="GameArt.BallSet"/>(k).</summary>
+    /// <summary>The catalogue of the game's own ball pictures: entry k is <see cref="GameArt.BallSet"/>(k), painted when first asked for.</summary>
     public static SpritesDisponibles[] BuildCatalogue()
     {
         var catalogue = new SpritesDisponibles[GameArt.SkinCount];
         for (int k = 0; k < catalogue.Length; k++)
         {
-            var set = GameArt.BallSet(k);
-            var pictures = new Sprite[set.Count];
-            for (int c = 0; c < pictures.Length; c++) pictures[c] = set[c];
-            catalogue[k] = new SpritesDisponibles { posible = pictures };
+            int skin = k;
+            catalogue[k] = new SpritesDisponibles(() =>
+            {
+                var set = GameArt.BallSet(skin);
+                var pictures = new Sprite[set.Count];
+                for (int c = 0; c < pictures.Length; c++) pictures[c] = set[c];
+                return pictures;
+            });
         }
         return catalogue;
     }

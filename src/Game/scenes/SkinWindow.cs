@@ -109,7 +109,7 @@ public static class SkinWindow
     {
         var preview = card.Child("Preview").Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-170, 96), new Vector2(170, 296));
         const float size = 100, step = 104;
-        int[] colours = { 0, 3, 6, 9, 12 };
+        var colours = GameArt.PreviewColours;
         for (int i = 0; i < colours.Length; i++)
         {
             bool top = i >= 3;
