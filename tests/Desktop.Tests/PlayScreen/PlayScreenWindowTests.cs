@@ -19,7 +19,7 @@ public sealed class PlayScreenWindowTests
 
 
     /// <summary>A returning player who has answered every prompt and finished the first eleven Normal levels.</summary>
-    private static readonly Dictionary<string, int> ReturningPlayer = new()
+    internal static readonly Dictionary<string, int> ReturningPlayer = new()
     {
         ["IsFirstTime"] = 0,
         ["Normal_Level_Complete"] = 11,

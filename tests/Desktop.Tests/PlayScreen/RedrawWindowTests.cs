@@ -13,15 +13,7 @@ namespace Tubeshift.Desktop.Tests.PlayScreen;
 /// </summary>
 public sealed class RedrawWindowTests
 {
-    private static readonly Dictionary<string, int> ReturningPlayer = new()
-    {
-        ["IsFirstTime"] = 0,
-        ["Normal_Level_Complete"] = 11,
-        ["ConsentActive"] = 1,
-        ["disclaimer"] = 1,
-        ["YaValorado"] = 1,
-        ["Rated"] = 1,
-    };
+    private static readonly Dictionary<string, int> ReturningPlayer = PlayScreenWindowTests.ReturningPlayer;
 
     /// <summary>A 16:9 window, where the backdrop covers everything, and a maximised one, where the clear colour shows at its sides.</summary>
     [Theory]
