@@ -439,6 +439,7 @@ internal sealed class Results
             Add($"{k}.draw_alloc_mean", D(r, "draw_alloc_bytes", "mean"));
             Add($"{k}.gc0", D(r, "gc0"));
             Add($"{k}.measured", D(r, "measured_frames"));
+            Add($"{k}.fps", D(r, "measured_frames") * 1000 / D(r, "window_ms"));
             if (r["lifts"] is { } lifts) Add($"{k}.lifts", lifts.GetValue<double>());
             if (r["scroll_sweeps"] is { } sweeps) Add($"{k}.sweeps", sweeps.GetValue<double>());
         }

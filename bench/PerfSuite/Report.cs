@@ -25,6 +25,7 @@ internal static class Report
                       "\"× empty\" divides by the empty MonoGame program's median (same window size, same pacing, a clear and nothing else).");
         md.AppendLine();
 
+        Goals(md, o, r);
         Still(md, r);
         Frames(md, r);
         Startup(md, r);
@@ -43,6 +44,50 @@ internal static class Report
         var notes = Path.Combine(o.Repo, "bench", "PerfSuite", "notes.md");
         if (File.Exists(notes)) md.Append(File.ReadAllText(notes));
         return md.ToString();
+    }
+
+    /// <summary>The figures the game is held to, each against the empty program of the same run.</summary>
+    private static void Goals(StringBuilder md, Options o, Results r)
+    {
+        var rows = new List<(string Goal, string Figure, bool? Met)>();
+        double? M(string key) => r.Get(key)?.Median;
+        void Ratio(string goal, string key, string yardstick, double most)
+        {
+            if (M(key) is not { } a || M(yardstick) is not { } b || b <= 0) return;
+            rows.Add((goal, $"{a / b:0.00}×", a / b <= most));
+        }
+        void Later(string goal, string key, double mostMs)
+        {
+            if (M(key) is not { } a || M("empty.first_frame_ms") is not { } b) return;
+            rows.Add((goal, $"{a:0} ms, empty + {a - b:0} ms", a - b <= mostMs));
+        }
+        Ratio("Still main menu: process CPU ≤ 0.10× the empty program", "still-menu.still_cpu_ms", "still-empty.still_cpu_ms", 0.10);
+        Ratio("Still 19-tube board: process CPU ≤ 0.10×", "still-board.still_cpu_ms", "still-empty.still_cpu_ms", 0.10);
+        Ratio("Moving 19-tube board: process CPU ≤ 2.5×", "board19.cpu_ms", "empty.cpu_ms", 2.5);
+        Ratio("Moving 19-tube board: main-thread CPU ≤ 1.2×", "board19.thread_cpu_ms", "empty.thread_cpu_ms", 1.2);
+        if (M("board19.fps") is { } fps)
+            rows.Add(($"Moving 19-tube board: ≥ 60 frames a second at {o.Size}", $"{fps:0.0} (95% of frames within {r.Get("board19.frame_p95")?.Median:0.0} ms)", fps >= 59.5));
+        Later("Main menu opened directly: first frame ≤ empty + 300 ms", "startup-menu.menu_ms", 300);
+        Later("Launch scene: first frame ≤ empty + 150 ms", "startup-launch.first_frame_ms", 150);
+        var peaks = r.Values.Keys.Where(k => k.EndsWith(".peak_mb", StringComparison.Ordinal) && !k.StartsWith("empty", StringComparison.Ordinal) && !k.StartsWith("still-empty", StringComparison.Ordinal))
+            .Select(k => (Key: k[..^".peak_mb".Length], Peak: r.Get(k)!.Value.Median)).ToList();
+        if (peaks.Count > 0 && M("empty.peak_mb") is { } emptyPeak)
+        {
+            var worst = peaks.MaxBy(p => p.Peak);
+            rows.Add(("Peak memory ≤ 1.5× (the greatest of the game's scenarios)", $"{worst.Peak:0} MB ({worst.Key}), {worst.Peak / emptyPeak:0.00}×", worst.Peak <= 1.5 * emptyPeak));
+        }
+        foreach (var mode in new[] { "Easy", "Normal", "Hard" })
+            if (M($"generator.{mode}.rate") is { } rate)
+                rows.Add(($"Generator, {mode}, all cores: ≥ 100 accepted levels a second", $"{rate:0}", rate >= 100));
+        if (rows.Count == 0) return;
+        md.AppendLine("## Against the goals");
+        md.AppendLine();
+        md.AppendLine("Medians of this run. The taps' zero allocation is proven by `tests/Game.Tests/PlayScreen/TapAllocationTests.cs`, not here.");
+        md.AppendLine();
+        md.AppendLine("| goal | this run | met |");
+        md.AppendLine("| --- | --- | --- |");
+        foreach (var (goal, figure, met) in rows) md.AppendLine($"| {goal} | {figure} | {(met == true ? "yes" : "no")} |");
+        md.AppendLine();
     }
 
     private static void Still(StringBuilder md, Results r)
