@@ -118,9 +118,9 @@ public sealed class BenchMode : IHostHooks
         _engine = engine;
         engine.MakeCurrent();
         // A returning player: no consent question holding the splash scene, no how-to-play panel over the board.
-        engine.Preferences.SetInt("ConsentActive", 1);
-        engine.Preferences.SetInt("disclaimer", 1);
-        engine.Preferences.SetInt("IsFirstTime", 0);
+        engine.Preferences.SetInt(PrefKeys.ConsentActive, 1);
+        engine.Preferences.SetInt(PrefKeys.Disclaimer, 1);
+        engine.Preferences.SetInt(PrefKeys.IsFirstTime, 0);
         switch (_scenario)
         {
             case "board4":
