@@ -28,6 +28,18 @@ internal static partial class X11
     [LibraryImport(Lib)]
     private static partial int XDestroyImage(IntPtr image);
 
+    [LibraryImport(Lib)]
+    private static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    /// <summary>
+    /// Xlib's own handler ends the process on any error, and a window the game has just closed answers with one
+    /// (BadDrawable), which would take the whole test run down. This one lets the failed call return instead.
+    /// </summary>
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
+
+    static unsafe X11() => XSetErrorHandler(&IgnoreError);
+
     // Offsets of the colour masks in XImage on 64-bit Linux (after width .. bits_per_pixel and padding).
     private const int RedMaskOffset = 56, GreenMaskOffset = 64, BlueMaskOffset = 72;
 
@@ -72,7 +84,8 @@ internal static partial class X11
         if (d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}.");
         try
         {
-            XGetGeometry(d, window, out _, out _, out _, out uint w, out uint h, out _, out _);
+            if (XGetGeometry(d, window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0)
+                throw new InvalidOperationException($"Window {window} has no geometry.");
             return ((int)w, (int)h);
         }
         finally { XCloseDisplay(d); }
