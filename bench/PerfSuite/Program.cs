@@ -157,6 +157,7 @@ internal sealed record Scenario(string Key, string Label, bool Empty, string[] A
             new("board4", "board, 4 tubes", false, F("--bench", "board4"), true),
             new("board12", "board, 12 tubes", false, F("--bench", "board12"), true),
             new("board19", "board, 19 tubes", false, F("--bench", "board19"), true),
+            new("board19-whole", "board, 19 tubes, every frame painted whole", false, F("--bench", "board19", "--whole-frames"), true),
             new("grid150", "level grid, 150 levels, scrolling", false, F("--bench", "grid150"), true),
             new("still-empty", "empty MonoGame program", true, S("--bench-frames", "2000"), false, Still: true),
             new("still-menu", "main menu at rest", false, S("--bench", "still-menu"), false, Still: true),

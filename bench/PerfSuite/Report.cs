@@ -127,7 +127,8 @@ internal static class Report
                  {
                      ("empty", "empty MonoGame program"), ("empty-backdrop", "empty program + one full-window picture"),
                      ("board4", "board, 4 tubes"), ("board12", "board, 12 tubes"),
-                     ("board19", "board, 19 tubes"), ("grid150", "level grid of 150, scrolling"),
+                     ("board19", "board, 19 tubes"), ("board19-whole", "board, 19 tubes, every frame painted whole (`--whole-frames`)"),
+                     ("grid150", "level grid of 150, scrolling"),
                  })
         {
             var frame = r.Get(key + ".frame_ms");
@@ -147,7 +148,7 @@ internal static class Report
         md.AppendLine("- *update*: the host's update (engine step, scenario input, sound hand-over); *draw*: building the engine's draw list and replaying it into the sprite batch, up to the present.");
         md.AppendLine("- *allocated*: bytes allocated on the game's thread per frame, mean over the window (greatest single frame, frames that allocated at all); the target is 0.");
         var checks = new List<string>();
-        foreach (var key in new[] { "board4", "board12", "board19" })
+        foreach (var key in new[] { "board4", "board12", "board19", "board19-whole" })
             if (r.Get(key + ".lifts") is { } lifts) checks.Add($"{key}: {lifts.Median:0} lifts answered");
         if (r.Get("grid150.sweeps") is { } sweeps) checks.Add($"grid150: {sweeps.Median:0} sweeps end to end");
         if (checks.Count > 0) md.AppendLine("- The scenarios checked that the input took effect (median per run): " + string.Join("; ", checks) + ".");
