@@ -90,7 +90,9 @@ public class MoreGamesTests
     public void An_icon_that_is_refused_or_fails_is_logged_and_the_entry_keeps_its_picture_and_its_link(string icon, string error)
     {
         using var server = IconServer(new() { ["/text.png"] = "not a picture at all"u8.ToArray() }, together: 1);
-        var k = EngagementKit.Start(settings: new PlatformSettings { Links = LinkMode.Record, DownloadTimeout = TimeSpan.FromSeconds(2.5) });
+        // Only the hanging icon waits for the time limit; the others must fail for their own reason even on a loaded machine.
+        var limit = TimeSpan.FromSeconds(error == "timed out" ? 2.5 : 20);
+        var k = EngagementKit.Start(settings: new PlatformSettings { Links = LinkMode.Record, DownloadTimeout = limit });
         var window = k.MoreGamesWindow(EngagementKit.CrossPromotion(("Delta", icon.Replace("{server}", server.BaseUrl), "https://example.com/delta")));
         var entry = Assert.Single(k.Entries(window));
 
