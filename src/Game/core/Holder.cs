@@ -130,18 +130,58 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         for (int i = 1; i < _balls.Count; i++)
             if (_balls[i].GroupId != colour) return;
         complete = true;
-        StartSequence(WinEffect());
+        _celebration ??= new Celebration(this);
+        if (_celebrating is { IsRunning: true }) StopSequence(_celebrating);
+        _celebration.Begin();
+        _celebrating = RestartSequence(_celebrating, _celebration);
     }
 
-    private IEnumerator WinEffect()
+    private Celebration? _celebration;
+    private Sequence? _celebrating;
+    private SparkleBurst? _burst;
+
+    // The tube's one burst is made as the level opens and played again at each completion, so a completing move
+    // allocates nothing.
+    protected override void Start()
     {
-        yield return new WaitSeconds(WinEffectDelay);
-        if (winEffect != null)
-        {
-            var p = Position;
-            Engine.Instantiate(winEffect, new Vector3(p.X, p.Y + WinEffectHeight, p.Z), Quaternion.Identity, SceneObject);
-        }
+        if (winEffect == null) return;
+        _burst = Engine.Instantiate(winEffect, Position, Quaternion.Identity, SceneObject);
+        _burst.reusable = true;
+        _burst.SceneObject.SetActive(false);
+    }
+
+    private void ShowWinEffect()
+    {
+        var p = Position;
+        var at = new Vector3(p.X, p.Y + WinEffectHeight, p.Z);
+        if (_burst.Alive()) _burst.Play(at);
+        else if (winEffect != null) Engine.Instantiate(winEffect, at, Quaternion.Identity, SceneObject);
         PlayClipIfCan(completeClip, AudioManager.OneShotVolume);
+    }
+
+    /// <summary>The short wait, then the burst and its sound; one kept routine, restarted for each completion.</summary>
+    private sealed class Celebration(Holder tube) : IEnumerator
+    {
+        private readonly WaitSeconds _delay = new(WinEffectDelay);
+        private int _step;
+
+        public void Begin() => _step = 0;
+
+        public object? Current => _step == 1 ? _delay : null;
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                return true;
+            }
+            _step = 2;
+            tube.ShowWinEffect();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private static void PlayClipIfCan(AudioClip? clip, float volume) => AudioManager.PlayOneShot(clip, volume);

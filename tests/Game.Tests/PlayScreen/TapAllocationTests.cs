@@ -41,28 +41,31 @@ public class TapAllocationTests
         Assert.Equal(new[] { "lift: 0", "put back: 0", "move: 0", "undo: 0" }, allocated);
     }
 
-    [Fact]
-    public void Forty_moves_with_balls_in_flight_allocate_nothing()
+    [Theory]
+    [InlineData("000,111,1,", 2, 3)] // a ball hops between two tubes: forty moves fill a long undo history
+    [InlineData("000,111,0,1", 2, 0)] // each landing on tube 0 completes it: its celebration plays again and again
+    public void Forty_moves_with_balls_in_flight_allocate_nothing(string board, int a, int b)
     {
-        // Two empty tubes: one ball hops between them for as long as the test likes.
-        var k = PlayKit.Open(board: ScreenKit.Level(5, "0001,1110,,"));
+        var k = PlayKit.Open(board: ScreenKit.Level(5, board));
         void Hop(int from, int to)
         {
             k.TapTube(from);
             k.H.Step(2);
             k.TapTube(to);
-            k.H.Step(3);
+            k.H.Step(30);
         }
-        Hop(0, 2);
-        Hop(2, 3);
-        Hop(3, 2);
-        k.H.Step(40);
+        // The first round runs code for the first time.
+        Hop(a, b);
+        Hop(b, a);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 40; i++) Hop(2 + i % 2, 3 - i % 2);
-        k.H.Step(40);
+        for (int i = 0; i < 20; i++)
+        {
+            Hop(a, b);
+            Hop(b, a);
+        }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(43, k.Board.MoveCount);
+        Assert.Equal(42, k.Board.MoveCount);
     }
 }
