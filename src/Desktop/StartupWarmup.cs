@@ -18,14 +18,28 @@ internal static class StartupWarmup
 
     public static Task Start()
     {
+        _started = true;
         // The level files' reader builds its field map on first use.
         var json = Task.Run(static () => _ = LevelJson.Parse(SampleLevels));
         return Task.WhenAll(Task.Run(Paint), json);
     }
 
+    /// <summary>The window's icon, painted with the other pictures so its buffers go with theirs (or on its own when nothing warmed up).</summary>
+    public static Task<Tubeshift.Engine.Texture> Icon => _started ? IconPainting.Task : Task.Run(static () => GameArt.AppIcon(64));
+
+    private static volatile bool _started;
+
+    private static readonly TaskCompletionSource<Tubeshift.Engine.Texture> IconPainting = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     private static void Paint()
     {
-        GameArt.Preload();
+        try { GameArt.Preload(); }
+        finally
+        {
+            // Whatever became of the rest: the icon waits on this, and fails with its own reason if it must.
+            try { IconPainting.TrySetResult(GameArt.AppIcon(64)); }
+            catch (Exception e) { IconPainting.TrySetException(e); }
+        }
         // Painting leaves tens of megabytes of float canvases behind; handing them back at once keeps them out
         // of the working set for good. The main thread is then in window and GL set-up or building the first
         // scene, and waits for it some 20 ms at most. (The share picture is not made here: only a player who

@@ -85,8 +85,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _pointer = SdlPointerEvents.TryAttach(_engine.Input, out var failure);
         if (_pointer == null)
             _engine.Log.Warning($"Input: {failure}; polling the mouse instead, so a click shorter than a frame may be missed.");
-        // Painted beside the first frames, not before them; SDL takes it on this thread once it is ready.
-        _icon = Task.Run(() => Tubeshift.Content.GameArt.AppIcon(64));
+        // Painted with the start-up pictures; SDL takes it on this thread once it is ready.
+        _icon = StartupWarmup.Icon;
         Window.KeyDown += _keys.OnKeyDown;
         Window.KeyUp += _keys.OnKeyUp;
         Window.ClientSizeChanged += OnWindowChanged;
