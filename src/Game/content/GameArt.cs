@@ -189,6 +189,7 @@ public static class GameArt
             int other = 1 + i / PreviewColours.Length;
             _ = Ball(other, PreviewColours[i % PreviewColours.Length]);
         });
+        DropSpareCanvases();
     }
 
     private static Lazy<Sprite>[][] CreateBalls()
@@ -221,21 +222,30 @@ public static class GameArt
     {
         var sprites = new Sprite[ColorCount];
         Parallel.For(0, ColorCount, id => sprites[id] = Balls[skin][id].Value);
+        DropSpareCanvases();
         return Array.AsReadOnly(sprites);
     }
 
     private static Sprite PaintBall(int skin, int id)
     {
-        // One canvas per painting thread, wiped for each ball: 84 throwaway canvases of 400 kB each were most
-        // of the start-up's garbage.
-        var canvas = _ballCanvas ??= new PaintCanvas(BallPixels, BallPixels);
-        canvas.Clear();
+        // Canvases are passed on from ball to ball and wiped: a throwaway 400 kB canvas per ball was most of the
+        // start-up's garbage.
+        if (!BallCanvases.TryTake(out var canvas)) canvas = new PaintCanvas(BallPixels, BallPixels);
+        else canvas.Clear();
         BallPainter.PaintBall(canvas, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
         string name = "ball-" + skin + "-" + BallPalette.Name(id);
-        return new Sprite(canvas.ToTexture(name), name, BallPixelsPerUnit);
+        var sprite = new Sprite(canvas.ToTexture(name), name, BallPixelsPerUnit);
+        BallCanvases.Add(canvas);
+        return sprite;
     }
 
-    [ThreadStatic] private static PaintCanvas? _ballCanvas;
+    private static readonly System.Collections.Concurrent.ConcurrentBag<PaintCanvas> BallCanvases = new();
+
+    /// <summary>Lets the spare canvases go once a round of painting is over (one per painting thread otherwise stays).</summary>
+    private static void DropSpareCanvases()
+    {
+        while (BallCanvases.TryTake(out _)) { }
+    }
 
     private static Sprite MakeTube(PaintCanvas canvas, string name) =>
         new(canvas.ToTexture(name), name, TubePainter.PixelsPerUnit, new Vector2(0.5f, -TubePainter.Bottom / TubePainter.Height));
