@@ -132,7 +132,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         complete = true;
         _celebration ??= new Celebration(this);
         if (_celebrating is { IsRunning: true }) StopSequence(_celebrating);
-        _celebration.Begin();
+        _celebration.Begin(idle: false);
         _celebrating = RestartSequence(_celebrating, _celebration);
     }
 
@@ -140,10 +140,13 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     private Sequence? _celebrating;
     private SparkleBurst? _burst;
 
-    // The tube's one burst is made as the level opens and played again at each completion, so a completing move
-    // allocates nothing.
+    // The tube's one burst and the handle of its routine are made as the level opens and used again at each
+    // completion, so a completing move allocates nothing.
     protected override void Start()
     {
+        _celebration = new Celebration(this);
+        _celebration.Begin(idle: true);
+        _celebrating = StartSequence(_celebration);
         if (winEffect == null) return;
         _burst = Engine.Instantiate(winEffect, Position, Quaternion.Identity, SceneObject);
         _burst.reusable = true;
@@ -165,12 +168,14 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         private readonly WaitSeconds _delay = new(WinEffectDelay);
         private int _step;
 
-        public void Begin() => _step = 0;
+        /// <summary>Idle, the routine ends at its first step without celebrating.</summary>
+        public void Begin(bool idle) => _step = idle ? 2 : 0;
 
         public object? Current => _step == 1 ? _delay : null;
 
         public bool MoveNext()
         {
+            if (_step == 2) return false;
             if (_step == 0)
             {
                 _step = 1;
