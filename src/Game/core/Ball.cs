@@ -77,6 +77,15 @@ public sealed class Ball : Component
         StartSequence(MoveBallEnumerator(targetPath));
     }
 
+    // The flight's handle is made as the level opens (a flight of no legs ends at once), so a ball's first
+    // flight allocates nothing either.
+    protected override void Start()
+    {
+        if (_flightSequence != null) return;
+        _flight.Begin(Vector2.Zero, Vector2.Zero, 0);
+        _flightSequence = StartSequence(_flight);
+    }
+
     /// <summary>Flies to one point; allocates nothing.</summary>
     public void Move(Vector2 target) => Fly(target, target, 1);
 

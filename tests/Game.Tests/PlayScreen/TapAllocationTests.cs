@@ -68,4 +68,21 @@ public class TapAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(42, k.Board.MoveCount);
     }
+
+    [Fact]
+    public void Lifting_a_ball_that_never_flew_allocates_nothing()
+    {
+        var k = PlayKit.Open(no: 5);
+        k.TapTube(0);
+        k.H.Step(40);
+        k.TapTube(0);
+        k.H.Step(40);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        k.TapTube(1);
+        k.H.Step(40);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(k.Board.Holders[1].IsPending);
+    }
 }
