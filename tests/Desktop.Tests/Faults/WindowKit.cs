@@ -155,20 +155,35 @@ internal sealed class DataFolder : IDisposable
 /// </summary>
 internal sealed class Loopback : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Dictionary<string, Func<HttpListenerContext, Task>> _routes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _requests = new();
 
     public Loopback()
     {
-        // A free port: bind, note it, give it back, then listen on it.
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // A free port: bind, note it, give it back, then listen on it. Another process may take it in between,
+        // so a port found busy is swapped for a fresh one.
+        for (int attempt = 0; ; attempt++)
+        {
+            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                try { listener.Close(); }
+                catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
+            }
+        }
         _ = Task.Run(Serve);
     }
 
