@@ -13,8 +13,11 @@ public static class Program
 
     private static int Main(string[] args) => Run(args, null);
 
-    /// <summary>The whole run of the game; <paramref name="hooks"/> lets a measuring program look on (bench/).</summary>
-    public static int Run(string[] args, IHostHooks? hooks)
+    /// <summary>
+    /// The whole run of the game; <paramref name="hooks"/> lets a measuring program look on (bench/), and
+    /// <paramref name="addScenes"/> lets a test host register scenes of its own beside the game's (tests/).
+    /// </summary>
+    public static int Run(string[] args, IHostHooks? hooks, Action<GameEngine>? addScenes = null)
     {
         WindowsConsole.AttachToParent();
         HostOptions options;
@@ -79,6 +82,7 @@ public static class Program
         try
         {
             var scene = Tubeshift.GameSetup.Install(engine, options.Scene);
+            addScenes?.Invoke(engine);
             if (bench != null)
             {
                 bench.Mark("installed");

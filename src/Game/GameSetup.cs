@@ -10,7 +10,6 @@ public static class GameSetup
     {
         RegisterLevelFiles(engine);
         engine.Resources.Register(GameSettings.DEFAULT_NAME, new GameSettings(GameSettings.PlaceholderIosAppId));
-        Scenes.DemoScene.Register(engine);
         Scenes.StartScenes.Register(engine);
         Scenes.MenuScene.Register(engine);
         Scenes.PlayScene.Register(engine);

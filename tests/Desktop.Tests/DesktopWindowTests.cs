@@ -13,7 +13,7 @@ public sealed class DesktopWindowTests
     public void Screenshot_shows_the_box_and_the_title_where_the_engine_puts_them(int width, int height)
     {
         var expected = DemoLayout.At(width, height);
-        using var game = GameSession.Start("--scene", "Demo", "--size", $"{width}x{height}", "--fast",
+        using var game = GameSession.StartDemo("--size", $"{width}x{height}", "--fast",
             "--screenshot-at", "10", "shot.png", "--exit-after", "12");
         Assert.Equal(0, game.WaitForExit());
         var shot = RgbImage.LoadPng(Path.Combine(game.Folder, "shot.png"));
@@ -62,9 +62,9 @@ public sealed class DesktopWindowTests
     public void A_texture_changed_by_the_game_is_drawn_anew()
     {
         var layout = DemoLayout.At(540, 960);
-        var next = Scenes.DemoClickCounter.BoxColours[1];
+        var next = DemoHost.DemoClickCounter.BoxColours[1];
         var nextBytes = ((byte)MathF.Round(next.r * 255), (byte)MathF.Round(next.g * 255), (byte)MathF.Round(next.b * 255));
-        using var game = GameSession.Start("--scene", "Demo", "--size", "540x960");
+        using var game = GameSession.StartDemo("--size", "540x960");
         var (cx, cy) = layout.BoxCentre;
         game.CaptureWhen(img => img.IsNear(cx, cy, layout.BoxColour), "the box in its first colour");
         game.Click(cx, cy);
@@ -79,7 +79,7 @@ public sealed class DesktopWindowTests
     public void Each_click_without_hold_is_counted_exactly_once(int clicks)
     {
         var layout = DemoLayout.At(540, 960);
-        using var game = GameSession.Start("--scene", "Demo", "--size", "540x960");
+        using var game = GameSession.StartDemo("--size", "540x960");
         var (cx, cy) = layout.BoxCentre;
         WaitForBox(game, layout);
         game.Click((int)layout.Box.X - 40, cy);
@@ -99,7 +99,7 @@ public sealed class DesktopWindowTests
     public void A_tap_sound_reaches_the_audio_device()
     {
         var layout = DemoLayout.At(540, 960);
-        using var game = GameSession.Start("--scene", "Demo", "--size", "540x960");
+        using var game = GameSession.StartDemo("--size", "540x960");
         WaitForBox(game, layout);
         game.Click(layout.BoxCentre.X, layout.BoxCentre.Y);
         game.WaitForLine("demo box clicked 1");
@@ -115,8 +115,7 @@ public sealed class DesktopWindowTests
     public void Without_audio_hardware_the_game_warns_once_and_plays_on()
     {
         var layout = DemoLayout.At(540, 960);
-        var options = new GameSessionOptions { AudioDevice = false };
-        options.Args.AddRange(["--scene", "Demo"]);
+        var options = new GameSessionOptions { AudioDevice = false, Demo = true };
         using var game = GameSession.Start(options);
         var (cx, cy) = layout.BoxCentre;
         WaitForBox(game, layout);
@@ -134,7 +133,7 @@ public sealed class DesktopWindowTests
     [Fact]
     public void More_sounds_than_voices_are_dropped_without_an_error()
     {
-        using var game = GameSession.Start("--scene", "Demo", "--size", "540x960");
+        using var game = GameSession.StartDemo("--size", "540x960");
         game.Key("b");
         game.WaitForLine("demo burst");
         game.Key("space");
@@ -147,7 +146,7 @@ public sealed class DesktopWindowTests
     [Fact]
     public void A_quit_asked_by_the_game_ends_the_process_cleanly()
     {
-        using var game = GameSession.Start("--scene", "Demo", "--size", "540x960");
+        using var game = GameSession.StartDemo("--size", "540x960");
         game.Key("Escape");
         Assert.Equal(0, game.WaitForExit());
         Assert.Contains(game.Output, l => l.StartsWith("Tubeshift stopped after"));
@@ -156,7 +155,7 @@ public sealed class DesktopWindowTests
     [Fact]
     public void The_window_carries_the_games_own_icon()
     {
-        using var game = GameSession.Start("--scene", "Demo");
+        using var game = GameSession.StartDemo();
         var window = game.Window;
         string icon = "";
         // MonoGame puts up its own icon until the game's is painted, a moment after the window opens.
@@ -191,7 +190,7 @@ public sealed class DesktopWindowTests
     public void After_a_resize_the_picture_and_the_clicks_follow_the_new_size()
     {
         var layout = DemoLayout.At(800, 500);
-        using var game = GameSession.Start("--scene", "Demo", "--size", "540x960");
+        using var game = GameSession.StartDemo("--size", "540x960");
         game.Resize(800, 500);
         var (cx, cy) = layout.BoxCentre;
         game.CaptureWhen(img => img.Width == 800 && img.Height == 500 && img.IsNear(cx, cy, layout.BoxColour)

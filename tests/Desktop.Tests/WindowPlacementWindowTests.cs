@@ -11,8 +11,7 @@ public sealed class WindowPlacementWindowTests
 
     private static GameSession Launch(string data)
     {
-        var o = new GameSessionOptions();
-        o.Args.AddRange(["--scene", "Demo"]);
+        var o = new GameSessionOptions { Demo = true };
         o.Environment["TUBESHIFT_DATA_DIR"] = data;
         return GameSession.Start(o);
     }
@@ -34,8 +33,8 @@ public sealed class WindowPlacementWindowTests
             second.WaitUntil(() => second.WindowSize == (700, 800), "the kept size restored");
             Assert.Equal(0, second.Stop());
         }
-        var o = new GameSessionOptions();
-        o.Args.AddRange(["--scene", "Demo", "--size", "600x500"]);
+        var o = new GameSessionOptions { Demo = true };
+        o.Args.AddRange(["--size", "600x500"]);
         o.Environment["TUBESHIFT_DATA_DIR"] = data;
         using (var third = GameSession.Start(o))
         {

@@ -14,8 +14,9 @@ public sealed record DemoLayout(RectF Box, (byte R, byte G, byte B) BoxColour, R
     public static DemoLayout At(int width, int height)
     {
         var h = new Harness(new EngineOptions { ScreenWidth = width, ScreenHeight = height });
-        var scene = GameSetup.Install(h.Engine, Scenes.DemoScene.Name);
-        h.Engine.Scenes.LoadImmediately(scene);
+        GameSetup.Install(h.Engine);
+        DemoHost.DemoScene.Register(h.Engine);
+        h.Engine.Scenes.LoadImmediately(DemoHost.DemoScene.Name);
         h.Step(2);
         var list = h.Engine.Render();
         RectF? box = null, title = null, clip = null, band = null, glass = null;

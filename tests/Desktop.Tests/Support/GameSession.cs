@@ -18,6 +18,9 @@ public sealed class GameSessionOptions
     /// <summary>The console echoes every log line (tests wait on them); false shows what a player's terminal shows.</summary>
     public bool Verbose { get; set; } = true;
 
+    /// <summary>Runs the test host with the demo scene open instead of the game's own first scene.</summary>
+    public bool Demo { get; set; }
+
     /// <summary>The game logs its frame count this often, for waits on its own clock (see <see cref="GameSession.WaitForFramesAfter"/>).</summary>
     public int FrameMarks { get; set; }
 }
@@ -69,6 +72,17 @@ public sealed partial class GameSession : IDisposable
 
     /// <summary>Where the game executable was copied by the build.</summary>
     public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "host", "Tubeshift.dll");
+
+    /// <summary>The desktop host with the demo scene added (tests/DemoHost), copied there by the build.</summary>
+    public static string DemoHostAssembly => Path.Combine(AppContext.BaseDirectory, "demohost", "Tubeshift.DemoHost.dll");
+
+    /// <summary>The demo scene in the test host, with these arguments.</summary>
+    public static GameSession StartDemo(params string[] args)
+    {
+        var o = new GameSessionOptions { Demo = true };
+        o.Args.AddRange(args);
+        return new GameSession(o);
+    }
 
     public static GameSession Start(params string[] args)
     {
@@ -311,7 +325,8 @@ public sealed partial class GameSession : IDisposable
 
     private Process StartGame(GameSessionOptions options)
     {
-        if (!File.Exists(HostAssembly)) throw new FileNotFoundException("The game was not copied beside the tests; build the test project.", HostAssembly);
+        var host = options.Demo ? DemoHostAssembly : HostAssembly;
+        if (!File.Exists(host)) throw new FileNotFoundException("The game was not copied beside the tests; build the test project.", host);
         // Relative paths in the arguments (screenshots) land in the session's folder.
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -320,7 +335,12 @@ public sealed partial class GameSession : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
-        psi.ArgumentList.Add(HostAssembly);
+        psi.ArgumentList.Add(host);
+        if (options.Demo)
+        {
+            psi.ArgumentList.Add("--scene");
+            psi.ArgumentList.Add(DemoHost.DemoScene.Name);
+        }
         foreach (var a in options.Args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--log");
         psi.ArgumentList.Add(LogFile);

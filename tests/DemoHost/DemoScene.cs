@@ -2,9 +2,9 @@ using System.Numerics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 
-namespace Tubeshift.Scenes;
+namespace Tubeshift.DemoHost;
 
-/// <summary>A small scene that proves drawing, text, taps, keys and sound until the real scenes exist.</summary>
+/// <summary>A small scene that proves drawing, text, taps, keys and sound in the real window, with nothing of the game in the way.</summary>
 public static class DemoScene
 {
     public const string Name = "Demo";
@@ -122,7 +122,7 @@ public sealed class DemoClickCounter : Component
         if (Input.KeyDown(Key.Escape))
         {
             Log.Info("demo quit");
-            Platform.Quit();
+            Tubeshift.Engine.Platform.Quit();
         }
         if (!Input.PointerDown || cam == null) return;
         var world = cam.ScreenToWorldPoint(Input.PointerPosition);
