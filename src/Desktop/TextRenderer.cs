@@ -107,9 +107,15 @@ public sealed class TextRenderer : IDisposable
             var size = font.MeasureString(c.TextBuilder) * scale;
             (width, height) = (size.X, size.Y);
         }
+        else if (c.Text.Length == 0) return default;
+        else if (!c.Wrap && c.Text.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            // As Draw does it: one line measured, not laid out, so a changing label allocates nothing.
+            width = font.MeasureString(c.Text).X * scale;
+            height = font.LineHeight * scale;
+        }
         else
         {
-            if (c.Text.Length == 0) return default;
             int wrapWidth = c.Wrap ? Math.Max(1, (int)(c.Rect.Width / scale)) : -1;
             var layout = GetLayout(new LayoutKey(c.Text, step, c.Bold && _bold != null, wrapWidth), font);
             width = 0;

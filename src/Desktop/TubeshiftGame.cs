@@ -260,15 +260,13 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     private void TakeScreenshots()
     {
-        while (_engine.Platform.ScreenshotRequests.TryDequeue(out var path))
-        {
-            var error = SaveScreenshot(path);
-            // Answered at the start of the next frame, like every other platform callback.
-            _engine.MainThread.Post(() => _engine.Platform.ReportScreenshot(path, error));
-        }
+        while (_engine.Platform.ScreenshotRequests.TryDequeue(out var path)) ReportScreenshot(path, SaveScreenshot(path));
         var shots = _options.ScreenshotsAt;
         while (_nextShot < shots.Count && shots[_nextShot].Frame <= _frames) SaveScreenshot(shots[_nextShot++].Path);
     }
+
+    // Answered at the start of the next frame, like every other platform callback.
+    private void ReportScreenshot(string path, string? error) => _engine.MainThread.Post(() => _engine.Platform.ReportScreenshot(path, error));
 
     /// <summary>Writes the back buffer to <paramref name="path"/>; the reason it could not, or null.</summary>
     private string? SaveScreenshot(string path)
