@@ -116,7 +116,7 @@ internal static class Report
         md.AppendLine("## Frames in steady play");
         md.AppendLine();
         md.AppendLine("| scenario | whole frame, wall (ms) | × empty | × one picture | frame CPU, process (ms) | × empty | × one picture | frame CPU, main thread (ms) | × empty | update (ms) | draw (ms) | allocated (bytes/frame) | peak memory (MB) | × empty |");
-        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        md.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         var emptyFrame = r.Get("empty.frame_ms");
         var emptyCpu = r.Get("empty.cpu_ms");
         var pictureFrame = r.Get("empty-backdrop.frame_ms");
