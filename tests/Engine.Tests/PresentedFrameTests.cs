@@ -8,6 +8,29 @@ namespace Tubeshift.Engine.Tests;
 /// <summary>The host skips a frame only when it would show exactly what was presented last.</summary>
 public class PresentedFrameTests
 {
+    /// <summary>Every item paints the same small box, nothing covers the window: any change anywhere is seen.</summary>
+    private sealed class SmallBoxes : IDrawGeometry
+    {
+        public RectF Box(DrawList list, int index) => new(0, 0, 10, 10);
+
+        public int LastCover(DrawList list) => -1;
+    }
+
+    private readonly IDrawGeometry _geometry = new SmallBoxes();
+    private readonly FrameDamage _damage = new();
+
+    private bool Matches(PresentedFrame presented, DrawList list)
+    {
+        presented.Compare(list, _geometry, _damage);
+        return _damage.IsEmpty;
+    }
+
+    private void Present(PresentedFrame presented, DrawList list)
+    {
+        presented.Compare(list, _geometry, _damage);
+        presented.Remember(list);
+    }
+
     public sealed class Frame
     {
         public readonly Texture Picture = new("ball", 2, 2);
@@ -48,12 +71,12 @@ public class PresentedFrameTests
     {
         var frame = new Frame();
         var presented = new PresentedFrame();
-        presented.Remember(frame.Build());
-        Assert.True(presented.Matches(frame.Build()), "an unchanged frame");
+        Present(presented, frame.Build());
+        Assert.True(Matches(presented, frame.Build()), "an unchanged frame");
 
         apply(frame);
 
-        Assert.False(presented.Matches(frame.Build()), change);
+        Assert.False(Matches(presented, frame.Build()), change);
     }
 
     [Fact]
@@ -61,13 +84,13 @@ public class PresentedFrameTests
     {
         var frame = new Frame();
         var presented = new PresentedFrame();
-        Assert.False(presented.Matches(frame.Build()), "nothing presented yet");
-        presented.Remember(frame.Build());
+        Assert.False(Matches(presented, frame.Build()), "nothing presented yet");
+        Present(presented, frame.Build());
 
         frame.Label = new string("Level 3".ToCharArray());
-        Assert.True(presented.Matches(frame.Build()));
+        Assert.True(Matches(presented, frame.Build()));
 
         presented.Forget();
-        Assert.False(presented.Matches(frame.Build()));
+        Assert.False(Matches(presented, frame.Build()));
     }
 }

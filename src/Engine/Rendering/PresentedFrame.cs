@@ -44,16 +44,6 @@ public sealed class PresentedFrame
         _boxesKnown = _nextKnown = false;
     }
 
-    /// <summary>Whether <paramref name="list"/> would draw exactly what was presented last.</summary>
-    public bool Matches(DrawList list)
-    {
-        if (_count != list.Count || _header != Header(list)) return false;
-        var commands = list.Commands;
-        for (int i = 0; i < commands.Length; i++)
-            if (!Same(commands[i], i)) return false;
-        return true;
-    }
-
     /// <summary>Whether <paramref name="c"/> draws exactly what item <paramref name="i"/> of the frame on screen drew.</summary>
     private bool Same(in DrawCommand c, int i)
     {
