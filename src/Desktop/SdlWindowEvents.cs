@@ -30,7 +30,7 @@ public sealed unsafe class SdlWindowEvents : IDisposable
         addWatch(&OnEvent, GCHandle.ToIntPtr(_target));
     }
 
-    /// <summary>Null when SDL cannot be reached; the host's periodic refresh is then the only repaint.</summary>
+    /// <summary>Null when SDL cannot be reached; then only a resize or a change of focus repaints.</summary>
     public static SdlWindowEvents? TryAttach()
     {
         var lib = SdlPointerEvents.FindLoadedSdl(out _);
@@ -63,7 +63,7 @@ public sealed unsafe class SdlWindowEvents : IDisposable
         }
         catch (Exception)
         {
-            // Never unwind into SDL's C frames; the periodic refresh repaints in the end.
+            // Never unwind into SDL's C frames; a repaint missed here comes with the next frame that changes.
         }
         return 0;
     }
