@@ -54,10 +54,7 @@ public sealed class TextRenderer : IDisposable
     /// <summary>Draws the text; lines that fall wholly outside <paramref name="visible"/> (the window or the clip) are skipped.</summary>
     public void Draw(SpriteBatch batch, in DrawCommand c, Color tint, Rectangle visible)
     {
-        if (c.FontSize <= 0.5f || (c.Wrap && c.Rect.Width <= 0)) return;
-        int step = StepFor(c.FontSize);
-        float scale = c.FontSize / step;
-        var font = (c.Bold && _bold != null ? _bold : _regular).GetFont(step);
+        if (!Face(c, out var font, out int step, out float scale)) return;
         var scaleV = new Vector2(scale);
         if (c.Text == null)
         {
@@ -96,10 +93,7 @@ public sealed class TextRenderer : IDisposable
     /// <summary>A box that holds every pixel <see cref="Draw"/> paints for the item: its lines, widened as <see cref="LineVisible"/> widens them.</summary>
     public Tubeshift.Engine.RectF Box(in DrawCommand c)
     {
-        if (c.FontSize <= 0.5f || (c.Wrap && c.Rect.Width <= 0)) return default;
-        int step = StepFor(c.FontSize);
-        float scale = c.FontSize / step;
-        var font = (c.Bold && _bold != null ? _bold : _regular).GetFont(step);
+        if (!Face(c, out var font, out int step, out float scale)) return default;
         float width, height;
         if (c.Text == null)
         {
@@ -126,6 +120,19 @@ public sealed class TextRenderer : IDisposable
         var pos = Place(c, width, height);
         float slack = MathF.Max(height, font.LineHeight * scale) * 0.5f + 1;
         return new Tubeshift.Engine.RectF(MathF.Round(pos.X) - slack, MathF.Round(pos.Y) - slack, width + 2 * slack, height + 2 * slack);
+    }
+
+    /// <summary>The cached font an item is drawn with and its scale to the asked size; false when it draws nothing.</summary>
+    private bool Face(in DrawCommand c, out DynamicSpriteFont font, out int step, out float scale)
+    {
+        font = null!;
+        step = 0;
+        scale = 0;
+        if (c.FontSize <= 0.5f || (c.Wrap && c.Rect.Width <= 0)) return false;
+        step = StepFor(c.FontSize);
+        scale = c.FontSize / step;
+        font = (c.Bold && _bold != null ? _bold : _regular).GetFont(step);
+        return true;
     }
 
     private static Vector2 Place(in DrawCommand c, float width, float blockHeight)
