@@ -100,7 +100,11 @@ public sealed class BenchMode : IHostHooks
     public int ExitCode => _failure == null && Finished ? 0 : 1;
 
     /// <summary>Notes a start-up step, reported in milliseconds since the process started.</summary>
-    public void Mark(string name) => _marks.Add((name, DateTime.UtcNow));
+    public void Mark(string name)
+    {
+        // The host marks from the main thread and from the worker that builds the engine beside the window.
+        lock (_marks) _marks.Add((name, DateTime.UtcNow));
+    }
 
     /// <summary>A data folder of its own, so a measurement never reads or changes the player's progress.</summary>
     public string? DataDirectory => OwnDataDirectory();

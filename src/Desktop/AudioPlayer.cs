@@ -25,18 +25,29 @@ public sealed class AudioPlayer : IDisposable
         public readonly int ClipId = clipId;
     }
 
-    public AudioPlayer(EngineLog log)
+    /// <summary>
+    /// Opens the sound device on a worker (OpenAL takes a while to find it, or to find there is none); the task
+    /// gives the reason it could not, or null.
+    /// </summary>
+    public static Task<Exception?> OpenDevice() => Task.Run(static Exception? () =>
     {
-        _log = log;
         try
         {
             SoundEffect.Initialize();
-            _enabled = true;
+            return null;
         }
         catch (Exception e)
         {
-            Disable(e);
+            return e;
         }
+    });
+
+    /// <param name="deviceFailure">What <see cref="OpenDevice"/> gave: null when the device is open.</param>
+    public AudioPlayer(EngineLog log, Exception? deviceFailure)
+    {
+        _log = log;
+        if (deviceFailure == null) _enabled = true;
+        else Disable(deviceFailure);
     }
 
     public bool Enabled => _enabled;

@@ -21,7 +21,8 @@ public sealed unsafe class HostWindow
 
     private readonly Microsoft.Xna.Framework.Game _game;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly EngineLog _log;
+    private EngineLog? _log;
+    private List<string>? _earlyWarnings;
     private readonly delegate* unmanaged[Cdecl]<int, SdlRect*, int> _usableBounds, _displayBounds;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, uint> _windowFlags;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, void> _maximize, _restore;
@@ -35,11 +36,10 @@ public sealed unsafe class HostWindow
     private DateTime _changedAt;
     private bool _hand;
 
-    public HostWindow(Microsoft.Xna.Framework.Game game, GraphicsDeviceManager graphics, EngineLog log)
+    public HostWindow(Microsoft.Xna.Framework.Game game, GraphicsDeviceManager graphics)
     {
         _game = game;
         _graphics = graphics;
-        _log = log;
         var sdl = SdlPointerEvents.FindLoadedSdl(out _);
         if (sdl == IntPtr.Zero) return;
         _usableBounds = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)Export(sdl, "SDL_GetDisplayUsableBounds");
@@ -53,6 +53,20 @@ public sealed unsafe class HostWindow
     private static IntPtr Export(IntPtr lib, string name) => NativeLibrary.TryGetExport(lib, name, out var f) ? f : IntPtr.Zero;
 
     public bool IsFullScreen => _fullScreen;
+
+    /// <summary>The engine's log, once there is one; what was said before it waited.</summary>
+    public void Attach(EngineLog log)
+    {
+        _log = log;
+        foreach (var w in _earlyWarnings ?? []) log.Warning(w);
+        _earlyWarnings = null;
+    }
+
+    private void Warn(string text)
+    {
+        if (_log != null) _log.Warning(text);
+        else (_earlyWarnings ??= []).Add(text);
+    }
 
     /// <summary>
     /// Chooses the first window: the size asked for on the command line wins and is neither restored nor kept;
@@ -77,13 +91,13 @@ public sealed unsafe class HostWindow
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Window: {_file} could not be read ({e.Message}); opening at {w}x{h}.");
+            Warn($"Window: {_file} could not be read ({e.Message}); opening at {w}x{h}.");
         }
         if (text != null)
         {
             var kept = WindowPlacement.Parse(text, usable, out var problem);
             if (kept != null) _start = kept.Value;
-            else _log.Warning($"Window: {_file} is ignored because {problem}; opening at {w}x{h}.");
+            else Warn($"Window: {_file} is ignored because {problem}; opening at {w}x{h}.");
         }
         _kept = _saved = _start;
         return (_start.Width, _start.Height);
@@ -128,7 +142,7 @@ public sealed unsafe class HostWindow
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Window: the window's place could not be kept in {_file} ({e.Message}).");
+            Warn($"Window: the window's place could not be kept in {_file} ({e.Message}).");
             // Said once; the next change tries again.
             _saved = _kept;
         }
@@ -165,7 +179,7 @@ public sealed unsafe class HostWindow
                 _game.Window.IsBorderless = true;
                 _game.Window.Position = new Point(display.X, display.Y);
                 Resize(display.Width, display.Height);
-                _log.Info($"Window: full screen, {display.Width}x{display.Height}.");
+                _log?.Info($"Window: full screen, {display.Width}x{display.Height}.");
                 return;
             }
             _fullScreen = false;
@@ -174,11 +188,11 @@ public sealed unsafe class HostWindow
             Resize(back.Width, back.Height);
             if (back.X is int x && back.Y is int y) _game.Window.Position = new Point(x, y);
             if (back.Maximized && _maximize != null && handle != IntPtr.Zero) _maximize(handle);
-            _log.Info("Window: windowed.");
+            _log?.Info("Window: windowed.");
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            _log.Warning($"Window: full screen could not be toggled: {e.Message}");
+            Warn($"Window: full screen could not be toggled: {e.Message}");
         }
     }
 

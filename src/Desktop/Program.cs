@@ -52,6 +52,66 @@ public static class Program
             StandardStreams.Error($"Tubeshift is already running on the data folder {dataDir}; switch to that window, or close it first.");
             return AlreadyRunning;
         }
+        // The window and its graphics device take most of the start; the engine and the game are built beside
+        // them. The window is shown only once the game runs, so a start that fails below never shows it.
+        var ready = Task.Run(() => Prepare(options, dataDir, lockWarning, warmup, fontSearch, bench, addScenes));
+        TubeshiftGame? game = null;
+        Exception? windowFailure = null;
+        // Measurement runs always open at the asked size and keep nothing.
+        try { game = new TubeshiftGame(options, bench == null ? dataDir : null, bench); }
+        catch (Exception e) { windowFailure = e; }
+        using var _ = game;
+        var start = ready.GetAwaiter().GetResult();
+        var engine = start.Engine;
+        if (start.Fonts == null)
+        {
+            StandardStreams.Error("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces));
+            engine.Log.Close();
+            return MissingFont;
+        }
+
+        try
+        {
+            var failure = start.Failure ?? windowFailure;
+            if (failure != null)
+            {
+                engine.Log.Exception(failure, "the desktop host");
+                return Crash;
+            }
+            var scene = start.Scene!;
+            if (!engine.Scenes.Has(scene))
+            {
+                engine.Log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}.");
+                return UsageError;
+            }
+            game!.Attach(engine, scene, start.Text!);
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
+            engine.Log.Announce($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {game.StartSize.Width}x{game.StartSize.Height}, data in {dataDir}");
+            game.Play();
+            if (engine.Preferences.IsDirty) engine.Preferences.Save();
+            if (bench != null) return bench.Finish();
+            engine.Log.Info($"Tubeshift stopped after {engine.Clock.FrameCount} frames (exit code {game.ExitCode}).");
+            return game.ExitCode;
+        }
+        catch (Exception e)
+        {
+            engine.Log.Exception(e, "the desktop host");
+            return Crash;
+        }
+        finally
+        {
+            engine.Log.Close();
+        }
+    }
+
+    /// <summary>What the window waits for: the engine, the font, the game installed and the scene to open first.</summary>
+    private sealed record Start(GameEngine Engine, SystemFonts.Faces? Fonts, string? Scene, TextRenderer? Text, Exception? Failure);
+
+    /// <summary>Runs on a worker while the main thread opens the window; the engine is the main thread's once it returns.</summary>
+    private static Start Prepare(HostOptions options, string dataDir, string? lockWarning, Task warmup, Task<SystemFonts.Faces?> fontSearch,
+        IHostHooks? bench, Action<GameEngine>? addScenes)
+    {
         var engine = new GameEngine(new EngineOptions
         {
             ScreenWidth = options.Width,
@@ -72,13 +132,7 @@ public static class Program
         StartupWarmup.ReportFailure(warmup, engine);
         var fonts = fontSearch.GetAwaiter().GetResult();
         bench?.Mark("fonts");
-        if (fonts == null)
-        {
-            StandardStreams.Error("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces));
-            engine.Log.Close();
-            return MissingFont;
-        }
-
+        if (fonts == null) return new Start(engine, null, null, null, null);
         try
         {
             var scene = Tubeshift.GameSetup.Install(engine, options.Scene);
@@ -88,30 +142,13 @@ public static class Program
                 bench.Mark("installed");
                 scene = bench.Prepare(engine, scene);
             }
-            if (!engine.Scenes.Has(scene))
-            {
-                engine.Log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}.");
-                return UsageError;
-            }
-            using var game = new TubeshiftGame(engine, options, fonts, scene, bench);
-            bench?.Mark("window");
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
-            engine.Log.Announce($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {game.StartSize.Width}x{game.StartSize.Height}, data in {dataDir}");
-            game.Run();
-            if (engine.Preferences.IsDirty) engine.Preferences.Save();
-            if (bench != null) return bench.Finish();
-            engine.Log.Info($"Tubeshift stopped after {engine.Clock.FrameCount} frames (exit code {game.ExitCode}).");
-            return game.ExitCode;
+            // Reads and parses the font files; its glyph pages are made on the main thread as text is drawn.
+            var text = new TextRenderer(fonts);
+            return new Start(engine, fonts, scene, text, null);
         }
         catch (Exception e)
         {
-            engine.Log.Exception(e, "the desktop host");
-            return Crash;
-        }
-        finally
-        {
-            engine.Log.Close();
+            return new Start(engine, fonts, null, null, e);
         }
     }
 

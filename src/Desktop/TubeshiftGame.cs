@@ -13,16 +13,16 @@ namespace Tubeshift.Desktop;
 /// </summary>
 public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 {
-    private readonly GameEngine _engine;
+    private GameEngine _engine = null!;
     private readonly HostOptions _options;
-    private readonly SystemFonts.Faces _fonts;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly KeyboardAndMouse _keys;
+    private KeyboardAndMouse? _keys;
     private readonly IHostHooks? _bench;
-    private readonly string _firstScene;
+    private string _firstScene = "";
     private TextRenderer? _text;
     private DrawListRenderer? _renderer;
     private AudioPlayer? _audio;
+    private Task<Exception?>? _audioDevice;
     private WindowVisibility? _visibility;
     private SdlPointerEvents? _pointer;
     private readonly HostWindow _window;
@@ -39,15 +39,12 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private volatile bool _signalledQuit;
     private Task<Tubeshift.Engine.Texture>? _icon;
 
-    /// <param name="firstScene">Opened once the graphics device is ready, so the window opens while the pictures are still being painted.</param>
-    public TubeshiftGame(GameEngine engine, HostOptions options, SystemFonts.Faces fonts, string firstScene, IHostHooks? bench = null)
+    /// <summary>Creates the window (not shown until <see cref="Microsoft.Xna.Framework.Game.Run()"/>); the engine comes later, through <see cref="Attach"/>.</summary>
+    /// <param name="placementFolder">Where the window's size and place are kept between runs, or null to open at the asked size and keep nothing.</param>
+    public TubeshiftGame(HostOptions options, string? placementFolder, IHostHooks? bench = null)
     {
-        _engine = engine;
-        _firstScene = firstScene;
         _bench = bench;
         _options = options;
-        _fonts = fonts;
-        _keys = new KeyboardAndMouse(engine.Input);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -60,12 +57,46 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.Title = "Tubeshift";
         Window.AllowUserResizing = true;
-        _window = new HostWindow(this, _graphics, engine.Log);
-        // Measurement runs always open at the asked size and keep nothing.
-        (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) =
-            _window.ChooseStart(options, bench == null ? engine.Platform.PersistentDataPath : null);
+        _window = new HostWindow(this, _graphics);
+        (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) = _window.ChooseStart(options, placementFolder);
+    }
+
+    /// <summary>
+    /// Hands the game over before <see cref="Microsoft.Xna.Framework.Game.Run()"/>: the engine (built on another
+    /// thread, this thread's from now on), the scene opened once the graphics device is ready, and the text renderer.
+    /// </summary>
+    public void Attach(GameEngine engine, string firstScene, TextRenderer text)
+    {
+        _engine = engine;
+        engine.MakeCurrent();
+        _firstScene = firstScene;
+        _text = text;
+        _keys = new KeyboardAndMouse(engine.Input);
+        _window.Attach(engine.Log);
         ApplyFrameRate();
     }
+
+    /// <summary>
+    /// Runs the game. The first scene is built on a worker while this thread creates the graphics device, at
+    /// the size the back buffer is asked for; the engine is this thread's again once the device is ready.
+    /// </summary>
+    public void Play()
+    {
+        _engine.Screen.Width = _graphics.PreferredBackBufferWidth;
+        _engine.Screen.Height = _graphics.PreferredBackBufferHeight;
+        var engine = _engine;
+        var scene = _firstScene;
+        _firstSceneBuilt = Task.Run(() =>
+        {
+            engine.MakeCurrent();
+            engine.Scenes.LoadImmediately(scene);
+        });
+        try { Run(); }
+        // Whatever became of the run, the worker is done with the engine before anyone else touches it.
+        finally { ((IAsyncResult)_firstSceneBuilt).AsyncWaitHandle.WaitOne(); }
+    }
+
+    private Task? _firstSceneBuilt;
 
     public int ExitCode { get; private set; }
 
@@ -76,25 +107,25 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        // OpenAL finds (or misses) its device on a worker meanwhile; sounds asked for until then wait in the engine's queue.
+        _audioDevice = AudioPlayer.OpenDevice();
         base.Initialize();
         _window.ApplyStart();
-        _text = new TextRenderer(_fonts);
-        _renderer = new DrawListRenderer(GraphicsDevice, _text, _engine.Log.Info, partial: !_options.WholeFrames);
-        _audio = new AudioPlayer(_engine.Log);
+        _renderer = new DrawListRenderer(GraphicsDevice, _text!, _engine.Log.Info, partial: !_options.WholeFrames);
         _visibility = WindowVisibility.TryCreate();
         _pointer = SdlPointerEvents.TryAttach(_engine.Input, out var failure);
         if (_pointer == null)
             _engine.Log.Warning($"Input: {failure}; polling the mouse instead, so a click shorter than a frame may be missed.");
         // Painted with the start-up pictures; SDL takes it on this thread once it is ready.
         _icon = StartupWarmup.Icon;
-        Window.KeyDown += _keys.OnKeyDown;
+        Window.KeyDown += _keys!.OnKeyDown;
         Window.KeyUp += _keys.OnKeyUp;
         Window.ClientSizeChanged += OnWindowChanged;
         _windowEvents = SdlWindowEvents.TryAttach();
-        SyncScreenSize();
-        _bench?.Mark("initialized");
-        _engine.Scenes.LoadImmediately(_firstScene);
+        _firstSceneBuilt!.GetAwaiter().GetResult();
+        _engine.MakeCurrent();
         _bench?.Mark("scene");
+        SyncScreenSize();
     }
 
     protected override void Update(GameTime gameTime)
@@ -118,7 +149,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private void StepOnce()
     {
         _bench?.UpdateStarting();
-        if (_pointer == null) _keys.PollMouse(IsActive, Window.ClientBounds);
+        if (_pointer == null) _keys!.PollMouse(IsActive, Window.ClientBounds);
         SyncScreenSize();
         bool hidden = _visibility?.IsHidden(Window.Handle) ?? false;
         if (hidden != _engine.Platform.WindowHidden)
@@ -128,7 +159,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _frames++;
         if (_options.FrameMarks > 0 && _frames % _options.FrameMarks == 0) _engine.Log.Info($"Frame {_frames}.");
         FollowWindowKeys();
-        _audio!.Drain(_engine.Audio);
+        if (_audio == null && _audioDevice is { IsCompleted: true } device) _audio = new AudioPlayer(_engine.Log, device.Result);
+        _audio?.Drain(_engine.Audio);
         _bench?.UpdateEnded();
         ApplyFrameRate();
         if (_engine.Platform.QuitRequested)
@@ -243,7 +275,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     private void FollowWindowKeys()
     {
-        if (_keys.FullScreenToggleRequested)
+        if (_keys!.FullScreenToggleRequested)
         {
             _keys.FullScreenToggleRequested = false;
             _window.ToggleFullScreen();
@@ -254,7 +286,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {
-        _keys.ReleaseAll();
+        _keys?.ReleaseAll();
         base.OnDeactivated(sender, args);
     }
 
@@ -321,8 +353,13 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             _window.Save();
-            Window.KeyDown -= _keys.OnKeyDown;
-            Window.KeyUp -= _keys.OnKeyUp;
+            if (_keys != null)
+            {
+                Window.KeyDown -= _keys.OnKeyDown;
+                Window.KeyUp -= _keys.OnKeyUp;
+            }
+            // A device still opening is waited for, so the sound system is never shut down under it.
+            _audioDevice?.Wait();
             Window.ClientSizeChanged -= OnWindowChanged;
             _windowEvents?.Dispose();
             _pointer?.Dispose();

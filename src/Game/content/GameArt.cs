@@ -171,8 +171,8 @@ public static class GameArt
         {
             switch (i)
             {
-                case 0: _ = Background; return;
-                case 1: _ = Logo; return;
+                case 0: _ = Logo; return;
+                case 1: _ = Background; return;
                 case 2: _ = Tube; return;
                 case 3: _ = TubeAlt; return;
                 case 4: _ = Sparkle; return;
