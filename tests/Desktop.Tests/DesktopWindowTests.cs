@@ -212,6 +212,18 @@ public sealed class DesktopWindowTests
         Assert.Contains(game.Output, l => l.Contains(message));
     }
 
+    /// <summary>The game is installed on a worker while the window opens: what breaks there must still end the run, said.</summary>
+    [Fact]
+    public void A_failure_while_the_game_is_installed_beside_the_opening_window_is_logged_and_exits_with_code_70()
+    {
+        var options = new GameSessionOptions { Demo = true };
+        options.Environment[Tubeshift.DemoHost.Program.BrokenInstallVariable] = "1";
+        using var game = GameSession.Start(options);
+        Assert.Equal(70, game.WaitForExit());
+        Assert.Contains(game.Output, l => l.Contains("InvalidOperationException in the desktop host: the demo scenes are broken on purpose"));
+        Assert.DoesNotContain(game.Output, l => l.Contains("Unhandled exception"));
+    }
+
     /// <summary>A click before the first frame is drawn lands on a window that is not listening yet.</summary>
     private static void WaitForBox(GameSession game, DemoLayout layout) =>
         game.CaptureWhen(img => img.IsNear(layout.BoxCentre.X, layout.BoxCentre.Y, layout.BoxColour), "the demo box drawn");
