@@ -48,7 +48,7 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
     private readonly Dictionary<int, Uploaded> _textures = new();
     private readonly List<int> _evictScratch = new();
     private readonly Stack<Rectangle> _clipStack = new();
-    private uint[] _pixelScratch = new uint[64 * 64];
+    private uint[] _pixelScratch = new uint[1 << 14];
 
     private bool _inBatch;
     private SamplerState _sampler = SamplerState.LinearClamp;
@@ -444,10 +444,12 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
     private bool Upload(EngineTexture t, Uploaded target)
     {
         var src = t.Pixels;
-        if (_pixelScratch.Length < src.Length) _pixelScratch = new uint[src.Length];
-        PremultiplyPixels(src, _pixelScratch);
-        if (target.Shared) _atlas.Write(target.Texture, target.Slot, _pixelScratch.AsSpan(0, src.Length));
-        else target.Texture.SetData(_pixelScratch, 0, src.Length);
+        if (target.Shared) _atlas.Write(target.Texture, target.Slot, src);
+        else
+        {
+            if (_pixelScratch.Length < t.Width) _pixelScratch = new uint[t.Width];
+            TextureAtlas.WritePremultiplied(target.Texture, target.Slot, src, 0, _pixelScratch);
+        }
         for (int i = 0; i < src.Length; i++)
             if (src[i] >> 24 != 255) return false;
         return true;

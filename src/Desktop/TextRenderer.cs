@@ -38,7 +38,7 @@ public sealed class TextRenderer : IDisposable
 
     private static FontSystem Load(string file)
     {
-        var fs = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        var fs = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
         fs.AddFont(File.ReadAllBytes(file));
         return fs;
     }

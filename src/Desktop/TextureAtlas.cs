@@ -14,8 +14,8 @@ namespace Tubeshift.Desktop;
 /// </remarks>
 public sealed class TextureAtlas : IDisposable
 {
-    public const int PageSize = 2048;
-    public const int MaxPages = 4;
+    public const int PageSize = 1024;
+    public const int MaxPages = 8;
 
     /// <summary>Largest picture side worth sharing a page for; bigger ones batch alone anyway.</summary>
     public const int MaxSide = 640;
@@ -24,7 +24,8 @@ public sealed class TextureAtlas : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly List<Page> _pages = new();
-    private uint[] _scratch = new uint[64 * 64];
+    // A band of rows of the widest picture a page takes.
+    private readonly uint[] _scratch = new uint[(MaxSide + 2 * Gutter) * 16];
 
     private sealed class Page(Texture2D texture)
     {
@@ -79,22 +80,37 @@ public sealed class TextureAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Writes premultiplied pixels (rows of <paramref name="width"/>) into a slot, with the ring of edge copies.</summary>
-    public void Write(Texture2D page, Rectangle slot, ReadOnlySpan<uint> pixels)
+    /// <summary>Writes a picture's straight-alpha pixels into a slot, premultiplied, with the ring of edge copies.</summary>
+    public void Write(Texture2D page, Rectangle slot, ReadOnlySpan<uint> pixels) =>
+        WritePremultiplied(page, slot, pixels, Gutter, _scratch);
+
+    /// <summary>
+    /// Sends straight-alpha pixels (rows of <paramref name="area"/>'s width) to <paramref name="area"/> of a texture,
+    /// premultiplied and ringed by <paramref name="ring"/> copies of their edge pixels, a band of rows at a time:
+    /// a full-window picture would otherwise keep a scratch copy of itself on the heap for good.
+    /// </summary>
+    public static void WritePremultiplied(Texture2D texture, Rectangle area, ReadOnlySpan<uint> pixels, int ring, uint[] scratch)
     {
-        int w = slot.Width, h = slot.Height;
-        int rw = w + 2 * Gutter, rh = h + 2 * Gutter;
-        if (_scratch.Length < rw * rh) _scratch = new uint[rw * rh];
-        for (int y = 0; y < rh; y++)
+        int w = area.Width, h = area.Height;
+        int rw = w + 2 * ring, rh = h + 2 * ring;
+        int band = Math.Max(1, scratch.Length / rw);
+        if (band * rw > scratch.Length) throw new ArgumentException("The scratch buffer is narrower than the picture.", nameof(scratch));
+        for (int y0 = 0; y0 < rh; y0 += band)
         {
-            int sy = Math.Clamp(y - Gutter, 0, h - 1);
-            for (int x = 0; x < rw; x++)
+            int rows = Math.Min(band, rh - y0);
+            for (int r = 0; r < rows; r++)
             {
-                int sx = Math.Clamp(x - Gutter, 0, w - 1);
-                _scratch[y * rw + x] = pixels[sy * w + sx];
+                var source = pixels.Slice(Math.Clamp(y0 + r - ring, 0, h - 1) * w, w);
+                var target = scratch.AsSpan(r * rw, rw);
+                DrawListRenderer.PremultiplyPixels(source, target.Slice(ring, w));
+                for (int x = 0; x < ring; x++)
+                {
+                    target[x] = target[ring];
+                    target[rw - 1 - x] = target[ring + w - 1];
+                }
             }
+            texture.SetData(0, new Rectangle(area.X - ring, area.Y - ring + y0, rw, rows), scratch, 0, rows * rw);
         }
-        page.SetData(0, new Rectangle(slot.X - Gutter, slot.Y - Gutter, rw, rh), _scratch, 0, rw * rh);
     }
 
     public void Dispose()

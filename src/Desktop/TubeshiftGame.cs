@@ -51,6 +51,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = !options.Fast,
             IsFullScreen = false,
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         // The host paces itself (see Pace): MonoGame's fixed step waits in one-millisecond naps, dozens of wake-ups a frame.
         IsFixedTimeStep = false;
