@@ -87,4 +87,19 @@ public class AllocationTests
         Assert.Equal(600, h.Find<Shuttle>().Ticks);
         Assert.Equal(25, h.Find<EnableCounter>().Switches); // woken once, then switched 24 times
     }
+
+    [Theory]
+    [InlineData("#BFD7FF", 191, 215, 255, 255)]
+    [InlineData("2B3C96", 43, 60, 150, 255)]
+    [InlineData("#00000080", 0, 0, 0, 128)]
+    public void A_hex_colour_reads_right_without_allocating(string hex, int r, int g, int b, int a)
+    {
+        // Pictures parse colours inside per-pixel shaders: a few strings a call was tens of megabytes a picture.
+        _ = Color.Hex(hex);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var c = Color.Hex(hex);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((r, g, b, a), ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255), (int)MathF.Round(c.a * 255)));
+        Assert.Equal(0, allocated);
+    }
 }
