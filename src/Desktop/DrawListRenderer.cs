@@ -68,9 +68,12 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
     /// <summary>Whether the display keeps the back buffer through a present: null while the first frames find out.</summary>
     public bool? KeepsLastFrame { get; private set; }
 
-    private sealed class Uploaded(Texture2D texture, Rectangle slot, bool shared, int version)
+    private sealed class Uploaded(Texture2D texture, Rectangle slot, bool shared, int version, bool painted)
     {
         public readonly Texture2D Texture = texture;
+
+        /// <summary>One of the game's own painted pictures: its pixels are let go once uploaded, so it is never evicted.</summary>
+        public readonly bool Painted = painted;
 
         /// <summary>Where the picture lies in <see cref="Texture"/>: all of it, or its place on an atlas page.</summary>
         public readonly Rectangle Slot = slot;
@@ -431,9 +434,11 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
         else
         {
             up = _atlas.TryPlace(t.Width, t.Height, out var page, out var slot)
-                ? new Uploaded(page, slot, shared: true, t.Version)
-                : new Uploaded(new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color), new Rectangle(0, 0, t.Width, t.Height), shared: false, t.Version);
+                ? new Uploaded(page, slot, shared: true, t.Version, t.Repaintable)
+                : new Uploaded(new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color), new Rectangle(0, 0, t.Width, t.Height), shared: false, t.Version, t.Repaintable);
             up.Opaque = Upload(t, up);
+            // The GPU copy is what is drawn from now on; a painted picture's own pixels would be a second copy for good.
+            t.ReleasePixels();
             _textures.Add(t.Id, up);
         }
         up.LastUsed = _frame;
@@ -473,9 +478,10 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
     private void EvictUnused()
     {
         _evictScratch.Clear();
-        // Atlas places are kept: they are small, and a picture shown again finds its place still filled.
+        // Atlas places are kept: they are small, and a picture shown again finds its place still filled. Painted
+        // pictures are kept too: their pixels are gone, and painting one again would stall a frame.
         foreach (var kv in _textures)
-            if (!kv.Value.Shared && _frame - kv.Value.LastUsed >= EvictAfterFrames) _evictScratch.Add(kv.Key);
+            if (!kv.Value.Shared && !kv.Value.Painted && _frame - kv.Value.LastUsed >= EvictAfterFrames) _evictScratch.Add(kv.Key);
         foreach (var id in _evictScratch)
         {
             _textures[id].Texture.Dispose();

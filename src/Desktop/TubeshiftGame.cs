@@ -162,6 +162,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         FollowWindowKeys();
         if (_audio == null && _audioDevice is { IsCompleted: true } device) _audio = new AudioPlayer(_engine.Log, device.Result);
         _audio?.Drain(_engine.Audio);
+        CollectAfterSceneChange();
         _bench?.UpdateEnded();
         ApplyFrameRate();
         if (_engine.Platform.QuitRequested)
@@ -171,6 +172,30 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         }
         if (_options.ExitAfter > 0 && _frames >= _options.ExitAfter) _quitPending = true;
         if (_bench is { Finished: true }) _quitPending = true;
+    }
+
+    private int _loadsSeen;
+    private long _collectAt;
+
+    /// <summary>Updates after a scene opens before the heap is collected: its first frames and uploads are done by then.</summary>
+    private const int CollectAfterFrames = 20;
+
+    /// <summary>
+    /// A scene change leaves the last scene's objects and the pictures' released pixels behind, and the
+    /// collector would let them pile up over several changes before it looked. One full collection shortly
+    /// after each change hands them back to the system while the new scene settles (a few milliseconds).
+    /// </summary>
+    private void CollectAfterSceneChange()
+    {
+        int loads = _engine.Scenes.LoadCount;
+        if (loads != _loadsSeen)
+        {
+            _loadsSeen = loads;
+            _collectAt = _frames + CollectAfterFrames;
+        }
+        if (_collectAt == 0 || _frames < _collectAt) return;
+        _collectAt = 0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>

@@ -9,6 +9,8 @@ namespace Tubeshift.Engine;
 public sealed class Texture : EngineObject
 {
     private static int _nextId;
+    private uint[]? _pixels;
+    private Func<uint[]>? _repaint;
 
     public Texture(string name, int width, int height, uint[]? pixels = null)
     {
@@ -16,8 +18,8 @@ public sealed class Texture : EngineObject
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels ?? new uint[width * height];
-        if (Pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
+        _pixels = pixels ?? new uint[width * height];
+        if (_pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size.", nameof(pixels));
         Id = Interlocked.Increment(ref _nextId);
     }
 
@@ -25,14 +27,47 @@ public sealed class Texture : EngineObject
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public uint[] Pixels { get; }
+
+    /// <summary>The pixels; a picture whose pixels were released is painted again on the first read.</summary>
+    public uint[] Pixels => Volatile.Read(ref _pixels) ?? Repainted();
+
     public int Version { get; private set; }
     public bool Smooth { get; set; } = true;
+
+    /// <summary>Whether the pixels may be let go once the host holds a copy (see <see cref="RepaintWith"/>).</summary>
+    public bool Repaintable => _repaint != null;
+
+    /// <summary>Whether the pixels are in memory now, not released.</summary>
+    public bool HoldsPixels => Volatile.Read(ref _pixels) != null;
+
+    /// <summary>
+    /// Says that <paramref name="repaint"/> makes these very pixels again, and that they never change: the host
+    /// may then release them once it has uploaded them, instead of keeping a second copy for good.
+    /// </summary>
+    public Texture RepaintWith(Func<uint[]> repaint)
+    {
+        _repaint = repaint;
+        return this;
+    }
+
+    /// <summary>Lets the pixels go if they can be painted again; otherwise does nothing.</summary>
+    public void ReleasePixels()
+    {
+        if (_repaint != null) Volatile.Write(ref _pixels, null);
+    }
 
     /// <summary>Call after changing <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
 
     public Color GetPixel(int x, int y) => Color.FromRgba32(Pixels[y * Width + x]);
+
+    private uint[] Repainted()
+    {
+        var again = _repaint!();
+        if (again.Length != Width * Height) throw new InvalidOperationException($"Repainting '{Name}' gave {again.Length} pixels, not {Width * Height}.");
+        // Two threads may repaint at once; both get the first one kept.
+        return Interlocked.CompareExchange(ref _pixels, again, null) ?? again;
+    }
 }
 
 /// <summary>A region of a texture drawn in the world (at <see cref="PixelsPerUnit"/>) or on the user interface.</summary>

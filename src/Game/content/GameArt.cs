@@ -83,18 +83,18 @@ public static class GameArt
     private static readonly Lazy<Sprite>[][] Balls = CreateBalls();
     private static readonly Lazy<IReadOnlyList<Sprite>>[] BallSets = CreateBallSets();
 
-    private static readonly Lazy<Sprite> TubeSprite = new(() => MakeTube(TubePainter.PaintTube(), "tube"));
-    private static readonly Lazy<Sprite> TubeAltSprite = new(() => MakeTube(TubePainter.PaintFlask(), "tube-flask"));
+    private static readonly Lazy<Sprite> TubeSprite = new(() => MakeTube(TubePainter.PaintTube, "tube"));
+    private static readonly Lazy<Sprite> TubeAltSprite = new(() => MakeTube(TubePainter.PaintFlask, "tube-flask"));
     private static readonly Lazy<Sprite> BackgroundSprite = new(() =>
-        new Sprite(ScenePainter.Background().ToTexture("background", dither: true), "background", ScenePainter.BackgroundSize / BackgroundWorldSize));
-    private static readonly Lazy<Sprite> SparkleSprite = new(() => new Sprite(ScenePainter.Sparkle().ToTexture("sparkle"), "sparkle", 256f));
-    private static readonly Lazy<Sprite> ConfettiSprite = new(() => new Sprite(ScenePainter.Confetti().ToTexture("confetti"), "confetti", 160f));
-    private static readonly Lazy<Sprite> LogoSprite = new(() => new Sprite(ScenePainter.Logo(PaintCanvas.From(Tube.Texture), PaintCanvas.From(Sparkle.Texture)).ToTexture("logo"), "logo", 256f));
-    private static readonly Lazy<Sprite> CircleSprite = new(() => new Sprite(ScenePainter.Circle().ToTexture("circle"), "circle", ScenePainter.CircleSize));
+        new Sprite(Painted(ScenePainter.Background, "background", dither: true), "background", ScenePainter.BackgroundSize / BackgroundWorldSize));
+    private static readonly Lazy<Sprite> SparkleSprite = new(() => new Sprite(Painted(ScenePainter.Sparkle, "sparkle"), "sparkle", 256f));
+    private static readonly Lazy<Sprite> ConfettiSprite = new(() => new Sprite(Painted(ScenePainter.Confetti, "confetti"), "confetti", 160f));
+    private static readonly Lazy<Sprite> LogoSprite = new(() => new Sprite(Painted(() => ScenePainter.Logo(PaintCanvas.From(Tube.Texture), PaintCanvas.From(Sparkle.Texture)), "logo"), "logo", 256f));
+    private static readonly Lazy<Sprite> CircleSprite = new(() => new Sprite(Painted(ScenePainter.Circle, "circle"), "circle", ScenePainter.CircleSize));
     private static readonly Lazy<Sprite> PanelSprite = new(() =>
-        new Sprite(ScenePainter.Panel().ToTexture("panel"), "panel", 100f, border: ScenePainter.PanelBorder));
+        new Sprite(Painted(ScenePainter.Panel, "panel"), "panel", 100f, border: ScenePainter.PanelBorder));
     private static readonly Lazy<Sprite> ButtonSprite = new(() =>
-        new Sprite(ScenePainter.Button().ToTexture("button"), "button", 100f, border: ScenePainter.ButtonBorder));
+        new Sprite(Painted(ScenePainter.Button, "button"), "button", 100f, border: ScenePainter.ButtonBorder));
     private static readonly Lazy<Sprite>[] Icons = CreateIcons();
 
     /// <summary>
@@ -234,10 +234,22 @@ public static class GameArt
         else canvas.Clear();
         BallPainter.PaintBall(canvas, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
         string name = "ball-" + skin + "-" + BallPalette.Name(id);
-        var sprite = new Sprite(canvas.ToTexture(name), name, BallPixelsPerUnit);
+        var texture = canvas.ToTexture(name).RepaintWith(() =>
+        {
+            var again = new PaintCanvas(BallPixels, BallPixels);
+            BallPainter.PaintBall(again, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
+            return again.ToTexture(name).Pixels;
+        });
         BallCanvases.Add(canvas);
-        return sprite;
+        return new Sprite(texture, name, BallPixelsPerUnit);
     }
+
+    /// <summary>
+    /// A picture its painter makes again pixel for pixel, so the host may drop the pixels once they are on the
+    /// GPU; they are painted anew only if something reads them later (a share picture, an icon file).
+    /// </summary>
+    private static Texture Painted(Func<PaintCanvas> paint, string name, bool dither = false) =>
+        paint().ToTexture(name, dither).RepaintWith(() => paint().ToTexture(name, dither).Pixels);
 
     private static readonly System.Collections.Concurrent.ConcurrentBag<PaintCanvas> BallCanvases = new();
 
@@ -247,8 +259,8 @@ public static class GameArt
         while (BallCanvases.TryTake(out _)) { }
     }
 
-    private static Sprite MakeTube(PaintCanvas canvas, string name) =>
-        new(canvas.ToTexture(name), name, TubePainter.PixelsPerUnit, new Vector2(0.5f, -TubePainter.Bottom / TubePainter.Height));
+    private static Sprite MakeTube(Func<PaintCanvas> paint, string name) =>
+        new(Painted(paint, name), name, TubePainter.PixelsPerUnit, new Vector2(0.5f, -TubePainter.Bottom / TubePainter.Height));
 
     private static Lazy<Sprite>[] CreateIcons()
     {
@@ -258,7 +270,7 @@ public static class GameArt
         {
             var i = icon;
             string name = "icon-" + i.ToString().ToLowerInvariant();
-            lazies[(int)i] = new Lazy<Sprite>(() => new Sprite(IconPainter.Paint(i).ToTexture(name), name, IconPainter.Size));
+            lazies[(int)i] = new Lazy<Sprite>(() => new Sprite(Painted(() => IconPainter.Paint(i), name), name, IconPainter.Size));
         }
         return lazies;
     }

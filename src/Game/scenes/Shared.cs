@@ -155,9 +155,10 @@ public static class Shared
         var r = src.Rect;
         // The arrow points down; a quarter turn clockwise makes it point left.
         var turned = new Texture("icon-back", r.Height, r.Width);
+        uint[] from = t.Pixels, to = turned.Pixels;
         for (int y = 0; y < r.Height; y++)
             for (int x = 0; x < r.Width; x++)
-                turned.Pixels[x * r.Height + (r.Height - 1 - y)] = t.Pixels[(r.Y + y) * t.Width + r.X + x];
+                to[x * r.Height + (r.Height - 1 - y)] = from[(r.Y + y) * t.Width + r.X + x];
         return new Sprite(turned, "icon-back", src.PixelsPerUnit);
     });
 

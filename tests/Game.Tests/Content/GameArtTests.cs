@@ -273,3 +273,35 @@ internal static class ArtProbe
         return new Vector3(116f * F(y) - 16f, 500f * (F(x) - F(y)), 200f * (F(y) - F(z)));
     }
 }
+
+public class PaintedPixelsTests
+{
+    public static TheoryData<string> Pictures() => new(Named.Keys);
+
+    private static readonly Dictionary<string, Func<Sprite>> Named = new()
+    {
+        ["background"] = () => GameArt.Background,
+        ["logo"] = () => GameArt.Logo,
+        ["tube"] = () => GameArt.Tube,
+        ["flask"] = () => GameArt.TubeAlt,
+        ["circle"] = () => GameArt.Circle,
+        ["panel"] = () => GameArt.RoundedPanel,
+        ["icon"] = () => GameArt.IconSprite(Icon.Undo),
+        ["glossy ball"] = () => GameArt.Ball(0, 3),
+        ["last skin's ball"] = () => GameArt.Ball(GameArt.SkinCount - 1, 7),
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void A_released_picture_is_painted_again_pixel_for_pixel(string name)
+    {
+        // The host lets these pixels go once uploaded; anything that reads them later must find the same picture.
+        var t = Named[name]().Texture;
+        var before = (uint[])t.Pixels.Clone();
+        Assert.True(t.Repaintable);
+
+        t.ReleasePixels();
+
+        Assert.Equal(before, t.Pixels);
+    }
+}
