@@ -183,13 +183,14 @@ internal static class Report
         md.AppendLine();
         var steps = new[]
         {
-            ("main", "entered Main (runtime started)"), ("engine", "engine and platform services built"), ("fonts", "system font found (looked up meanwhile)"), ("installed", "game installed (level files read, scenes registered)"),
-            ("window", "window created"), ("scene", "first scene built"), ("initialized", "graphics device, text and sound ready"),
+            ("main", "entered Main (runtime started)"), ("engine", "engine and platform services built (worker)"), ("fonts", "system font found (looked up meanwhile)"),
+            ("installed", "game installed (level files read, scenes registered; worker)"), ("window", "window created (main thread)"),
+            ("device", "graphics device created"), ("initialized", "sprite renderer ready"), ("scene", "first scene built (worker) and taken over"),
         };
         if (r.Get("startup-menu.mark.main") != null)
         {
             md.AppendLine("Where the time goes when the menu is opened directly (ms since the process started, as the process itself sees it; " +
-                          "the pictures are painted and the system font looked up on worker threads meanwhile):");
+                          "the pictures are painted, the system font looked up and the engine built on worker threads meanwhile):");
             md.AppendLine();
             md.AppendLine("| step done | ms |");
             md.AppendLine("| --- | --- |");

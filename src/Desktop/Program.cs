@@ -60,6 +60,7 @@ public static class Program
         // Measurement runs always open at the asked size and keep nothing.
         try { game = new TubeshiftGame(options, bench == null ? dataDir : null, bench); }
         catch (Exception e) { windowFailure = e; }
+        bench?.Mark("window");
         using var _ = game;
         var start = ready.GetAwaiter().GetResult();
         var engine = start.Engine;

@@ -110,6 +110,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     {
         // OpenAL finds (or misses) its device on a worker meanwhile; sounds asked for until then wait in the engine's queue.
         _audioDevice = AudioPlayer.OpenDevice();
+        _bench?.Mark("device");
         base.Initialize();
         _window.ApplyStart();
         _renderer = new DrawListRenderer(GraphicsDevice, _text!, _engine.Log.Info, partial: !_options.WholeFrames);
@@ -123,6 +124,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += _keys.OnKeyUp;
         Window.ClientSizeChanged += OnWindowChanged;
         _windowEvents = SdlWindowEvents.TryAttach();
+        _bench?.Mark("initialized");
         _firstSceneBuilt!.GetAwaiter().GetResult();
         _engine.MakeCurrent();
         _bench?.Mark("scene");
