@@ -8,7 +8,7 @@ namespace Tubeshift.Desktop;
 /// drawn one after another stay in one sprite batch instead of one draw call per picture.
 /// </summary>
 /// <remarks>
-/// Pictures are packed on shelves and each is ringed by a copy of its own edge pixels, so a filtered read just
+/// Pictures are packed along a skyline (<see cref="AtlasPacker"/>) and each is ringed by a copy of its own edge pixels, so a filtered read just
 /// outside a picture finds what the clamped read of a texture of its own would. Places are never given back: the
 /// game's pictures are made once, and past <see cref="MaxPages"/> pages new ones simply get textures of their own.
 /// </remarks>
@@ -17,29 +17,24 @@ public sealed class TextureAtlas : IDisposable
     public const int PageSize = 1024;
     public const int MaxPages = 8;
 
-    /// <summary>Largest picture side worth sharing a page for; bigger ones batch alone anyway.</summary>
-    public const int MaxSide = 640;
-
     private const int Gutter = 1;
 
     private readonly GraphicsDevice _device;
     private readonly List<Page> _pages = new();
     // A band of rows of the widest picture a page takes.
-    private readonly uint[] _scratch = new uint[(MaxSide + 2 * Gutter) * 16];
+    private readonly uint[] _scratch = new uint[(AtlasPacker.MaxSide + 2 * Gutter) * 16];
 
     private sealed class Page(Texture2D texture)
     {
         public readonly Texture2D Texture = texture;
-        public int ShelfY;
-        public int ShelfHeight;
-        public int CursorX;
+        public readonly AtlasPacker Places = new(PageSize);
     }
 
     public TextureAtlas(GraphicsDevice device) => _device = device;
 
     public int PageCount => _pages.Count;
 
-    public static bool Fits(int width, int height) => width <= MaxSide && height <= MaxSide;
+    public static bool Fits(int width, int height) => AtlasPacker.Takes(width + 2 * Gutter, height + 2 * Gutter, PageSize);
 
     /// <summary>Finds room for a picture; the slot is the picture's own area, without its ring.</summary>
     public bool TryPlace(int width, int height, out Texture2D page, out Rectangle slot)
@@ -49,34 +44,18 @@ public sealed class TextureAtlas : IDisposable
         if (!Fits(width, height)) return false;
         int w = width + 2 * Gutter, h = height + 2 * Gutter;
         foreach (var p in _pages)
-            if (TryShelf(p, w, h, out var at))
+            if (p.Places.TryPlace(w, h, out int x, out int y))
             {
                 page = p.Texture;
-                slot = new Rectangle(at.X + Gutter, at.Y + Gutter, width, height);
+                slot = new Rectangle(x + Gutter, y + Gutter, width, height);
                 return true;
             }
         if (_pages.Count >= MaxPages) return false;
         var fresh = new Page(new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color));
         _pages.Add(fresh);
-        TryShelf(fresh, w, h, out var first);
+        fresh.Places.TryPlace(w, h, out int fx, out int fy);
         page = fresh.Texture;
-        slot = new Rectangle(first.X + Gutter, first.Y + Gutter, width, height);
-        return true;
-    }
-
-    private static bool TryShelf(Page p, int w, int h, out Point at)
-    {
-        at = default;
-        if (p.CursorX + w > PageSize)
-        {
-            p.ShelfY += p.ShelfHeight;
-            p.ShelfHeight = 0;
-            p.CursorX = 0;
-        }
-        if (p.ShelfY + h > PageSize) return false;
-        at = new Point(p.CursorX, p.ShelfY);
-        p.CursorX += w;
-        p.ShelfHeight = Math.Max(p.ShelfHeight, h);
+        slot = new Rectangle(fx + Gutter, fy + Gutter, width, height);
         return true;
     }
 
