@@ -180,7 +180,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private long _collectAt;
 
     /// <summary>Updates after a scene opens before the heap is collected: its first frames and uploads are done by then.</summary>
-    private const int CollectAfterFrames = 20;
+    private const int CollectAfterFrames = 3;
 
     /// <summary>
     /// A scene change leaves the last scene's objects and the pictures' released pixels behind, and the
