@@ -436,13 +436,29 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
             up = _atlas.TryPlace(t.Width, t.Height, out var page, out var slot)
                 ? new Uploaded(page, slot, shared: true, t.Version, t.Repaintable)
                 : new Uploaded(new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color), new Rectangle(0, 0, t.Width, t.Height), shared: false, t.Version, t.Repaintable);
-            up.Opaque = Upload(t, up);
-            // The GPU copy is what is drawn from now on; a painted picture's own pixels would be a second copy for good.
-            t.ReleasePixels();
-            _textures.Add(t.Id, up);
+            Add(t, up);
         }
         up.LastUsed = _frame;
         return up;
+    }
+
+    private void Add(EngineTexture t, Uploaded up)
+    {
+        up.Opaque = Upload(t, up);
+        // The GPU copy is what is drawn from now on; a painted picture's own pixels would be a second copy for good.
+        t.ReleasePixels();
+        _textures.Add(t.Id, up);
+    }
+
+    /// <summary>
+    /// Uploads pictures a coming scene will draw where an open atlas page still has room (it opens none for them):
+    /// their pixels need not wait on the heap, and that scene's first frame has less to upload.
+    /// </summary>
+    public void UploadAhead(IEnumerable<EngineTexture> pictures)
+    {
+        foreach (var t in pictures)
+            if (!_textures.ContainsKey(t.Id) && _atlas.TryPlace(t.Width, t.Height, out var page, out var slot, mayOpen: false))
+                Add(t, new Uploaded(page, slot, shared: true, t.Version, t.Repaintable) { LastUsed = _frame });
     }
 
     /// <summary>Sends the picture's pixels to its texture; returns whether every one is opaque.</summary>

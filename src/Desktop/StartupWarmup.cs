@@ -57,6 +57,14 @@ internal static class StartupWarmup
         return skin == 0 ? Task.CompletedTask : Task.Run(() => _ = GameArt.BallSet(skin));
     }
 
+    /// <summary>The tube and the balls a first board draws, in the skin the player chose last time.</summary>
+    public static IEnumerable<Tubeshift.Engine.Texture> FirstBoardPictures(GameEngine engine)
+    {
+        int skin = engine.Preferences.GetInt(Tubeshift.Persistence.PrefKeys.SpriteActivo, 0);
+        yield return (GameArt.StandsInFlask(skin) ? GameArt.TubeAlt : GameArt.Tube).Texture;
+        foreach (var ball in GameArt.BallSet(skin)) yield return ball.Texture;
+    }
+
     /// <summary>Reports a failed warm-up on the main thread once the engine runs.</summary>
     public static void ReportFailure(Task warmup, GameEngine engine) =>
         warmup.ContinueWith(

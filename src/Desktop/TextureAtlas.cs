@@ -36,8 +36,11 @@ public sealed class TextureAtlas : IDisposable
 
     public static bool Fits(int width, int height) => AtlasPacker.Takes(width + 2 * Gutter, height + 2 * Gutter, PageSize);
 
-    /// <summary>Finds room for a picture; the slot is the picture's own area, without its ring.</summary>
-    public bool TryPlace(int width, int height, out Texture2D page, out Rectangle slot)
+    /// <summary>
+    /// Finds room for a picture; the slot is the picture's own area, without its ring. With
+    /// <paramref name="mayOpen"/> false it only looks on the pages already open.
+    /// </summary>
+    public bool TryPlace(int width, int height, out Texture2D page, out Rectangle slot, bool mayOpen = true)
     {
         page = null!;
         slot = default;
@@ -50,7 +53,7 @@ public sealed class TextureAtlas : IDisposable
                 slot = new Rectangle(x + Gutter, y + Gutter, width, height);
                 return true;
             }
-        if (_pages.Count >= MaxPages) return false;
+        if (!mayOpen || _pages.Count >= MaxPages) return false;
         var fresh = new Page(new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color));
         _pages.Add(fresh);
         fresh.Places.TryPlace(w, h, out int fx, out int fy);

@@ -178,6 +178,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     private int _loadsSeen;
     private long _collectAt;
+    private bool _firstBoardAhead;
 
     /// <summary>Updates after a scene opens before the heap is collected: its first frames and uploads are done by then.</summary>
     private const int CollectAfterFrames = 3;
@@ -197,6 +198,12 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         }
         if (_collectAt == 0 || _frames < _collectAt) return;
         _collectAt = 0;
+        if (!_firstBoardAhead)
+        {
+            // The first scene's page has room to spare: the first board's pictures wait there, not on the heap.
+            _firstBoardAhead = true;
+            _renderer!.UploadAhead(StartupWarmup.FirstBoardPictures(_engine));
+        }
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
