@@ -113,6 +113,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _bench?.Mark("device");
         base.Initialize();
         _window.ApplyStart();
+        SettleBackBuffer();
         _renderer = new DrawListRenderer(GraphicsDevice, _text!, _engine.Log.Info, partial: !_options.WholeFrames);
         _visibility = WindowVisibility.TryCreate();
         _pointer = SdlPointerEvents.TryAttach(_engine.Input, out var failure);
@@ -129,6 +130,19 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _engine.MakeCurrent();
         _bench?.Mark("scene");
         SyncScreenSize();
+    }
+
+    /// <summary>
+    /// MonoGame makes the GL context on a window of its default size and only then sizes the window. Mesa's
+    /// software GL takes the window's new size at the next buffer swap, so the first frame would land in a
+    /// buffer of the old size (the rest of the window black) and the second would still be clipped to it.
+    /// One swap while the window is hidden, where it shows nothing, lets the first frame meet the real size.
+    /// </summary>
+    private void SettleBackBuffer()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == GraphicsDeviceManager.DefaultBackBufferWidth && pp.BackBufferHeight == GraphicsDeviceManager.DefaultBackBufferHeight) return;
+        GraphicsDevice.Present();
     }
 
     protected override void Update(GameTime gameTime)
