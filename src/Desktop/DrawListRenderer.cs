@@ -184,7 +184,7 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
     private void ReadProbeMark()
     {
         if (_probeMark < 0) return;
-        _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), _probePixel, 0, 1);
+        _device.GetBackBufferData(new Rectangle(0, ProbeRow, 1, 1), _probePixel, 0, 1);
         var want = ProbeMarks[_probeMark];
         bool hit = _probePixel[0].R == want.R && _probePixel[0].G == want.G && _probePixel[0].B == want.B;
         _probeHits = hit ? _probeHits + 1 : 0;
@@ -202,13 +202,20 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
         _probeMark = -1;
     }
 
-    /// <summary>One pixel in the corner, painted over by the next whole frame; the two marks take turns.</summary>
+    /// <summary>
+    /// The mark's row: the bottom one, which the read flips to the GL surface's own first row. While the window is
+    /// being resized the surface can be smaller than the back buffer the device reports, and llvmpipe crashed
+    /// reading a top-corner pixel that lay outside it; its first row always lies inside.
+    /// </summary>
+    private int ProbeRow => Math.Max(0, _device.PresentationParameters.BackBufferHeight - 1);
+
+    /// <summary>One pixel in a corner, painted over by the next whole frame; the two marks take turns.</summary>
     private void WriteProbeMark()
     {
         _probeMark = _probeMark == 0 ? 1 : 0;
         _clipping = false;
         Begin(SamplerState.PointClamp, BlendState.Opaque);
-        _batch.Draw(_white, Vector2.Zero, _whiteSlot, ProbeMarks[_probeMark]);
+        _batch.Draw(_white, new Vector2(0, ProbeRow), _whiteSlot, ProbeMarks[_probeMark]);
         End();
     }
 
