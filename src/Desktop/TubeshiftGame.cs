@@ -178,7 +178,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         FollowWindowKeys();
         if (_audio == null && _audioDevice is { IsCompleted: true } device) _audio = new AudioPlayer(_engine.Log, device.Result);
         _audio?.Drain(_engine.Audio);
-        CollectAfterSceneChange();
+        SettleAfterSceneChange();
         _bench?.UpdateEnded();
         ApplyFrameRate();
         if (_engine.Platform.QuitRequested)
@@ -201,8 +201,9 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     /// A scene change leaves the last scene's objects and the pictures' released pixels behind, and the
     /// collector would let them pile up over several changes before it looked. One full collection shortly
     /// after each change hands them back to the system while the new scene settles (a few milliseconds).
+    /// The first time, the first board's pictures are uploaded just before it, so their pixels go with it.
     /// </summary>
-    private void CollectAfterSceneChange()
+    private void SettleAfterSceneChange()
     {
         int loads = _engine.Scenes.LoadCount;
         if (loads != _loadsSeen)

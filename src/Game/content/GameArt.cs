@@ -232,12 +232,14 @@ public static class GameArt
         // start-up's garbage.
         if (!BallCanvases.TryTake(out var canvas)) canvas = new PaintCanvas(BallPixels, BallPixels);
         else canvas.Clear();
-        BallPainter.PaintBall(canvas, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
+        void Paint(PaintCanvas on) => BallPainter.PaintBall(on, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
+        Paint(canvas);
         string name = "ball-" + skin + "-" + BallPalette.Name(id);
+        // Painted again on a canvas of its own: the shared ones are long gone by then.
         var texture = canvas.ToTexture(name).RepaintWith(() =>
         {
             var again = new PaintCanvas(BallPixels, BallPixels);
-            BallPainter.PaintBall(again, new Vector2(BallPixels / 2f), BallPixels / 2f, skin, id);
+            Paint(again);
             return again.ToTexture(name).Pixels;
         });
         BallCanvases.Add(canvas);
