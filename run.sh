@@ -23,7 +23,18 @@ if [ "${1:-}" = "generate" ]; then
         echo "The level generator (src/Authoring) is not part of this build yet." >&2
         exit 1
     fi
-    exec dotnet run --project src/Authoring "${build_args[@]}" -- "$@"
+    # The tool is built into a folder of its own and started directly: dotnet run's build check alone costs more
+    # than most of the tool's runs. It is rebuilt only when a source it is made from is newer than the last build.
+    tool_dir="${TUBESHIFT_ARTIFACTS:-src/Authoring/bin}/tool"
+    stamp="$tool_dir/.built"
+    if [ ! -x "$tool_dir/Tubeshift.Authoring" ] || [ ! -f "$stamp" ] || [ -n "$(find src/Authoring src/Game \
+        src/Engine src/Platform Directory.Build.props \( -name bin -o -name obj \) -prune -o -newer "$stamp" \
+        -print -quit)" ]; then
+        echo "Building the level tool (Release)..." >&2
+        dotnet build src/Authoring "${build_args[@]}" -o "$tool_dir" -nologo -v quiet -clp:NoSummary >&2
+        touch "$stamp"
+    fi
+    exec "$tool_dir/Tubeshift.Authoring" "$@"
 fi
 
 scripts/setup.sh run
