@@ -1,3 +1,4 @@
+using Tubeshift.Core;
 using Tubeshift.Screens;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
@@ -38,6 +39,9 @@ public class SteadyPlayTests
         k.Complete();
         // The solved tubes' sparkles are over by now; their first removal sizes the engine's lists once.
         k.H.Step(30);
+        // The rating (stars, best moves, the card's text) waits on the solver's thread; on a loaded machine it
+        // lands whenever that thread gets its turn, so it must have landed before the frames are counted.
+        AwaitRating(k);
         var confetti = k.CompletePanel.SceneObject.GetComponentInChildren<ConfettiBurst>()!;
         Assert.True(confetti.Visible);
 
@@ -45,6 +49,20 @@ public class SteadyPlayTests
 
         Assert.True(confetti.Visible, "the confetti should still be flying at the end of the measured frames");
         Assert.Equal(0L, allocated);
+    }
+
+    /// <summary>Waits, in real time and stepping only when the solver has posted an answer, so the confetti keeps flying.</summary>
+    private static void AwaitRating(PlayKit k)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            k.H.Engine.MakeCurrent();
+            if (BoardAnalyst.instance?.Result != null) return;
+            Assert.True(DateTime.UtcNow < deadline, "the solver never rated the solved level");
+            if (k.H.Engine.MainThread.Pending > 0) k.H.Step();
+            else Thread.Sleep(1);
+        }
     }
 
     private static long AllocatedOver(PlayKit k, int frames)
