@@ -6,6 +6,8 @@ internal static class Program
     private const string Usage =
         "usage (the command word may be left out for generate, as ./run.sh generate does):\n" +
         "  generate --mode Easy|Normal|Hard --from LEVELS.json --to OUT.json [--blocks FILE] [--seed N] [--budget N] [--one-stream]\n" +
+        "  daily --date YYYY-MM-DD [--days N] [--to OUT.json]\n" +
+        "  endless --mode Easy|Normal|Hard --from N [--count K] [--to OUT.json]\n" +
         "  verify LEVELS.json... [--budget N]\n" +
         "  solve LEVELS.json --level N [--budget N]";
 
@@ -19,16 +21,25 @@ internal static class Program
         // ./run.sh generate passes only what follows its own command word.
         bool named = !args[0].StartsWith("--", StringComparison.Ordinal);
         var command = named ? args[0] : "generate";
+        int start = named ? 1 : 0;
+        // "generate daily" and "generate endless" name the same commands as "daily" and "endless".
+        if (command == "generate" && args.Length > 1 && args[1] is "daily" or "endless")
+        {
+            command = args[1];
+            start = 2;
+        }
         try
         {
-            var options = CommandLine.Parse(args, named ? 1 : 0);
+            var options = CommandLine.Parse(args, start);
             return command switch
             {
                 "generate" => GenerateCommand.Run(options),
                 "verify" => VerifyCommand.Run(options),
+                "daily" => PuzzlesCommand.RunDaily(options, Console.Out, Console.Error),
+                "endless" => PuzzlesCommand.RunEndless(options, Console.Out, Console.Error),
                 "icons" => IconsCommand.Run(options),
                 "solve" => SolveCommand.Run(options, Console.Out, Console.Error),
-                _ => throw new UsageException("unknown command '" + command + "' (generate, verify or solve)"),
+                _ => throw new UsageException("unknown command '" + command + "' (generate, daily, endless, verify or solve)"),
             };
         }
         // Scripts read these answers: one line each, exit code 2 for the command line, 1 for a file.

@@ -3,15 +3,19 @@ namespace Tubeshift.Engine.Tests;
 public class RandomSourceTests
 {
     [Theory]
-    [InlineData(0, 3)]
-    [InlineData(-2, 2)]
-    [InlineData(5, 6)]
-    public void Integer_draws_cover_the_half_open_range(int min, int max)
+    [InlineData(0, 3, false)]
+    [InlineData(-2, 2, false)]
+    [InlineData(5, 6, false)]
+    [InlineData(0, 3, true)]
+    [InlineData(-2, 2, true)]
+    [InlineData(5, 6, true)]
+    [InlineData(0, 101, true)]
+    public void Integer_draws_cover_the_half_open_range(int min, int max, bool integerOnly)
     {
         var r = new RandomSource();
         r.Seed(1);
         var seen = new HashSet<int>();
-        for (int i = 0; i < 2000; i++) seen.Add(r.Range(min, max));
+        for (int i = 0; i < 5000; i++) seen.Add(integerOnly ? r.IntegerRange(min, max) : r.Range(min, max));
         Assert.Equal(Enumerable.Range(min, max - min).ToHashSet(), seen);
     }
 
@@ -22,6 +26,23 @@ public class RandomSourceTests
     {
         var r = new RandomSource();
         Assert.Equal(min, r.Range(min, max));
+        Assert.Equal(min, r.IntegerRange(min, max));
+    }
+
+    [Fact]
+    public void Integer_only_draws_span_the_widest_range_and_stay_fixed_for_a_seed()
+    {
+        var r = new RandomSource();
+        r.Seed(7);
+        for (int i = 0; i < 1000; i++)
+        {
+            int v = r.IntegerRange(int.MinValue, int.MaxValue);
+            Assert.InRange(v, int.MinValue, int.MaxValue - 1);
+        }
+        // Puzzles made in play are drawn so: these numbers are part of what players meet.
+        r.Seed(2027);
+        var first = Enumerable.Range(0, 8).Select(_ => r.IntegerRange(0, 16)).ToArray();
+        Assert.Equal(new[] { 10, 9, 9, 3, 5, 15, 1, 5 }, first);
     }
 
     [Theory]

@@ -59,6 +59,18 @@ public sealed class RandomSource
     }
 
     /// <summary>
+    /// An integer in [min, max) by integer arithmetic alone (min when the range is empty), for streams that must
+    /// draw the same on every processor. It draws other numbers than <see cref="Range(int, int)"/> from the same state.
+    /// </summary>
+    public int IntegerRange(int min, int max)
+    {
+        if (max <= min) return min;
+        long range = (long)max - min;
+        // A sample lies in [0, Big), so the quotient lies in [0, range).
+        return (int)((long)((ulong)Sample() * (ulong)range / Big) + min);
+    }
+
+    /// <summary>
     /// A double in [0, 1), the draw behind every integer range: <c>Range(0, n)</c> is <c>(int)(NextDouble() * n)</c>,
     /// so one draw can be read against several ranges at once.
     /// </summary>

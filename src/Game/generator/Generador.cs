@@ -100,6 +100,25 @@ public sealed class Generador : Component
     public bool SharedStream { get; set; } = true;
 
     /// <summary>
+    /// Whether every draw is made by integer arithmetic alone (<see cref="RandomSource.IntegerRange"/>), so that a
+    /// seed makes the same board on every processor; the puzzles made in play draw so. Such a generator never
+    /// shares its stream between attempts, since the settled runs' replay reads the stream's doubles.
+    /// </summary>
+    public bool IntegerDraws
+    {
+        get => _integerDraws;
+        set
+        {
+            _integerDraws = value;
+            if (value) SharedStream = false;
+        }
+    }
+
+    private bool _integerDraws;
+
+    private int Draw(int min, int max) => _integerDraws ? Engine.Random.IntegerRange(min, max) : Rand.Range(min, max);
+
+    /// <summary>
     /// Whether a greedy run whose verdict can no longer change is ended early: one with no move left, or a long one
     /// none of whose reachable boards is solved. Its outcome and what it leaves behind (the board, the counters, the
     /// random stream) are the same either way; off only to show that.
@@ -160,8 +179,8 @@ public sealed class Generador : Component
             var b = bloque[i];
             if (b.nivel_inicio > count || count > b.nivel_fin) continue;
             // No early exit: every matching block draws, so the last match decides.
-            numeroProbetas = Rand.Range(b.minProbetas, b.maxProbetas + 1);
-            int d = Rand.Range(0, 101);
+            numeroProbetas = Draw(b.minProbetas, b.maxProbetas + 1);
+            int d = Draw(0, 101);
             numeroColores = d <= b.probabilidadDosVacias ? numeroProbetas - 2 : numeroProbetas - 1;
             numerobarajar = numeroProbetas * 10;
             minIntentos = b.minIntentos;
@@ -241,7 +260,7 @@ public sealed class Generador : Component
     {
         while (true)
         {
-            var p = probetas[Rand.Range(0, numeroProbetas)];
+            var p = probetas[Draw(0, numeroProbetas)];
             if (Height(p) == 0) continue;
             from = p;
             return;
@@ -252,7 +271,7 @@ public sealed class Generador : Component
     {
         while (true)
         {
-            var p = probetas[Rand.Range(0, numeroProbetas)];
+            var p = probetas[Draw(0, numeroProbetas)];
             if (ReferenceEquals(p, a) || Height(p) == SlotsPerTube) continue;
             to = p;
             return;
@@ -439,14 +458,15 @@ public sealed class Generador : Component
     private void DrawSource()
     {
         var random = Engine.Random;
+        bool integer = IntegerDraws;
         while (true)
         {
-            int r = random.Range(0, probetas.Length);
+            int r = integer ? random.IntegerRange(0, probetas.Length) : random.Range(0, probetas.Length);
             if (r == lastTo) continue;
             var p = probetas[r];
             if (p.predilectionTo >= -1) continue;
             int hp = Height(p);
-            if (p.bolas[hp - 1].id == p.bolas[hp - 2].id && random.Range(0, 101) > 20) continue;
+            if (p.bolas[hp - 1].id == p.bolas[hp - 2].id && (integer ? random.IntegerRange(0, 101) : random.Range(0, 101)) > 20) continue;
             from = p;
             return;
         }
@@ -581,7 +601,7 @@ public sealed class Generador : Component
             }
             _candidates[found++] = i;
         }
-        to = found > 0 ? probetas[_candidates[Rand.Range(0, found)]] : from;
+        to = found > 0 ? probetas[_candidates[Draw(0, found)]] : from;
     }
 
     /// <summary>One solver move: the top ball of <paramref name="f"/> onto <paramref name="t"/>.</summary>

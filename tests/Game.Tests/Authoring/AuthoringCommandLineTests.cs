@@ -92,6 +92,47 @@ public sealed class AuthoringCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--date", "2027-02-30")]
+    [InlineData("--date", "3 January 2027")]
+    [InlineData("--days", "0")]
+    [InlineData("--days", "many")]
+    [InlineData("--mode", "Medium")]
+    [InlineData("--from", "150")]
+    [InlineData("--count", "0")]
+    [InlineData("--to", "")]
+    public void A_bad_argument_to_the_daily_or_endless_puzzles_gets_one_line_and_code_2(string option, string value)
+    {
+        var folder = Path.Combine(_dir, "folder");
+        Directory.CreateDirectory(folder);
+        string[] daily = ["generate", "daily", "--date", "2027-01-04", "--days", "2"];
+        string[] endless = ["endless", "--mode", "Easy", "--from", "151", "--count", "2"];
+        var args = (option is "--date" or "--days" ? daily : endless).ToList();
+        int at = args.IndexOf(option);
+        if (option == "--to") args.AddRange(["--to", folder]);
+        else args[at + 1] = value;
+
+        var (exit, output, err) = Tool([.. args]);
+
+        Assert.Equal(2, exit);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, err);
+        Assert.Contains(option, lines[0]);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Daily_puzzles_without_a_file_go_to_the_standard_output_as_a_level_file_and_the_table_to_stderr()
+    {
+        var (exit, output, err) = Tool("daily", "--date", "2027-01-09", "--days", "2");
+
+        Assert.True(exit == 0, err);
+        var group = Tubeshift.Engine.JsonUtil.FromJson<LevelGroup>(output);
+        Assert.Equal(2, group.Count);
+        Assert.Contains("level    1: daily 2027-01-09 (Saturday)", err);
+        Assert.Contains("level    2: daily 2027-01-10 (Sunday)", err);
+    }
+
+    [Theory]
     [InlineData(17)]
     [InlineData(30)]
     public void Verify_fails_a_level_it_cannot_prove(int tubes)
