@@ -37,6 +37,7 @@ public static class Program
             return 0;
         }
 
+        if (!GlibcCheck.Passes()) return GlibcCheck.ExitCode;
         if (!options.Verbose) QuietAudioLibrary.Install();
         var bench = hooks;
         var warmup = StartupWarmup.Start();
