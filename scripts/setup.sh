@@ -24,7 +24,8 @@ case "$mode" in
         ;;
     test)
         # The tests start their own virtual displays whether or not this machine has one.
-        packages+=(xvfb xauth xdotool sox x11-utils)
+        # desktop-file-utils and GIO check the Linux download's menu entry as a desktop reads it.
+        packages+=(xvfb xauth xdotool sox x11-utils desktop-file-utils libglib2.0-bin)
         ;;
     *)
         echo "usage: $0 run|test|publish" >&2

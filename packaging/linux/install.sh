@@ -4,7 +4,8 @@
 #   ./install.sh --remove   take it out again (your progress stays in ~/.local/share/Tubeshift)
 set -eu
 
-here="$(cd "$(dirname "$0")" && pwd)"
+# CDPATH would make cd print the folder too.
+here="$(CDPATH='' cd -- "$(dirname -- "$0")" && pwd)"
 data="${XDG_DATA_HOME:-$HOME/.local/share}"
 apps="$data/applications"
 icons="$data/icons/hicolor"
@@ -32,15 +33,24 @@ if [ ! -x "$here/Tubeshift" ]; then
     exit 1
 fi
 case "$here" in
-    *'\'* | *'
-'*)
-        echo "The folder's path holds a backslash or a line break, which a menu entry cannot name: move the folder." >&2
+    *[[:cntrl:]]*)
+        echo "The folder's path ($here) holds a line break or another control character, which a menu entry cannot name: move the folder to a plainer path and run ./install.sh again." >&2
         exit 1 ;;
 esac
+if command -v iconv >/dev/null 2>&1 && ! printf '%s' "$here" | iconv -f UTF-8 -t UTF-8 >/dev/null 2>&1; then
+    echo "The folder's path is not UTF-8 text, which a menu entry must be: move the folder to a plainer path and run ./install.sh again." >&2
+    exit 1
+fi
 
-# A menu entry's Exec line quotes the program; these four characters need a backslash inside the quotes, and a
-# percent sign is doubled.
-exec_path="$(printf '%s' "$here/Tubeshift" | sed -e 's/[`"$]/\\&/g' -e 's/%/%%/g')"
+# The Exec line names the program as one quoted word. Inside the quotes a backslash, a double quote, a backquote and
+# a dollar each take a backslash, and the file's own string escaping doubles every backslash; a percent sign is
+# written %%. GIO looks for the program under its name as written, %% included, so a path with a percent sign is
+# handed to sh instead, which receives it with %% already read as %.
+quoted="\"$(printf '%s' "$here/Tubeshift" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')\""
+case "$here" in
+    *%*) exec_line='Exec=sh -c "exec \\"\\$0\\""'" $quoted" ;;
+    *) exec_line="Exec=$quoted" ;;
+esac
 
 mkdir -p "$apps"
 for png in "$here"/icons/tubeshift-*.png; do
@@ -50,7 +60,12 @@ for png in "$here"/icons/tubeshift-*.png; do
     mkdir -p "$icons/${size}x${size}/apps"
     cp "$png" "$icons/${size}x${size}/apps/tubeshift.png"
 done
-sed -e "s|^Exec=.*|Exec=\"$(printf '%s' "$exec_path" | sed 's/[|&\\]/\\&/g')\"|" "$here/tubeshift.desktop" > "$apps/tubeshift.desktop.new"
+while IFS= read -r line || [ -n "$line" ]; do
+    case "$line" in
+        Exec=*) printf '%s\n' "$exec_line" ;;
+        *) printf '%s\n' "$line" ;;
+    esac
+done < "$here/tubeshift.desktop" > "$apps/tubeshift.desktop.new"
 mv "$apps/tubeshift.desktop.new" "$apps/tubeshift.desktop"
 chmod 644 "$apps/tubeshift.desktop"
 refresh

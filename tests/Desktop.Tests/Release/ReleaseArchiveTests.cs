@@ -98,7 +98,7 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
         var readme = File.ReadAllText(Path.Combine(build.Folder, "README.txt"));
         Assert.Contains("Tubeshift " + build.Version, readme);
         Assert.DoesNotMatch("@[A-Z]+@", readme); // every placeholder filled
-        foreach (var words in new[] { "./Tubeshift", "./install.sh", "~/.local/share/Tubeshift", "Ctrl+Z", "F11", "licenses" })
+        foreach (var words in new[] { "./Tubeshift", "./install.sh", "~/.local/share/Tubeshift", "Ctrl+Z", "F11", "licenses", "glibc 2.34", "Ubuntu 22.04" })
             Assert.Contains(words, readme);
 
         var notices = File.ReadAllText(Path.Combine(build.Folder, "licenses", "NOTICES.txt"));
@@ -170,49 +170,90 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
         Assert.Equal((0, $"Tubeshift {build.Version}"), (version.Code, version.Output.Trim()));
     }
 
-    [Fact]
-    public void Install_adds_a_menu_entry_that_starts_this_copy_wherever_it_lies_and_remove_takes_it_out()
+    // Folders whose paths need the menu entry's quoting and escaping, or whose percent signs GIO would take for the
+    // program's own name; one with no XDG_DATA_HOME, so the entry goes under HOME.
+    [Theory]
+    [InlineData("plain", true)]
+    [InlineData("my games/Tube\"shift $HOME 100%", true)]
+    [InlineData("back\\slash `id` it's;&|*?[x]=y #~ é 日本", true)]
+    [InlineData("%U %% 50%", false)]
+    public void Install_adds_a_valid_menu_entry_that_a_desktop_starts_this_copy_from_and_remove_takes_it_out(string folder, bool xdgDataHome)
     {
-        // A folder whose path needs the menu entry's quoting: a space, a dollar, a quote and a percent sign.
-        var odd = Path.Combine(build.Root, "my games", "Tube\"shift $HOME 100%");
-        Directory.CreateDirectory(odd);
-        foreach (var f in new[] { "Tubeshift", "install.sh", "tubeshift.desktop", "icons" })
-            File.CreateSymbolicLink(Path.Combine(odd, f), Path.Combine(build.Folder, f));
-        var data = Path.Combine(build.Root, "menu data");
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data };
+        var root = Directory.CreateTempSubdirectory("tubeshift-menu-").FullName;
+        try
+        {
+            var (odd, env, data) = MenuFixture(root, folder, xdgDataHome);
+            // Named from its parent folder, as a player in a terminal would, so the CDPATH is searched.
+            var (code, output) = PublishedLinuxBuild.Run("sh", [Path.Combine(folder, "install.sh")], root, env, TimeSpan.FromMinutes(1));
+            Assert.True(code == 0, output);
 
-        var (code, output) = PublishedLinuxBuild.Run("sh", [Path.Combine(odd, "install.sh")], build.Root, env, TimeSpan.FromMinutes(1));
-        Assert.True(code == 0, output);
-        var entry = Path.Combine(data, "applications", "tubeshift.desktop");
-        var lines = File.ReadAllLines(entry);
-        Assert.Contains("Type=Application", lines);
-        Assert.Contains("Name=Tubeshift", lines);
-        var exec = Assert.Single(lines, l => l.StartsWith("Exec="))["Exec=".Length..];
-        Assert.Equal(Path.Combine(odd, "Tubeshift"), ExecProgram(exec));
-        Assert.Contains("Icon=tubeshift", lines);
-        var icon = Path.Combine(data, "icons", "hicolor", "256x256", "apps", "tubeshift.png");
-        Assert.Equal(File.ReadAllBytes(Path.Combine(build.Folder, "icons", "tubeshift-256.png")), File.ReadAllBytes(icon));
+            var entry = Path.Combine(data, "applications", "tubeshift.desktop");
+            var lines = File.ReadAllLines(entry);
+            foreach (var line in new[] { "Type=Application", "Name=Tubeshift", "Icon=tubeshift" }) Assert.Contains(line, lines);
+            (code, output) = PublishedLinuxBuild.Run("desktop-file-validate", [entry], root, env, TimeSpan.FromMinutes(1));
+            Assert.True(code == 0 && output.Trim() == "", $"{string.Join('\n', lines.Where(l => l.StartsWith("Exec=")))}\n{output}");
+            var icon = Path.Combine(data, "icons", "hicolor", "256x256", "apps", "tubeshift.png");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(build.Folder, "icons", "tubeshift-256.png")), File.ReadAllBytes(icon));
 
-        (code, output) = PublishedLinuxBuild.Run("sh", [Path.Combine(odd, "install.sh"), "--remove"], build.Root, env, TimeSpan.FromMinutes(1));
-        Assert.True(code == 0, output);
-        Assert.False(File.Exists(entry));
-        Assert.False(File.Exists(icon));
+            // Started as a desktop's menu starts it (GIO): the program that runs is this copy's.
+            var ran = Path.Combine(root, "ran.txt");
+            (code, output) = PublishedLinuxBuild.Run("gio", ["launch", entry], root, env, TimeSpan.FromMinutes(1));
+            Assert.True(code == 0, output);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(ran) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Assert.True(File.Exists(ran), "the menu entry started nothing");
+            Assert.Equal(Path.Combine(odd, "Tubeshift"), File.ReadAllText(ran));
+
+            (code, output) = PublishedLinuxBuild.Run("sh", [Path.Combine(odd, "install.sh"), "--remove"], root, env, TimeSpan.FromMinutes(1));
+            Assert.True(code == 0, output);
+            Assert.False(File.Exists(entry));
+            Assert.False(File.Exists(icon));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
-    /// <summary>The program an Exec value names, read as a menu would: one quoted word, backslash escapes, %% for %.</summary>
-    private static string ExecProgram(string exec)
+    [Theory]
+    [InlineData("tab\there")]
+    [InlineData("two\nlines")]
+    public void Install_refuses_a_folder_no_menu_entry_can_name_and_writes_nothing(string folder)
     {
-        Assert.True(exec.Length >= 2 && exec[0] == '"' && exec[^1] == '"', $"Exec={exec} is not one quoted word");
-        var sb = new System.Text.StringBuilder();
-        for (int i = 1; i < exec.Length - 1; i++)
+        var root = Directory.CreateTempSubdirectory("tubeshift-menu-").FullName;
+        try
         {
-            char c = exec[i];
-            if (c == '\\') c = exec[++i];
-            else if (c == '"' || c == '`' || c == '$') Assert.Fail($"Exec={exec} has an unescaped {c}");
-            else if (c == '%') Assert.Equal('%', exec[++i]);
-            sb.Append(c);
+            var (odd, env, data) = MenuFixture(root, folder, true);
+            var (code, output) = PublishedLinuxBuild.Run("sh", [Path.Combine(odd, "install.sh")], root, env, TimeSpan.FromMinutes(1));
+            Assert.Equal(1, code);
+            Assert.Contains("move the folder", output);
+            Assert.False(Directory.Exists(Path.Combine(data, "applications")));
         }
-        return sb.ToString();
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>The install script, entry and icons of the build in a folder of that name, with a stand-in program that notes how it was started.</summary>
+    private (string Folder, Dictionary<string, string?> Env, string Data) MenuFixture(string root, string folder, bool xdgDataHome)
+    {
+        var odd = Path.Combine(root, folder);
+        Directory.CreateDirectory(odd);
+        foreach (var f in new[] { "install.sh", "tubeshift.desktop", "icons" })
+            File.CreateSymbolicLink(Path.Combine(odd, f), Path.Combine(build.Folder, f));
+        var program = Path.Combine(odd, "Tubeshift");
+        File.WriteAllText(program, "#!/bin/sh\nprintf '%s' \"$0\" > \"$TUBESHIFT_RAN\"\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var home = Path.Combine(root, "home");
+        var data = xdgDataHome ? Path.Combine(root, "menu data") : Path.Combine(home, ".local", "share");
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = home, ["XDG_DATA_HOME"] = xdgDataHome ? data : null, ["TUBESHIFT_RAN"] = Path.Combine(root, "ran.txt"),
+            // A CDPATH must not change which folder the script finds itself in.
+            ["CDPATH"] = root,
+        };
+        return (odd, env, data);
     }
 
     private static (byte, byte, byte) Hex(Tubeshift.Engine.Color c) => ((byte)(c.r * 255 + 0.5f), (byte)(c.g * 255 + 0.5f), (byte)(c.b * 255 + 0.5f));
