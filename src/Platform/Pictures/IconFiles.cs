@@ -9,8 +9,15 @@ public static class IconFiles
     /// <summary>Sizes a Windows icon holds (the shell picks per view and display scale).</summary>
     public static readonly int[] WindowsSizes = { 16, 24, 32, 48, 64, 128, 256 };
 
-    /// <summary>The macOS icon's PNG entries: type and size.</summary>
-    public static readonly (string Type, int Size)[] MacEntries = { ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512) };
+    /// <summary>
+    /// The macOS icon's PNG entries, type and size: every point size Finder and the Dock ask for, each at one and two
+    /// pixels per point (the @2x types ic11 to ic14 and ic10, 512 points at 1024 pixels).
+    /// </summary>
+    public static readonly (string Type, int Size)[] MacEntries =
+    {
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64), ("ic07", 128), ("ic13", 256),
+        ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    };
 
     /// <summary>Sizes for the Linux icon theme folders.</summary>
     public static readonly int[] LinuxSizes = { 16, 32, 48, 64, 128, 256, 512 };

@@ -96,4 +96,43 @@ public sealed class IconTests
         }
         Assert.Equal(icns.Length, pos);
     }
+
+    [Fact]
+    public void The_icons_command_writes_every_size_each_desktop_asks_for()
+    {
+        var dir = Directory.CreateTempSubdirectory("icons-").FullName;
+        try
+        {
+            Assert.Equal(0, Tubeshift.Authoring.IconsCommand.Run(Tubeshift.Authoring.CommandLine.Parse(["--to", dir], 0)));
+
+            // macOS: each point size at one and two pixels per point, 512 points at 1024 pixels the largest.
+            var icns = File.ReadAllBytes(Path.Combine(dir, "Tubeshift.icns"));
+            var entries = new Dictionary<string, int>();
+            for (int pos = 8; pos < icns.Length;)
+            {
+                int length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(pos + 4));
+                var image = ImageResult.FromMemory(icns.AsSpan(pos + 8, length - 8).ToArray(), ColorComponents.RedGreenBlueAlpha);
+                Assert.Equal(image.Width, image.Height);
+                entries.Add(Encoding.ASCII.GetString(icns, pos, 4), image.Width);
+                pos += length;
+            }
+            var expected = new Dictionary<string, int>
+            {
+                ["icp4"] = 16, ["ic11"] = 32, ["icp5"] = 32, ["ic12"] = 64, ["icp6"] = 64, ["ic07"] = 128,
+                ["ic13"] = 256, ["ic08"] = 256, ["ic14"] = 512, ["ic09"] = 512, ["ic10"] = 1024,
+            };
+            Assert.Equal(expected.OrderBy(e => e.Key), entries.OrderBy(e => e.Key));
+
+            // Windows up to 256, the Linux theme folders up to 512.
+            var ico = File.ReadAllBytes(Path.Combine(dir, "Tubeshift.ico"));
+            var icoSizes = Enumerable.Range(0, BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4))).Select(i => ico[6 + 16 * i] == 0 ? 256 : ico[6 + 16 * i]);
+            Assert.Equal([16, 24, 32, 48, 64, 128, 256], icoSizes);
+            foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
+                Assert.Equal(size, ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, $"tubeshift-{size}.png"))).Width);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
