@@ -40,19 +40,23 @@ write_readme() {
         linux-*)
             start="Unpack the archive anywhere and run ./Tubeshift in its folder (or double-click it).
 ./install.sh adds Tubeshift to your applications menu (for you alone, nothing needs root);
-./install.sh --remove takes it out again. The game needs OpenGL (Mesa is fine) and a desktop session."
+./install.sh --remove takes it out again. The game needs OpenGL (Mesa is fine) and a desktop session.
+It runs on 64-bit Linux with glibc 2.34 or later: Ubuntu 22.04, Debian 12, Fedora 35 or newer (on an
+older system it says so and stops). ldd --version names your glibc."
             data='~/.local/share/Tubeshift (or $XDG_DATA_HOME/Tubeshift)'
             fonts="found through fontconfig; DejaVu Sans is a safe choice: sudo apt-get install fonts-dejavu-core" ;;
         win-*)
-            start="Unpack the zip anywhere (not inside the zip viewer) and double-click Tubeshift.exe.
+            start="It runs on 64-bit Windows 10 and 11. Unpack the zip anywhere (not inside the zip viewer) and double-click Tubeshift.exe.
 Windows may warn that the program is from an unknown publisher: choose More info, then Run anyway.
 SDL2.dll and openal.dll must stay beside Tubeshift.exe."
             data='%APPDATA%\Tubeshift (C:\Users\YOU\AppData\Roaming\Tubeshift)'
             fonts="Segoe UI, Arial, Tahoma or Verdana from the Windows Fonts folder" ;;
         osx-*)
-            start="Unpack the zip and move Tubeshift.app to Applications (or anywhere). The first time, open it with a
-right-click (or Control-click) on Tubeshift.app and Open, then Open again: the app is not notarised by
-Apple. If macOS still refuses, run: xattr -dr com.apple.quarantine /path/to/Tubeshift.app
+            start="It needs macOS 14 (Sonoma) or later. Unpack the zip and move Tubeshift.app to Applications (or anywhere).
+The app is not notarised by Apple, so the first time macOS will not open it. Double-click it once and close
+the warning (Done or OK), then open System Settings, Privacy & Security, scroll down to Security, where it says
+Tubeshift was blocked, and choose Open Anyway; confirm with your password or Touch ID, then Open. From then on it
+opens with a double click. If macOS still refuses, run in Terminal: xattr -dr com.apple.quarantine /path/to/Tubeshift.app
 $( [ "$rid" = osx-arm64 ] && echo "This build is for Apple silicon (M1 and later); Intel Macs take the osx-x64 download." || echo "This build is for Intel Macs; Apple silicon Macs take the osx-arm64 download.")"
             data='~/Library/Application Support/Tubeshift'
             fonts="Arial, Verdana, Tahoma or Trebuchet MS from /System/Library/Fonts/Supplemental, /Library/Fonts or ~/Library/Fonts" ;;
@@ -128,7 +132,7 @@ write_info_plist() {
     <key>CFBundlePackageType</key><string>APPL</string>
     <key>CFBundleShortVersionString</key><string>$version</string>
     <key>CFBundleVersion</key><string>$version</string>
-    <key>LSMinimumSystemVersion</key><string>13.0</string>
+    <key>LSMinimumSystemVersion</key><string>14.0</string>
     <key>LSApplicationCategoryType</key><string>public.app-category.puzzle-games</string>
     <key>NSHighResolutionCapable</key><true/>
 </dict>
