@@ -50,7 +50,7 @@ public static class Program
         using var folderLock = DataFolderLock.TryTake(dataDir, out var lockWarning);
         if (folderLock == null)
         {
-            StandardStreams.Error($"Tubeshift is already running on the data folder {dataDir}; switch to that window, or close it first.");
+            StartFailure.Report($"Tubeshift is already running on the data folder {dataDir}; switch to that window, or close it first.", null, box: bench == null);
             return AlreadyRunning;
         }
         // The window and its graphics device take most of the start; the engine and the game are built beside
@@ -67,7 +67,7 @@ public static class Program
         var engine = start.Engine;
         if (start.Fonts == null)
         {
-            StandardStreams.Error("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces));
+            StartFailure.Report("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces), engine.Log, box: bench == null);
             engine.Log.Close();
             return MissingFont;
         }
@@ -78,6 +78,7 @@ public static class Program
             if (failure != null)
             {
                 engine.Log.Exception(failure, "the desktop host");
+                StartFailure.Report(StartFailure.Explain(failure, options.LogFile ?? Path.Combine(dataDir, "tubeshift.log")), engine.Log, box: bench == null);
                 return Crash;
             }
             var scene = start.Scene!;
@@ -99,6 +100,7 @@ public static class Program
         catch (Exception e)
         {
             engine.Log.Exception(e, "the desktop host");
+            StartFailure.Report(StartFailure.Explain(e, options.LogFile ?? Path.Combine(dataDir, "tubeshift.log")), engine.Log, box: bench == null);
             return Crash;
         }
         finally

@@ -23,6 +23,9 @@ public sealed class GameSessionOptions
 
     /// <summary>The game logs its frame count this often, for waits on its own clock (see <see cref="GameSession.WaitForFramesAfter"/>).</summary>
     public int FrameMarks { get; set; }
+
+    /// <summary>The virtual display offers no OpenGL at all, as on a machine without a graphics driver.</summary>
+    public bool NoOpenGl { get; set; }
 }
 
 /// <summary>
@@ -37,6 +40,9 @@ public sealed partial class GameSession : IDisposable
     /// </summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
 
+    /// <summary>Set to "log", the game notes a message box it would show instead of waiting on it.</summary>
+    public const string MessageBoxVariable = "TUBESHIFT_MESSAGE_BOX";
+
     private readonly Process _xvfb;
     private readonly Process _game;
     private readonly List<string> _output = new();
@@ -50,7 +56,7 @@ public sealed partial class GameSession : IDisposable
         LogFile = Path.Combine(Folder, "game.log");
         WaveFile = Path.Combine(Folder, "sound.wav");
         _frameMarks = options.FrameMarks;
-        _xvfb = StartXvfb(out var display, ScreenFor(options));
+        _xvfb = StartXvfb(out var display, ScreenFor(options), options.NoOpenGl ? ["-extension", "GLX"] : []);
         Display = display;
         try { _game = StartGame(options); }
         catch
@@ -218,6 +224,29 @@ public sealed partial class GameSession : IDisposable
 
     public (int Width, int Height) WindowSize => X11.WindowSize(Display, Window);
 
+    /// <summary>
+    /// A top-level window of the display with exactly this title, or null. Read with xwininfo: xdotool's name
+    /// search misses titles set only as UTF-8 (SDL's message box sets them so).
+    /// </summary>
+    public ulong? FindWindowTitled(string title)
+    {
+        var (code, tree) = Tool("xwininfo", TimeSpan.FromSeconds(10), "-root", "-children", "-int");
+        if (code != 0) return null;
+        var quoted = " \"" + title + "\":";
+        foreach (var line in tree.Split('\n'))
+        {
+            int at = line.IndexOf(quoted, StringComparison.Ordinal);
+            if (at > 0 && ulong.TryParse(line.AsSpan(0, at).Trim(), out var id)) return id;
+        }
+        return null;
+    }
+
+    /// <summary>Taps a key in the given window (one not the game's own, such as a message box).</summary>
+    public void KeyIn(ulong window, string name) => Xdotool("key", "--window", window.ToString(), name);
+
+    /// <summary>What a window of the display shows now (any window, the game's own or not).</summary>
+    public RgbImage CaptureOf(ulong window) => X11.CaptureWindow(Display, window);
+
     /// <summary>What the window shows now.</summary>
     public RgbImage Capture() => X11.CaptureWindow(Display, Window);
 
@@ -300,11 +329,12 @@ public sealed partial class GameSession : IDisposable
         return $"{w}x{h}";
     }
 
-    internal static Process StartXvfb(out string display, string screen = "1280x1024")
+    internal static Process StartXvfb(out string display, string screen = "1280x1024", string[]? extra = null)
     {
         // -displayfd picks a free display number and reports it once the server is ready.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in extra ?? []) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception)
@@ -363,6 +393,8 @@ public sealed partial class GameSession : IDisposable
             ? $"[general]\ndrivers=wave\n[wave]\nfile={WaveFile}\n"
             : "[general]\ndrivers=wave\n");
         env["ALSOFT_CONF"] = conf;
+        // A message box would wait for a click nobody gives; the game only says it asked for one.
+        env[MessageBoxVariable] = "log";
         foreach (var kv in options.Environment) env[kv.Key] = kv.Value;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += OnOutput;
