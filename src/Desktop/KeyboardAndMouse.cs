@@ -89,6 +89,8 @@ public sealed class KeyboardAndMouse
         Keys.F11 => Key.F11,
         Keys.F12 => Key.F12,
         Keys.Tab => Key.Tab,
+        Keys.PageUp => Key.PageUp,
+        Keys.PageDown => Key.PageDown,
         _ => Key.None,
     };
 }

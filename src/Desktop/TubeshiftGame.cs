@@ -17,6 +17,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private KeyboardAndMouse? _keys;
+    private GamePads? _pads;
     private readonly IHostHooks? _bench;
     private string _firstScene = "";
     private TextRenderer? _text;
@@ -73,6 +74,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _firstScene = firstScene;
         _text = text;
         _keys = new KeyboardAndMouse(engine.Input);
+        _pads = new GamePads(engine.Input, engine.Log);
         _window.Attach(engine.Log);
         ApplyFrameRate();
     }
@@ -167,6 +169,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     {
         _bench?.UpdateStarting();
         if (_pointer == null) _keys!.PollMouse(IsActive, Window.ClientBounds);
+        _pads!.Poll(IsActive);
         SyncScreenSize();
         bool hidden = _visibility?.IsHidden(Window.Handle) ?? false;
         if (hidden != _engine.Platform.WindowHidden)

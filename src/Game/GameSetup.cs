@@ -9,6 +9,7 @@ public static class GameSetup
     public static string Install(GameEngine engine, string? startScene = null)
     {
         RegisterLevelFiles(engine);
+        Screens.FocusLook.Apply(engine);
         engine.Resources.Register(GameSettings.DEFAULT_NAME, new GameSettings(GameSettings.PlaceholderIosAppId));
         Scenes.StartScenes.Register(engine);
         Scenes.MenuScene.Register(engine);

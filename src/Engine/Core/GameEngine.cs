@@ -94,6 +94,7 @@ public sealed class GameEngine
             Input.BeginFrame();
             Ui.ProcessPointer(Input);
             Ui.ProcessBackKeys(Input);
+            Ui.Focus.ProcessKeys(Input);
             RunStarts();
             RunUpdates(late: false);
             Sequencer.ResumeFrameWaits();
@@ -105,6 +106,7 @@ public sealed class GameEngine
             Scenes.ApplyPendingLoad();
             Sequencer.Compact();
             if (_needsCompaction) Compact();
+            Ui.Focus.Validate();
             Preferences.FlushIfDirty(Clock.PreciseTime);
         }
         finally { _inFrame = false; }

@@ -7,8 +7,17 @@ public enum Key
 {
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Space, Enter, Escape, Backspace, Left, Right, Up, Down, F1, F2, F12,
-    Tab, F11,
+    Tab, F11, PageUp, PageDown,
 }
+
+/// <summary>The buttons of a game controller, by their place on an Xbox-style pad.</summary>
+public enum PadButton : byte
+{
+    A, B, X, Y, Start, Back, LeftShoulder, RightShoulder, DPadUp, DPadDown, DPadLeft, DPadRight,
+}
+
+/// <summary>One of the four ways the arrows, the d-pad and the stick point.</summary>
+public enum NavDirection : byte { Up, Down, Left, Right }
 
 /// <summary>Modifier keys held when a key went down.</summary>
 [Flags]
@@ -26,9 +35,9 @@ public enum KeyModifiers : byte
 /// </summary>
 public sealed class InputState
 {
-    private enum Kind : byte { Down, Up, Move, Key, Scroll }
+    private enum Kind : byte { Down, Up, Move, Key, Scroll, Pad, Stick }
 
-    private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll, KeyModifiers Modifiers = KeyModifiers.None, double At = 0);
+    private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll, KeyModifiers Modifiers = KeyModifiers.None, double At = 0, PadButton Pad = default);
 
     private readonly ConcurrentQueue<RawEvent> _queue = new();
     // An event taken from the queue that belongs to the next frame. Peeking instead would pin the queue's
@@ -38,6 +47,11 @@ public sealed class InputState
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
     private readonly KeyModifiers[] _keyModifiers = new KeyModifiers[Enum.GetValues<Key>().Length];
     private bool _pressConsumed;
+    private readonly bool[] _padDown = new bool[Enum.GetValues<PadButton>().Length];
+    private Vector2 _stick;
+    private int _stickDirection = -1;
+    private double _stickRepeatAt;
+    private int _stickPressed = -1;
 
     /// <summary>Primary pointer position in screen pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -69,6 +83,47 @@ public sealed class InputState
     /// <summary>Marks this frame's press of <paramref name="key"/> as handled, so nothing else acts on it.</summary>
     public void ConsumeKey(Key key) => _keysDown[(int)key] = false;
 
+    /// <summary>The controller's button went down this frame.</summary>
+    public bool PadDown(PadButton button) => _padDown[(int)button];
+
+    /// <summary>Marks this frame's press of <paramref name="button"/> as handled.</summary>
+    public void ConsumePad(PadButton button) => _padDown[(int)button] = false;
+
+    /// <summary>The left stick's position, x right and y up, each -1..1.</summary>
+    public Vector2 LeftStick => _stick;
+
+    /// <summary>How far the stick must lean to count as a push, and how far back it must come before the next.</summary>
+    public const float StickPush = 0.5f, StickRest = 0.3f;
+
+    /// <summary>A stick held over, after <see cref="StickRepeatDelay"/> seconds, pushes again every <see cref="StickRepeatEvery"/>.</summary>
+    public const double StickRepeatDelay = 0.45, StickRepeatEvery = 0.15;
+
+    /// <summary>The left stick was pushed this way this frame (or repeated while held over).</summary>
+    public bool StickPushed(NavDirection direction) => _stickPressed == (int)direction;
+
+    /// <summary>Marks this frame's stick push as handled.</summary>
+    public void ConsumeStick() => _stickPressed = -1;
+
+    /// <summary>
+    /// Any way of pointing this frame: the arrow key without modifiers, the d-pad, or a push of the stick.
+    /// </summary>
+    public bool NavPressed(NavDirection direction) => KeyDown(ArrowKey(direction), KeyModifiers.None) || PadDown(DPad(direction)) || StickPushed(direction);
+
+    /// <summary>Uses up this frame's press that way, from every source.</summary>
+    public void ConsumeNav(NavDirection direction)
+    {
+        if (KeyDown(ArrowKey(direction), KeyModifiers.None)) ConsumeKey(ArrowKey(direction));
+        ConsumePad(DPad(direction));
+        if (StickPushed(direction)) ConsumeStick();
+    }
+
+    public static Key ArrowKey(NavDirection d) => d switch { NavDirection.Up => Key.Up, NavDirection.Down => Key.Down, NavDirection.Left => Key.Left, _ => Key.Right };
+
+    public static PadButton DPad(NavDirection d) => d switch { NavDirection.Up => PadButton.DPadUp, NavDirection.Down => PadButton.DPadDown, NavDirection.Left => PadButton.DPadLeft, _ => PadButton.DPadRight };
+
+    /// <summary>Some key or controller button went down this frame (the pointer aside).</summary>
+    public bool AnyKeyOrPad { get; private set; }
+
     /// <summary>The user interface marks this frame's press as its own.</summary>
     public void ConsumePress() => _pressConsumed = true;
 
@@ -91,6 +146,9 @@ public sealed class InputState
     public void QueuePointerMove(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Move, screen, Key.None, 0));
     public void QueueKeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None) => _queue.Enqueue(new RawEvent(Kind.Key, default, key, 0, modifiers));
     public void QueueScroll(float notches) => _queue.Enqueue(new RawEvent(Kind.Scroll, default, Key.None, notches));
+    public void QueuePadDown(PadButton button) => _queue.Enqueue(new RawEvent(Kind.Pad, default, Key.None, 0, Pad: button));
+    /// <summary>The left stick's new position (x right, y up); the host sends it when it changes.</summary>
+    public void QueueLeftStick(Vector2 position) => _queue.Enqueue(new RawEvent(Kind.Stick, position, Key.None, 0));
 
     /// <summary>
     /// A burst of clicks that ran on past a scene change is the old screen's: the new screen ignores presses
@@ -129,6 +187,9 @@ public sealed class InputState
         PointerOverUi = false;
         ScrollDelta = 0;
         Array.Clear(_keysDown);
+        Array.Clear(_padDown);
+        _stickPressed = -1;
+        AnyKeyOrPad = false;
         bool sawDown = false;
         while (TakeNext(out var e))
         {
@@ -137,7 +198,7 @@ public sealed class InputState
             // press's position.
             // A key pressed twice between two frames counts twice: its second press waits too.
             if ((e.Kind == Kind.Down && sawDown) || (PointerUp && e.Kind is Kind.Down or Kind.Up or Kind.Move)
-                || (e.Kind == Kind.Key && _keysDown[(int)e.Key]))
+                || (e.Kind == Kind.Key && _keysDown[(int)e.Key]) || (e.Kind == Kind.Pad && _padDown[(int)e.Pad]))
             {
                 _held = e;
                 _hasHeld = true;
@@ -173,10 +234,50 @@ public sealed class InputState
                 case Kind.Scroll:
                     ScrollDelta += e.Scroll;
                     break;
+                case Kind.Pad:
+                    _padDown[(int)e.Pad] = true;
+                    AnyKeyOrPad = true;
+                    break;
+                case Kind.Stick:
+                    _stick = e.Position;
+                    break;
             }
+            if (e.Kind == Kind.Key) AnyKeyOrPad = true;
         }
         _swallowedLastFrame = swallowed;
+        FollowStick();
     }
+
+    /// <summary>A lean past the push threshold is one push; held there, it repeats; it re-arms once back near the middle.</summary>
+    private void FollowStick()
+    {
+        float ax = MathF.Abs(_stick.X), ay = MathF.Abs(_stick.Y);
+        float lean = MathF.Max(ax, ay);
+        if (lean < StickRest || (_stickDirection >= 0 && lean < StickPush && DirectionOf(_stick) != _stickDirection))
+        {
+            _stickDirection = -1;
+            return;
+        }
+        if (lean < StickPush) return;
+        int direction = DirectionOf(_stick);
+        double now = Clock();
+        if (direction != _stickDirection)
+        {
+            _stickDirection = direction;
+            _stickPressed = direction;
+            _stickRepeatAt = now + StickRepeatDelay;
+            AnyKeyOrPad = true;
+        }
+        else if (now >= _stickRepeatAt)
+        {
+            _stickPressed = direction;
+            _stickRepeatAt = now + StickRepeatEvery;
+            AnyKeyOrPad = true;
+        }
+    }
+
+    private static int DirectionOf(Vector2 v) =>
+        MathF.Abs(v.X) >= MathF.Abs(v.Y) ? (int)(v.X > 0 ? NavDirection.Right : NavDirection.Left) : (int)(v.Y > 0 ? NavDirection.Up : NavDirection.Down);
 
     /// <summary>
     /// Forgets presses, keys and wheel turns still waiting: they were aimed at a screen that is going away, and a
@@ -200,6 +301,10 @@ public sealed class InputState
                     break;
                 case Kind.Move:
                     PointerPosition = e.Position;
+                    break;
+                case Kind.Stick:
+                    // Where the stick rests is not a press: it carries over.
+                    _stick = e.Position;
                     break;
             }
         }
@@ -225,4 +330,5 @@ public static class Input
     public static Vector2 PointerPosition => GameEngine.Current.Input.PointerPosition;
     public static bool KeyDown(Key key) => GameEngine.Current.Input.KeyDown(key);
     public static bool KeyDown(Key key, KeyModifiers modifiers) => GameEngine.Current.Input.KeyDown(key, modifiers);
+    public static bool PadDown(PadButton button) => GameEngine.Current.Input.PadDown(button);
 }

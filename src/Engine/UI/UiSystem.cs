@@ -42,7 +42,31 @@ public sealed class UiSystem
     private bool _hitInteractable;
     private int _hitSerial, _serial;
 
-    internal UiSystem(GameEngine engine) => _engine = engine;
+    internal UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        Focus = new UiFocus(this);
+    }
+
+    internal GameEngine Engine => _engine;
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>The draw-order serial of the last hit test's result (higher is drawn later, so on top).</summary>
+    internal int LastHitSerial => _hitSerial;
+
+    /// <summary>The root canvases, in drawing order.</summary>
+    internal List<Canvas> CanvasesInOrder()
+    {
+        SortCanvases();
+        _rootCanvases.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+            if (IsRootCanvas(_canvases[i])) _rootCanvases.Add(_canvases[i]);
+        return _rootCanvases;
+    }
+
+    private readonly List<Canvas> _rootCanvases = new();
 
     /// <summary>Whether the current press has turned into a drag.</summary>
     public bool Dragging => _dragging;
@@ -74,6 +98,7 @@ public sealed class UiSystem
         _hitPoint = screen;
         _hit = null;
         _hitInteractable = false;
+        _hitSerial = 0;
         _serial = 0;
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
@@ -184,6 +209,7 @@ public sealed class UiSystem
                 var hit = HitTest(pointer, out bool interactable);
                 if (hit != null && interactable && ReferenceEquals(FindClickHandler(hit.SceneObject), handler))
                 {
+                    Focus.OnClicked(handler);
                     try { ((IPointerClickHandler)handler).OnPointerClick(); }
                     catch (Exception e) { _engine.Log.Exception(e, $"click on '{handler.SceneObject.Name}'"); }
                 }
@@ -209,14 +235,18 @@ public sealed class UiSystem
     /// Clicks <paramref name="button"/> as a pointer would, if a press at its centre would reach it now (nothing
     /// drawn over it, interactable): keys that stand for a button go through the same rules as a click.
     /// </summary>
-    public bool TryClick(UiButton button)
+    public bool TryClick(UiButton button) => TryClickHandler(button);
+
+    /// <summary>As <see cref="TryClick(UiButton)"/>, for any click handler (a level tile).</summary>
+    public bool TryClickHandler(Component handler)
     {
-        if (!button.Alive() || !button.IsActiveAndEnabled || !button.Interactable) return false;
-        var rect = button.GetComponent<UiRect>();
+        if (!handler.Alive() || !handler.IsActiveAndEnabled || handler is not IPointerClickHandler click) return false;
+        if (handler is UiButton { Interactable: false }) return false;
+        var rect = handler.GetComponent<UiRect>();
         if (rect == null) return false;
         var hit = HitTest(rect.ScreenRect.Center, out bool interactable);
-        if (hit == null || !interactable || !ReferenceEquals(FindClickHandler(hit.SceneObject), button)) return false;
-        button.OnPointerClick();
+        if (hit == null || !interactable || !ReferenceEquals(FindClickHandler(hit.SceneObject), handler)) return false;
+        click.OnPointerClick();
         return true;
     }
 
@@ -226,7 +256,8 @@ public sealed class UiSystem
     /// </summary>
     internal void ProcessBackKeys(InputState input)
     {
-        bool esc = input.KeyDown(Key.Escape, KeyModifiers.None), enter = input.KeyDown(Key.Enter, KeyModifiers.None);
+        // The controller's B goes back as Esc does.
+        bool esc = input.KeyDown(Key.Escape, KeyModifiers.None) || input.PadDown(PadButton.B), enter = input.KeyDown(Key.Enter, KeyModifiers.None);
         if ((!esc && !enter) || _backTargets.Count == 0) return;
         UiBackTarget? best = null;
         int bestSerial = -1;
@@ -242,12 +273,17 @@ public sealed class UiSystem
             bestSerial = _hitSerial;
         }
         if (best == null) return;
-        input.ConsumeKey(esc ? Key.Escape : Key.Enter);
+        if (esc)
+        {
+            input.ConsumeKey(Key.Escape);
+            input.ConsumePad(PadButton.B);
+        }
+        else input.ConsumeKey(Key.Enter);
         try { best.Back(); }
         catch (Exception e) { _engine.Log.Exception(e, $"back key on '{best.SceneObject.Name}'"); }
     }
 
-    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    internal static bool IsWithin(SceneObject o, SceneObject ancestor)
     {
         for (var p = o; p != null; p = p.Parent)
             if (ReferenceEquals(p, ancestor)) return true;
@@ -261,6 +297,17 @@ public sealed class UiSystem
     }
 
     private static Component? FindClickHandler(SceneObject o) => FindHandler<IPointerClickHandler>(o);
+
+    internal static Component? FindClickHandlerFor(SceneObject o) => FindClickHandler(o);
+
+    /// <summary>The enabled click handler on the object itself, if any.</summary>
+    internal static Component? FindClickHandlerOn(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IPointerClickHandler && !comps[i].IsDestroyed && comps[i].Enabled) return comps[i];
+        return null;
+    }
 
     private static Component? FindScrollHandler(SceneObject o) => FindHandler<IScrollHandler>(o);
 
@@ -333,6 +380,8 @@ public sealed class UiSystem
             EmitNode(list, child, cl, cr.Compose(affine, cl, child.LocalScale), alpha, clip, clipped);
         }
         if (clips) list.PopClip();
+        // Over the widget and its children, under whatever is drawn after it.
+        if (Focus.RingOn(o)) Focus.EmitRing(list, screen, affine.Scale.Y, alpha);
     }
 
     private float LiftOf(SceneObject o)

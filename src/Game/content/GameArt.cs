@@ -95,6 +95,8 @@ public static class GameArt
         new Sprite(Painted(ScenePainter.Panel, "panel"), "panel", 100f, border: ScenePainter.PanelBorder));
     private static readonly Lazy<Sprite> ButtonSprite = new(() =>
         new Sprite(Painted(ScenePainter.Button, "button"), "button", 100f, border: ScenePainter.ButtonBorder));
+    private static readonly Lazy<Sprite> RingSprite = new(() =>
+        new Sprite(Painted(ScenePainter.FocusRing, "focus-ring"), "focus-ring", 100f, border: ScenePainter.RingBorder));
     private static readonly Lazy<Sprite>[] Icons = CreateIcons();
 
     /// <summary>
@@ -154,6 +156,9 @@ public static class GameArt
     /// <summary>White anti-aliased disc, 1 unit across.</summary>
     public static Sprite Circle => CircleSprite.Value;
 
+    /// <summary>The outline drawn round the widget that has the keyboard's focus.</summary>
+    public static Sprite FocusRing => RingSprite.Value;
+
     /// <summary>A white glyph, 128 px square, 1 unit at scale 1.</summary>
     public static Sprite IconSprite(Icon icon) => Icons[(int)icon].Value;
 
@@ -167,7 +172,7 @@ public static class GameArt
         skin = KnownSkin(skin);
         int previews = (SkinCount - 1) * PreviewColours.Length;
         int sets = skin == 0 ? 1 : 2;
-        Parallel.For(0, 9 + Icons.Length + sets + previews, i =>
+        Parallel.For(0, 10 + Icons.Length + sets + previews, i =>
         {
             switch (i)
             {
@@ -180,8 +185,9 @@ public static class GameArt
                 case 6: _ = RoundedPanel; return;
                 case 7: _ = RoundedButton; return;
                 case 8: _ = Circle; return;
+                case 9: _ = FocusRing; return;
             }
-            i -= 9;
+            i -= 10;
             if (i < Icons.Length) { _ = Icons[i].Value; return; }
             i -= Icons.Length;
             if (i < sets) { _ = BallSet(i == 0 ? 0 : skin); return; }

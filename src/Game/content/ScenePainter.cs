@@ -191,6 +191,23 @@ internal static class ScenePainter
         return canvas;
     }
 
+    public const int RingCorner = 46, RingStroke = 9;
+    private const int RingSize = 128;
+
+    /// <summary>Nine-slice borders of <see cref="FocusRing"/>.</summary>
+    public static readonly Vector4 RingBorder = new(RingCorner + 2, RingCorner + 2, RingCorner + 2, RingCorner + 2);
+
+    /// <summary>A white rounded outline, sliced round whatever has the keyboard's focus.</summary>
+    public static PaintCanvas FocusRing()
+    {
+        const int n = RingSize;
+        var canvas = new PaintCanvas(n, n);
+        var centre = new Vector2(n / 2f, n / 2f);
+        var outer = new Vector2(n / 2f - 1f);
+        canvas.Fill(p => Sdf.Subtract(Sdf.RoundBox(p, centre, outer, RingCorner), Sdf.RoundBox(p, centre, outer - new Vector2(RingStroke), RingCorner - RingStroke)), White);
+        return canvas;
+    }
+
     /// <summary>Three glass tubes with balls, the middle one sorted, and a ball hovering above the right one.</summary>
     public static PaintCanvas Logo(PaintCanvas tube, PaintCanvas sparkle)
     {

@@ -41,4 +41,32 @@ public class UiAllocationTests
         int drawn = scene.Render().Count;
         Assert.InRange(drawn, 3 * 12, 150 * 3 / 2);
     }
+
+    [Fact]
+    public void Moving_the_focus_through_a_scrolled_grid_and_drawing_its_ring_allocate_nothing()
+    {
+        var scene = new UiScene();
+        scene.Engine.Ui.Focus.Enabled = true;
+        scene.Engine.Ui.Focus.RingVisible = true;
+        Ui.Panel(scene.Canvas, "Levels").Stretch(40, 300, 100, 220).ScrollView(out var content);
+        content.Grid(new Vector2(220, 220), new Vector2(20, 20), 4, new UiPadding(10), HAlign.Center);
+        for (int i = 1; i <= 100; i++) content.Child($"Tile{i}").Image(null, Color.White).Button(() => { });
+        var keys = new[] { Key.Down, Key.Right, Key.Down, Key.Left, Key.Up, Key.Tab };
+        int frame = 0;
+        void Frames()
+        {
+            for (int f = 0; f < 60; f++)
+            {
+                if (f % 3 == 0) scene.Engine.Input.QueueKeyDown(keys[frame++ % keys.Length]);
+                scene.Step();
+                scene.Render();
+            }
+        }
+        Frames();
+
+        long allocated = AllocationProbe.QuietestWindow(Frames);
+
+        Assert.Equal(0, allocated);
+        Assert.NotNull(scene.Engine.Ui.Focus.Current);
+    }
 }
