@@ -20,6 +20,11 @@ public sealed class TextRenderer : IDisposable
     private readonly Dictionary<LayoutKey, Layout> _layouts = new();
     private readonly List<string> _lineScratch = new();
     private readonly List<float> _widthScratch = new();
+    private readonly bool[,] _warmed = new bool[2, SizeSteps.Length];
+
+    // Counters, timers and level numbers change while a screen is still: every pair of these characters is
+    // measured once per size, so a new value meets glyphs and kerning pairs the font already holds.
+    private static readonly string LiveText = LivePairs("0123456789 :/.,%+-×·#");
 
     private readonly record struct LayoutKey(string Text, int Step, bool Bold, int WrapWidth);
 
@@ -44,12 +49,7 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>The smallest cached size at least as large as the asked one (downscaling keeps glyphs sharp).</summary>
-    public static int StepFor(float size)
-    {
-        for (int i = 0; i < SizeSteps.Length; i++)
-            if (SizeSteps[i] >= size) return SizeSteps[i];
-        return SizeSteps[^1];
-    }
+    public static int StepFor(float size) => SizeSteps[StepIndex(size)];
 
     /// <summary>Draws the text; lines that fall wholly outside <paramref name="visible"/> (the window or the clip) are skipped.</summary>
     public void Draw(SpriteBatch batch, in DrawCommand c, Color tint, Rectangle visible)
@@ -129,10 +129,32 @@ public sealed class TextRenderer : IDisposable
         step = 0;
         scale = 0;
         if (c.FontSize <= 0.5f || (c.Wrap && c.Rect.Width <= 0)) return false;
-        step = StepFor(c.FontSize);
+        int index = StepIndex(c.FontSize);
+        step = SizeSteps[index];
         scale = c.FontSize / step;
-        font = (c.Bold && _bold != null ? _bold : _regular).GetFont(step);
+        bool bold = c.Bold && _bold != null;
+        font = (bold ? _bold! : _regular).GetFont(step);
+        if (!_warmed[bold ? 1 : 0, index])
+        {
+            _warmed[bold ? 1 : 0, index] = true;
+            font.MeasureString(LiveText);
+        }
         return true;
+    }
+
+    private static int StepIndex(float size)
+    {
+        for (int i = 0; i < SizeSteps.Length; i++)
+            if (SizeSteps[i] >= size) return i;
+        return SizeSteps.Length - 1;
+    }
+
+    private static string LivePairs(string chars)
+    {
+        var sb = new System.Text.StringBuilder(chars.Length * chars.Length * 2);
+        foreach (char a in chars)
+            foreach (char b in chars) sb.Append(a).Append(b);
+        return sb.ToString();
     }
 
     private static Vector2 Place(in DrawCommand c, float width, float blockHeight)

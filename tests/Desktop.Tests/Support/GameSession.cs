@@ -21,6 +21,9 @@ public sealed class GameSessionOptions
     /// <summary>Runs the test host with the demo scene open instead of the game's own first scene.</summary>
     public bool Demo { get; set; }
 
+    /// <summary>Another program built on the host to run instead of the game (the measurement mode).</summary>
+    public string? Program { get; set; }
+
     /// <summary>The game logs its frame count this often, for waits on its own clock (see <see cref="GameSession.WaitForFramesAfter"/>).</summary>
     public int FrameMarks { get; set; }
 
@@ -78,6 +81,9 @@ public sealed partial class GameSession : IDisposable
 
     /// <summary>Where the game executable was copied by the build.</summary>
     public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "host", "Tubeshift.dll");
+
+    /// <summary>The game's measurement mode (bench/GameBench), copied there by the build.</summary>
+    public static string BenchAssembly => Path.Combine(AppContext.BaseDirectory, "benchhost", "Tubeshift.Bench.dll");
 
     /// <summary>The desktop host with the demo scene added (tests/DemoHost), copied there by the build.</summary>
     public static string DemoHostAssembly => Path.Combine(AppContext.BaseDirectory, "demohost", "Tubeshift.DemoHost.dll");
@@ -355,7 +361,7 @@ public sealed partial class GameSession : IDisposable
 
     private Process StartGame(GameSessionOptions options)
     {
-        var host = options.Demo ? DemoHostAssembly : HostAssembly;
+        var host = options.Program ?? (options.Demo ? DemoHostAssembly : HostAssembly);
         if (!File.Exists(host)) throw new FileNotFoundException("The game was not copied beside the tests; build the test project.", host);
         // Relative paths in the arguments (screenshots) land in the session's folder.
         var psi = new ProcessStartInfo(DotnetHost())
