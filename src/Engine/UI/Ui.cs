@@ -124,6 +124,17 @@ public sealed class UiNode
         return this;
     }
 
+    /// <summary>
+    /// Wires the widget into the keyboard and gamepad focus (buttons already are): <paramref name="primary"/>
+    /// makes it its panel's first focus.
+    /// </summary>
+    public UiNode Focusable(bool primary = false)
+    {
+        var f = Object.GetComponent<UiFocusable>() ?? Object.AddComponent<UiFocusable>();
+        f.Primary = primary;
+        return this;
+    }
+
     public UiNode Group(float alpha = 1f, bool interactable = true)
     {
         var group = Object.GetComponent<UiGroup>() ?? Object.AddComponent<UiGroup>();

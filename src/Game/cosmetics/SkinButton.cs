@@ -74,7 +74,11 @@ public class SkinButton : Component
     /// <summary>The selection mark shows exactly when this is the active skin.</summary>
     public void ShowSelection()
     {
-        if (selectedImage.Alive()) selectedImage.SetActive(PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex);
+        bool selected = PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex;
+        if (selectedImage.Alive()) selectedImage.SetActive(selected);
+        // The window opens with the keyboard on the skin in use.
+        var focus = GetComponent<Tubeshift.Engine.UI.UiFocusable>();
+        if (focus != null) focus.Primary = selected;
     }
 
     private void RefreshLock()

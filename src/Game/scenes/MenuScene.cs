@@ -40,7 +40,7 @@ public static class MenuScene
         var menu = node.Object.AddComponent<MenuPanel>();
         node.Child("Logo").Centered(new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(520, 520)).Image(GameArt.Logo, Color.White, ImageKind.Preserve);
         StartScenes.Title(canvas: node, y: 0.46f);
-        Shared.WideButton(node, "PlayButton", "Play", Palette.Amber, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(640, 190), menu.OnClickPlay, 84);
+        Shared.WideButton(node, "PlayButton", "Play", Palette.Amber, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(640, 190), menu.OnClickPlay, 84).Focusable(primary: true);
         Shared.WideButton(node, "ExitButton", "Exit", Palette.CardLight, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(640, 150), menu.OnClickExit, 64);
         SoundToggle(node, new Vector2(1, 0), new Vector2(-140, 110));
         // Above the strip along the foot where the banner ad goes.
@@ -67,7 +67,7 @@ public static class MenuScene
             int mode = i;
             var colour = Palette.ForMode((GameMode)i);
             var b = node.Child(names[i].Item1 + "Button").Centered(new Vector2(0.5f, 0.34f + 0.2f * i), Vector2.Zero, new Vector2(820, 300))
-                .Image(GameArt.RoundedButton, colour, ImageKind.Sliced).Button(() => panel.OnClickButton(mode));
+                .Image(GameArt.RoundedButton, colour, ImageKind.Sliced).Button(() => panel.OnClickButton(mode)).Focusable(primary: i == 0);
             var label = b.Child("Label").Rect(new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(60, 40), new Vector2(-60, 0)).Text(names[i].Item1, 92, Palette.Text, HAlign.Left);
             label.Get<UiText>().Bold = true;
             b.Child("Detail").Rect(new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(60, 0), new Vector2(-60, -40)).Text(names[i].Item2, 48, Palette.Ink.WithAlpha(0.75f), HAlign.Left);
@@ -118,6 +118,7 @@ public static class MenuScene
         root.AddComponent<UiRect>();
         var node = Ui.Of(root).Image(GameArt.RoundedButton, Palette.CardLight, ImageKind.Sliced);
         var tile = root.AddComponent<LevelTileUI>();
+        tile.focus = root.AddComponent<UiFocusable>();
         // The badge sits under the fill: a lock shows on locked tiles only, even on a tile that was locked before.
         var badge = node.Child("Badge").Centered(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(60, 60)).Image(Blank.Value, Color.White.WithAlpha(0.8f), ImageKind.Preserve);
         badge.Get<UiImage>().RaycastTarget = false;

@@ -27,6 +27,9 @@ public static class PlayHud
         framing.Between(top, bottom);
         // The key numbers sit under the board's tubes and above nothing else of the heads-up panel.
         canvas.Child("TubeNumbers").With<TubeNumbers>();
+        // The keyboard's and the controller's cursor on the board.
+        var keys = canvas.Object.GetComponentInChildren<PlayKeys>();
+        canvas.Child("BoardCursor").With<BoardCursor>(c => c.keys = keys);
         engine.CreateObject("TubeHover").AddComponent<TubeHover>();
         var complete = BuildLevelComplete(canvas);
         framing.hint = BuildTutorialOverlay(canvas, complete.SceneObject);
@@ -86,6 +89,7 @@ public static class PlayHud
         keys.restartButton = restart.Get<UiButton>();
         var hintButton = panel._hintBtn;
         keys.Bind(Key.H, KeyModifiers.None, () => keys.Engine.Ui.TryClick(hintButton));
+        keys.BindPad(PadButton.Y, () => keys.Engine.Ui.TryClick(hintButton));
         return (topBar.UiRect, bar.UiRect);
     }
 
@@ -154,7 +158,7 @@ public static class PlayHud
         toast.Active(false);
         panel._toastTxt = toast.Get<UiText>();
         panel._toasts.AddRange(Praise);
-        Shared.WideButton(card, "ContinueButton", "Continue", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(600, 170), panel.OnClickContinue, 72);
+        Shared.WideButton(card, "ContinueButton", "Continue", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(600, 170), panel.OnClickContinue, 72).Focusable(primary: true);
         // Some pieces fly in front of the card, fewer than behind so the text stays readable; none takes presses.
         node.Child("ConfettiInFront").With<ConfettiBurst>(c => c.count = 45);
         // Esc over the finished board leaves for the menu, as the heads-up menu button does.
@@ -175,7 +179,7 @@ public static class PlayHud
             .Text("Tap a tube to lift its top ball, then tap another tube to drop it: onto an empty tube or onto a ball of the same colour. Put every colour in a tube of its own!", 44, Palette.TextSoft);
         text.Get<UiText>().Wrap = true;
         Shared.WideButton(card, "OkButton", "Let's play", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 150), panel.Exit, 64)
-            .With<UiBackTarget>();
+            .With<UiBackTarget>().Focusable(primary: true);
         panel.anim = PanelAnimations.Attach(node.Object);
         node.Active(false);
         return panel;

@@ -43,7 +43,7 @@ public static class AdScenes
             .Text("Tubeshift is free because it shows ads: a small banner, a short ad now and then, and videos you choose to watch for extra undos, skips and skins.\n\n" +
                   "May we and our ad partners use data from this device to show and measure those ads?", 42, Palette.TextSoft);
         message.Get<UiText>().Wrap = true;
-        Shared.WideButton(card, "YesButton", "Yes", Palette.Green, new Vector2(0.5f, 1), new Vector2(-200, -290), new Vector2(360, 150), panel.OnClickYes);
+        Shared.WideButton(card, "YesButton", "Yes", Palette.Green, new Vector2(0.5f, 1), new Vector2(-200, -290), new Vector2(360, 150), panel.OnClickYes).Focusable(primary: true);
         Shared.WideButton(card, "NoButton", "No", Palette.CardLight, new Vector2(0.5f, 1), new Vector2(200, -290), new Vector2(360, 150), panel.OnClickNo);
         var privacy = card.Child("PrivacyButton").Centered(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(560, 100)).Button(panel.OnClickPrivacy);
         privacy.Child("Label").Text("Privacy policy", 46, Palette.Sky);

@@ -125,7 +125,7 @@ public static class Shared
         for (int i = 0; i < colours.Length; i++)
         {
             var b = row.Child("Button" + i).Rect(new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(340, 0))
-                .Image(GameArt.RoundedButton, colours[i], ImageKind.Sliced).Button();
+                .Image(GameArt.RoundedButton, colours[i], ImageKind.Sliced).Button().Focusable();
             b.Child("Label").Text("", 56, Palette.Text).Get<UiText>().Bold = true;
             panel._buttons.Add(b.Get<UiButton>());
         }

@@ -58,7 +58,7 @@ public static class SkinWindow
     {
         var card = grid.Child("Skin" + skin).Image(GameArt.RoundedButton, Palette.Card, ImageKind.Sliced);
         var button = card.Object.AddComponent<SkinButton>();
-        card.Button(button.OnClick);
+        card.Button(button.OnClick).Focusable();
 
         var hint = card.Child("Hint").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(30, -92), new Vector2(-30, -24)).Text("Tap to use", 40, Palette.TextSoft);
         hint.Get<UiText>().RaycastTarget = false;

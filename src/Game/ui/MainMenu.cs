@@ -101,6 +101,8 @@ namespace Tubeshift.Screens
                         Stars = BestResults.Stars(value, level.no),
                     };
                     if (completed >= level.no) lastLevel = level.no + 1;
+                    // The next level to play, or the last one once all are done.
+                    if (_tiles[i].focus is { } focus) focus.Primary = level.no == completed + 1 || (i == levels.Count - 1 && completed >= level.no);
                 }
                 // Tiles left over from a mode with more levels must not start a level of that mode.
                 for (int i = levels.Count; i < _tiles.Count; i++) _tiles[i].SceneObject.SetActive(false);
@@ -165,6 +167,9 @@ namespace Tubeshift.Screens
         public Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
         private ViewModel _mViewModel;
         public AudioSource? source;
+
+        /// <summary>The tile's place in the keyboard focus; the next level to play is the grid's first focus.</summary>
+        public UiFocusable? focus;
 
         public ViewModel MViewModel
         {

@@ -4,6 +4,7 @@ using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
+using Tubeshift.Runtime;
 using Tubeshift.Scenes;
 
 namespace Tubeshift.Screens;
@@ -30,12 +31,16 @@ public sealed class PlayKeys : Component
     }
 
     private readonly List<Binding> _bindings = new();
+    private readonly List<(PadButton Button, Action Action)> _padBindings = new();
 
     public UiButton? undoButton;
     public UiButton? restartButton;
 
     /// <summary>Adds a key to the table; another feature of the play screen hooks its own key here.</summary>
     public void Bind(Key key, KeyModifiers modifiers, Action action) => _bindings.Add(new Binding(key, modifiers, action));
+
+    /// <summary>Adds a controller button to the table.</summary>
+    public void BindPad(PadButton button, Action action) => _padBindings.Add((button, action));
 
     protected override void Awake()
     {
@@ -53,6 +58,7 @@ public sealed class PlayKeys : Component
         Bind(Key.Z, KeyModifiers.Control, () => Press(undoButton));
         Bind(Key.Backspace, KeyModifiers.None, () => Press(undoButton));
         Bind(Key.R, KeyModifiers.None, () => Press(restartButton));
+        BindPad(PadButton.X, () => Press(undoButton));
     }
 
     protected override void Update()
@@ -64,6 +70,13 @@ public sealed class PlayKeys : Component
             if (!input.KeyDown(b.Key, b.Modifiers)) continue;
             try { b.Action(); }
             catch (Exception e) { Log.Exception(e, $"key {b.Key}"); }
+        }
+        for (int i = 0; i < _padBindings.Count; i++)
+        {
+            var (button, action) = _padBindings[i];
+            if (!input.PadDown(button)) continue;
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, $"controller button {button}"); }
         }
     }
 
@@ -80,7 +93,110 @@ public sealed class PlayKeys : Component
         KeyboardUse.Of(Engine).Used = true;
         // A tube under a dialog or panel is out of reach for keys as for clicks.
         if (Engine.Ui.HitTest(TubeNumbers.ScreenPoint(camera, manager.Holders[index], GameArt.TubeCollider.offset.Y)) != null) return;
+        BoardCursor.Of(Engine)?.MoveTo(index);
         manager.OnChooseHolder(index);
+    }
+
+    /// <summary>Chooses tube <paramref name="index"/> as its key does (the board cursor's Enter).</summary>
+    public void Choose(int index) => ChooseTube(index);
+}
+
+/// <summary>
+/// The board in the keyboard and gamepad focus: a cursor on one tube, drawn as the focus ring round it.
+/// Left and Right step through the tubes in their order, Up and Down go to the row above or below (or on to
+/// the buttons there), Enter, Space and A act on the tube as a tap would. It is the play screen's first focus.
+/// </summary>
+public sealed class BoardCursor : Component
+{
+    public PlayKeys? keys;
+
+    /// <summary>The tube the cursor is on.</summary>
+    public int index;
+
+    private UiFocusable? _focus;
+    private UiRect? _rect;
+
+    public static BoardCursor? Of(GameEngine engine) => SceneInstance<BoardCursor>.Get();
+
+    protected override void Awake()
+    {
+        SceneInstance<BoardCursor>.Set(this);
+        _rect = GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
+        _focus = GetComponent<UiFocusable>() ?? SceneObject.AddComponent<UiFocusable>();
+        _focus.Primary = true;
+        _focus.Move = Move;
+        _focus.Press = Press;
+    }
+
+    public void MoveTo(int tube)
+    {
+        var manager = LevelManager.Instance;
+        if (manager == null || manager.Holders.Count == 0) return;
+        index = Math.Clamp(tube, 0, manager.Holders.Count - 1);
+        Place();
+    }
+
+    private bool Move(NavDirection direction)
+    {
+        var manager = LevelManager.Instance;
+        var camera = Engine.MainCamera;
+        if (manager == null || camera == null || manager.Holders.Count == 0) return false;
+        KeyboardUse.Of(Engine).Used = true;
+        int count = manager.Holders.Count;
+        index = Math.Clamp(index, 0, count - 1);
+        if (direction is NavDirection.Left or NavDirection.Right)
+        {
+            int next = index + (direction == NavDirection.Right ? 1 : -1);
+            if (next < 0 || next >= count) return false;
+            index = next;
+            Place();
+            return true;
+        }
+        // The nearest tube in the next row that way; with none, the focus goes on to the buttons.
+        var here = manager.Holders[index].Position;
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            var p = manager.Holders[i].Position;
+            float dy = direction == NavDirection.Up ? p.Y - here.Y : here.Y - p.Y;
+            if (dy < 0.5f) continue;
+            float score = dy * 2f + MathF.Abs(p.X - here.X);
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        if (best < 0) return false;
+        index = best;
+        Place();
+        return true;
+    }
+
+    private void Press()
+    {
+        KeyboardUse.Of(Engine).Used = true;
+        keys?.Choose(index);
+    }
+
+    protected override void LateUpdate() => Place();
+
+    /// <summary>Lays the cursor's rectangle over its tube, so the ring and the focus's reach follow the board.</summary>
+    private void Place()
+    {
+        var manager = LevelManager.Instance;
+        var camera = Engine.MainCamera;
+        var canvas = SceneObject.GetComponentInParent<Canvas>();
+        if (_rect == null || manager == null || camera == null || canvas == null || manager.Holders.Count == 0) return;
+        index = Math.Clamp(index, 0, manager.Holders.Count - 1);
+        var tube = manager.Holders[index];
+        if (!tube.Alive()) return;
+        var (offset, size) = GameArt.TubeCollider;
+        var p = tube.Position;
+        var a = camera.WorldToScreenPoint(new Vector3(p.X - size.X / 2, p.Y + offset.Y + size.Y / 2, 0));
+        var b = camera.WorldToScreenPoint(new Vector3(p.X + size.X / 2, p.Y + offset.Y - size.Y / 2, 0));
+        float scale = canvas.ScaleFactor;
+        var min = Vector2.Min(a, b) / scale;
+        var max = Vector2.Max(a, b) / scale;
+        var rect = new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        if (_rect.LayoutOverride != rect) _rect.LayoutOverride = rect;
     }
 }
 

@@ -39,6 +39,9 @@ public class PopUpPanel : ShowHidable
             {
                 var b = _buttons[i];
                 b.SceneObject.SetActive(i < n);
+                // The last answer (Yes, or the one Ok) is where the keyboard starts.
+                var focus = b.GetComponent<UiFocusable>();
+                if (focus != null) focus.Primary = i == n - 1;
                 if (i >= n) continue;
                 var entry = value.Buttons![i];
                 b.RemoveAllListeners();
