@@ -25,7 +25,8 @@ case "$mode" in
     test)
         # The tests start their own virtual displays whether or not this machine has one.
         # desktop-file-utils and GIO check the Linux download's menu entry as a desktop reads it.
-        packages+=(xvfb xauth xdotool sox x11-utils desktop-file-utils libglib2.0-bin)
+        # openbox: a real stacking window manager, for the window's place and full screen under a frame; xclip reads the clipboard.
+        packages+=(xvfb xauth xdotool sox x11-utils desktop-file-utils libglib2.0-bin openbox xclip)
         ;;
     *)
         echo "usage: $0 run|test|publish" >&2

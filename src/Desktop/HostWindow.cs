@@ -35,6 +35,15 @@ public sealed unsafe class HostWindow
     private WindowPlacement _saved;
     private DateTime _changedAt;
     private bool _hand;
+    private Point? _placing;
+    private int _placingFrames, _placingMoves;
+    private (int Top, int Left) _frame;
+
+    /// <summary>Frames a position asked for is watched for: long enough for a window manager to place the window.</summary>
+    private const int PlacingFrames = 120;
+
+    /// <summary>Times a position is asked again in one watch, so a manager that will not have it is not fought.</summary>
+    private const int PlacingRetries = 3;
 
     public HostWindow(Microsoft.Xna.Framework.Game game, GraphicsDeviceManager graphics)
     {
@@ -106,14 +115,14 @@ public sealed unsafe class HostWindow
     /// <summary>Once the window exists: its kept position and maximised state.</summary>
     public void ApplyStart()
     {
-        if (_start.X is int x && _start.Y is int y) _game.Window.Position = new Point(x, y);
+        if (_start.X is int x && _start.Y is int y) MoveTo(new Point(x, y));
         if (_start.Maximized && _maximize != null && _game.Window.Handle != IntPtr.Zero) _maximize(_game.Window.Handle);
     }
 
     /// <summary>Follows the window each frame; a change is written once the window has been still for a second.</summary>
     public void Track()
     {
-        if (_file == null || _fullScreen) return;
+        if (Placing() || _file == null || _fullScreen) return;
         bool maximized = _windowFlags != null && _game.Window.Handle != IntPtr.Zero && (_windowFlags(_game.Window.Handle) & SdlWindowMaximized) != 0;
         // A maximised window keeps the size and place it had before, to come back to.
         var now = maximized
@@ -126,6 +135,48 @@ public sealed unsafe class HostWindow
             _changedAt = DateTime.UtcNow;
         }
         if (_kept != _saved && DateTime.UtcNow - _changedAt >= SaveDelay) Save();
+    }
+
+    /// <summary>Puts the window's client area at <paramref name="p"/> and watches that it really lands there.</summary>
+    private void MoveTo(Point p)
+    {
+        _game.Window.Position = p;
+        _placing = p;
+        _placingFrames = PlacingFrames;
+        _placingMoves = 0;
+    }
+
+    /// <summary>
+    /// Under a window manager a position given before the window is mapped, or while its frame changes (borders
+    /// on or off), places the frame there instead of the client area: the window stands off by the frame's left
+    /// and top extents. Asked again once the frame is known, SDL allows for it. Any other offset is the manager's
+    /// or the player's own choice and is left alone. True while the watch lasts (nothing is kept meanwhile).
+    /// </summary>
+    private bool Placing()
+    {
+        if (_placing is not Point target) return false;
+        var handle = _game.Window.Handle;
+        if (SdlCalls.TryGetBorders(handle, out var b) && (b.Top != 0 || b.Left != 0)) _frame = (b.Top, b.Left);
+        var at = _game.Window.Position;
+        int dx = at.X - target.X, dy = at.Y - target.Y;
+        if (dx != 0 || dy != 0)
+        {
+            bool byFrame = _frame != default && Math.Abs(dx) == _frame.Left && Math.Abs(dy) == _frame.Top;
+            if (!byFrame || _placingMoves >= PlacingRetries)
+            {
+                _placing = null;
+                return false;
+            }
+            // Every few frames at most: SDL learns of the new frame from the manager's events.
+            if ((PlacingFrames - _placingFrames) % 10 == 0)
+            {
+                _placingMoves++;
+                _game.Window.Position = target;
+                _log?.Info($"Window: placed at {at.X},{at.Y} by its frame; asked again for {target.X},{target.Y}.");
+            }
+        }
+        if (--_placingFrames <= 0) _placing = null;
+        return true;
     }
 
     /// <summary>Writes the placement now if it changed (on exit).</summary>
@@ -177,8 +228,8 @@ public sealed unsafe class HostWindow
                 var display = DisplayOf(handle);
                 _fullScreen = true;
                 _game.Window.IsBorderless = true;
-                _game.Window.Position = new Point(display.X, display.Y);
                 Resize(display.Width, display.Height);
+                MoveTo(new Point(display.X, display.Y));
                 _log?.Info($"Window: full screen, {display.Width}x{display.Height}.");
                 return;
             }
@@ -186,7 +237,7 @@ public sealed unsafe class HostWindow
             _game.Window.IsBorderless = false;
             var back = _beforeFullScreen;
             Resize(back.Width, back.Height);
-            if (back.X is int x && back.Y is int y) _game.Window.Position = new Point(x, y);
+            if (back.X is int x && back.Y is int y) MoveTo(new Point(x, y));
             if (back.Maximized && _maximize != null && handle != IntPtr.Zero) _maximize(handle);
             _log?.Info("Window: windowed.");
         }

@@ -44,6 +44,61 @@ public sealed class WindowPlacementWindowTests
         Assert.Contains("\"width\":700,\"height\":800", File.ReadAllText(kept));
     }
 
+    private const int Marks = 10;
+
+    private static GameSession LaunchFramed(string data)
+    {
+        var o = new GameSessionOptions { Demo = true, WindowManager = true, FrameMarks = Marks };
+        o.Environment["TUBESHIFT_DATA_DIR"] = data;
+        return GameSession.Start(o);
+    }
+
+    /// <summary>Waits until the window has stood at <paramref name="at"/> through the watch after a placement, a manager's late moves included.</summary>
+    private static void WaitStanding(GameSession game, (int X, int Y) at, string what)
+    {
+        game.WaitUntil(() => (game.WindowBounds.X, game.WindowBounds.Y) == at, what);
+        game.WaitForFrames(150);
+        Assert.Equal(at, (game.WindowBounds.X, game.WindowBounds.Y));
+    }
+
+    [Fact]
+    public void Under_a_window_manager_relaunches_and_full_screen_round_trips_bring_the_window_back_where_it_stood()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tubeshift-window-tests", "framed-" + Guid.NewGuid().ToString("N"));
+        var kept = Path.Combine(data, WindowPlacement.FileName);
+        (int X, int Y) at;
+        using (var first = LaunchFramed(data))
+        {
+            first.WaitUntil(() => first.WindowSize == FirstSize, "the first window at " + FirstSize);
+            // The manager puts the frame where the window is moved to: the client area stands inside it.
+            first.MoveWindow(200, 100);
+            first.WaitUntil(() => first.WindowBounds.X is > 200 and < 210, "the window moved");
+            at = (first.WindowBounds.X, first.WindowBounds.Y);
+            first.WaitUntil(() => File.Exists(kept) && File.ReadAllText(kept).Contains($"\"x\":{at.X},\"y\":{at.Y}"), "the place kept where the window stands");
+            for (int round = 1; round <= 2; round++)
+            {
+                int full = first.CountLines("Window: full screen, 1280x1024."), windowed = first.CountLines("Window: windowed.");
+                first.Key("F11");
+                first.WaitUntil(() => first.CountLines("Window: full screen, 1280x1024.") > full, "full screen");
+                first.WaitUntil(() => first.WindowBounds == (0, 0, 1280, 1024), $"the whole screen covered (round {round})");
+                first.Key("F11");
+                first.WaitUntil(() => first.CountLines("Window: windowed.") > windowed, "windowed again");
+                WaitStanding(first, at, $"the window back in its place after round {round}");
+                Assert.Equal(FirstSize, first.WindowSize);
+            }
+            Assert.Equal(0, first.Stop());
+        }
+        Assert.Contains($"\"x\":{at.X},\"y\":{at.Y}", File.ReadAllText(kept));
+        for (int launch = 2; launch <= 3; launch++)
+        {
+            using var again = LaunchFramed(data);
+            again.WaitUntil(() => again.WindowSize == FirstSize, "the kept size");
+            WaitStanding(again, at, $"the window in its kept place at launch {launch}");
+            Assert.Equal(0, again.Stop());
+            Assert.Contains($"\"x\":{at.X},\"y\":{at.Y}", File.ReadAllText(kept));
+        }
+    }
+
     [Fact]
     public void A_broken_kept_placement_is_said_once_and_the_window_opens_at_its_first_size()
     {

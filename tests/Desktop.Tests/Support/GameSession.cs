@@ -29,6 +29,9 @@ public sealed class GameSessionOptions
 
     /// <summary>The virtual display offers no OpenGL at all, as on a machine without a graphics driver.</summary>
     public bool NoOpenGl { get; set; }
+
+    /// <summary>A real stacking window manager (openbox) runs on the display: frames, placement, focus.</summary>
+    public bool WindowManager { get; set; }
 }
 
 /// <summary>
@@ -47,6 +50,7 @@ public sealed partial class GameSession : IDisposable
     public const string MessageBoxVariable = "TUBESHIFT_MESSAGE_BOX";
 
     private readonly Process _xvfb;
+    private readonly Process? _windowManager;
     private readonly Process _game;
     private readonly List<string> _output = new();
     private readonly int _frameMarks;
@@ -61,9 +65,14 @@ public sealed partial class GameSession : IDisposable
         _frameMarks = options.FrameMarks;
         _xvfb = StartXvfb(out var display, ScreenFor(options), options.NoOpenGl ? ["-extension", "GLX"] : []);
         Display = display;
-        try { _game = StartGame(options); }
+        try
+        {
+            if (options.WindowManager) _windowManager = StartWindowManager();
+            _game = StartGame(options);
+        }
         catch
         {
+            if (_windowManager != null) Kill(_windowManager);
             Kill(_xvfb);
             throw;
         }
@@ -230,6 +239,12 @@ public sealed partial class GameSession : IDisposable
 
     public (int Width, int Height) WindowSize => X11.WindowSize(Display, Window);
 
+    /// <summary>Where the window's client area stands on the screen, its size included (a frame around it not counted).</summary>
+    public (int X, int Y, int Width, int Height) WindowBounds => X11.WindowBounds(Display, Window);
+
+    /// <summary>Moves the window as a player dragging it would (a manager places its frame there).</summary>
+    public void MoveWindow(int x, int y) => Xdotool("windowmove", Window.ToString(), x.ToString(), y.ToString());
+
     /// <summary>
     /// A top-level window of the display with exactly this title, or null. Read with xwininfo: xdotool's name
     /// search misses titles set only as UTF-8 (SDL's message box sets them so).
@@ -311,6 +326,11 @@ public sealed partial class GameSession : IDisposable
     public void Dispose()
     {
         Kill(_game);
+        if (_windowManager != null)
+        {
+            Kill(_windowManager);
+            _windowManager.Dispose();
+        }
         Kill(_xvfb);
         _game.Dispose();
         _xvfb.Dispose();
@@ -356,6 +376,39 @@ public sealed partial class GameSession : IDisposable
             throw new InvalidOperationException("Xvfb did not report a display.");
         }
         display = ":" + line.Result.Trim();
+        return p;
+    }
+
+    /// <summary>Starts openbox on the session's display and waits until it manages the screen.</summary>
+    private Process StartWindowManager()
+    {
+        var psi = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = Display;
+        // Its own settings and caches, none of the machine's.
+        psi.Environment["HOME"] = Folder;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Folder, "cache-wm");
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new InvalidOperationException("openbox is not installed; ./test.sh installs it (Debian/Ubuntu package openbox).");
+        }
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var sw = Stopwatch.StartNew();
+        // A manager announces itself on the root window once it has taken the screen.
+        while (!Tool("xprop", TimeSpan.FromSeconds(10), "-root", "_NET_SUPPORTING_WM_CHECK").Output.Contains("window id", StringComparison.Ordinal))
+        {
+            if (p.HasExited || sw.Elapsed > DefaultTimeout)
+            {
+                Kill(p);
+                throw new InvalidOperationException("openbox did not take the display.");
+            }
+            Thread.Sleep(25);
+        }
         return p;
     }
 

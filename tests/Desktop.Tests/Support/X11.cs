@@ -20,6 +20,9 @@ internal static partial class X11
         out uint width, out uint height, out uint border, out uint depth);
 
     [LibraryImport(Lib)]
+    private static partial int XTranslateCoordinates(IntPtr display, ulong src, ulong dest, int x, int y, out int destX, out int destY, out ulong child);
+
+    [LibraryImport(Lib)]
     private static partial IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
 
     [LibraryImport(Lib)]
@@ -74,6 +77,21 @@ internal static partial class X11
                 return new RgbImage((int)w, (int)h, rgb);
             }
             finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    /// <summary>The window's place on the root window and its size.</summary>
+    public static (int X, int Y, int Width, int Height) WindowBounds(string display, ulong window)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}.");
+        try
+        {
+            if (XGetGeometry(d, window, out ulong root, out _, out _, out uint w, out uint h, out _, out _) == 0
+                || XTranslateCoordinates(d, window, root, 0, 0, out int x, out int y, out _) == 0)
+                throw new InvalidOperationException($"Window {window} has no geometry.");
+            return (x, y, (int)w, (int)h);
         }
         finally { XCloseDisplay(d); }
     }
