@@ -66,6 +66,7 @@ public sealed class KeyboardAndMouse
         bool down = m.LeftButton == ButtonState.Pressed, wasDown = _lastMouse.LeftButton == ButtonState.Pressed;
         if (down && !wasDown && windowActive && inside) _input.QueuePointerDown(at);
         else if (!down && wasDown) _input.QueuePointerUp(at);
+        if (m.RightButton == ButtonState.Pressed && _lastMouse.RightButton != ButtonState.Pressed && windowActive && inside) _input.QueueSecondaryDown(at);
         int wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
         if (wheel != 0 && windowActive) _input.QueueScroll(wheel / 120f);
         _lastMouse = m;

@@ -13,7 +13,7 @@ namespace Tubeshift.Desktop;
 public sealed unsafe class SdlPointerEvents : IDisposable
 {
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, MouseWheel = 0x403;
-    private const byte LeftButton = 1;
+    private const byte LeftButton = 1, RightButton = 3;
 
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _delEventWatch;
     private GCHandle _target;
@@ -94,8 +94,9 @@ public sealed unsafe class SdlPointerEvents : IDisposable
                     break;
                 case MouseButtonDown:
                 case MouseButtonUp:
-                    if (e[16] != LeftButton) break;
                     var at = new Vector2(*(int*)(e + 20), *(int*)(e + 24));
+                    if (e[16] == RightButton && type == MouseButtonDown) input.QueueSecondaryDown(at);
+                    if (e[16] != LeftButton) break;
                     if (type == MouseButtonDown) input.QueuePointerDown(at);
                     else input.QueuePointerUp(at);
                     break;

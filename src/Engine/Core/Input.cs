@@ -35,7 +35,7 @@ public enum KeyModifiers : byte
 /// </summary>
 public sealed class InputState
 {
-    private enum Kind : byte { Down, Up, Move, Key, Scroll, Pad, Stick }
+    private enum Kind : byte { Down, Up, Move, Key, Scroll, Pad, Stick, Secondary }
 
     private readonly record struct RawEvent(Kind Kind, Vector2 Position, Key Key, float Scroll, KeyModifiers Modifiers = KeyModifiers.None, double At = 0, PadButton Pad = default);
 
@@ -67,6 +67,9 @@ public sealed class InputState
 
     /// <summary>Wheel or drag scroll this frame, in notches (positive scrolls content up).</summary>
     public float ScrollDelta { get; private set; }
+
+    /// <summary>The secondary button (a right-click) went down this frame, at <see cref="PointerPosition"/>.</summary>
+    public bool SecondaryDown { get; private set; }
 
     /// <summary>The pointer went down this frame and no widget or modal panel took it: the world may react.</summary>
     public bool PointerDown => RawPointerDown && !_pressConsumed;
@@ -145,6 +148,7 @@ public sealed class InputState
     public void QueuePointerUp(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Up, screen, Key.None, 0));
     public void QueuePointerMove(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Move, screen, Key.None, 0));
     public void QueueKeyDown(Key key, KeyModifiers modifiers = KeyModifiers.None) => _queue.Enqueue(new RawEvent(Kind.Key, default, key, 0, modifiers));
+    public void QueueSecondaryDown(Vector2 screen) => _queue.Enqueue(new RawEvent(Kind.Secondary, screen, Key.None, 0));
     public void QueueScroll(float notches) => _queue.Enqueue(new RawEvent(Kind.Scroll, default, Key.None, notches));
     public void QueuePadDown(PadButton button) => _queue.Enqueue(new RawEvent(Kind.Pad, default, Key.None, 0, Pad: button));
     /// <summary>The left stick's new position (x right, y up); the host sends it when it changes.</summary>
@@ -186,6 +190,7 @@ public sealed class InputState
         PointerOverClickable = false;
         PointerOverUi = false;
         ScrollDelta = 0;
+        SecondaryDown = false;
         Array.Clear(_keysDown);
         Array.Clear(_padDown);
         _stickPressed = -1;
@@ -197,7 +202,8 @@ public sealed class InputState
             // this frame's press is released, later pointer events wait too, or the press would read the next
             // press's position.
             // A key pressed twice between two frames counts twice: its second press waits too.
-            if ((e.Kind == Kind.Down && sawDown) || (PointerUp && e.Kind is Kind.Down or Kind.Up or Kind.Move)
+            if ((e.Kind == Kind.Down && sawDown) || (PointerUp && e.Kind is Kind.Down or Kind.Up or Kind.Move or Kind.Secondary)
+                || (e.Kind == Kind.Secondary && (SecondaryDown || sawDown))
                 || (e.Kind == Kind.Key && _keysDown[(int)e.Key]) || (e.Kind == Kind.Pad && _padDown[(int)e.Pad]))
             {
                 _held = e;
@@ -240,6 +246,10 @@ public sealed class InputState
                     break;
                 case Kind.Stick:
                     _stick = e.Position;
+                    break;
+                case Kind.Secondary:
+                    SecondaryDown = true;
+                    PointerPosition = e.Position;
                     break;
             }
             if (e.Kind == Kind.Key) AnyKeyOrPad = true;

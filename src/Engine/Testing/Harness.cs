@@ -69,6 +69,14 @@ public sealed class Harness
         return step ? Step() : this;
     }
 
+    /// <summary>A right-click at a screen point; seen in the next frame.</summary>
+    public Harness RightClick(Vector2 screen, bool step = true)
+    {
+        Engine.Input.QueuePointerMove(screen);
+        Engine.Input.QueueSecondaryDown(screen);
+        return step ? Step() : this;
+    }
+
     public Harness TapWorld(Vector2 world, bool step = true)
     {
         Engine.MakeCurrent();

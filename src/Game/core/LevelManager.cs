@@ -217,12 +217,29 @@ public sealed class LevelManager : Component
     {
         // A tap in the first frame after a resize is aimed at the board as the new size draws it.
         FitToScreen();
-        if (CurrentState != State.Playing || !Input.PointerDown || _camera == null) return;
+        if (CurrentState != State.Playing || _camera == null) return;
+        var input = Engine.Input;
+        // A right-click on the board (not on a widget over it) is the desktop's way to say "not this one".
+        if (input.SecondaryDown && Engine.Ui.HitTest(input.PointerPosition) == null) PutBackLiftedBall();
+        if (!Input.PointerDown) return;
         var world = _camera.ScreenToWorldPoint(Input.PointerPosition);
         var hit = Physics2D.OverlapPoint(new Vector2(world.X, world.Y));
-        if (hit == null) return;
-        var holder = hit.GetComponent<Holder>();
+        var holder = hit?.GetComponent<Holder>();
         if (holder != null) OnClickHolder(holder);
+        // A click beside the tubes lets go of the lifted ball.
+        else PutBackLiftedBall();
+    }
+
+    /// <summary>A ball is lifted and waits to be dropped.</summary>
+    public bool HasLiftedBall => CurrentState == State.Playing && Selected() != null;
+
+    /// <summary>Puts a lifted ball back into its own tube; false when none was lifted.</summary>
+    public bool PutBackLiftedBall()
+    {
+        var selected = CurrentState == State.Playing ? Selected() : null;
+        if (selected == null) return false;
+        selected.IsPending = false;
+        return true;
     }
 
     /// <summary>

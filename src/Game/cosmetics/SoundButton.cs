@@ -15,6 +15,11 @@ public sealed class SoundButton : Component
     /// <summary>A second image tinted by state.</summary>
     public UiImage? ImageToChangeGradient;
 
+    /// <summary>A caption that names the state, on buttons that have one.</summary>
+    public UiText? label;
+    public string labelOn = "Sound: on";
+    public string labelOff = "Sound: off";
+
     public Color _soundON = Color.White;
     public Color _soundOFF = new(0.55f, 0.55f, 0.6f, 1f);
 
@@ -49,5 +54,6 @@ public sealed class SoundButton : Component
         int index = enabled ? 0 : 1;
         if (image != null && index < _soundEnableAndDisableSprites.Count) image.Sprite = _soundEnableAndDisableSprites[index];
         if (ImageToChangeGradient != null) ImageToChangeGradient.Color = enabled ? _soundON : _soundOFF;
+        if (label != null) label.Text = enabled ? labelOn : labelOff;
     }
 }

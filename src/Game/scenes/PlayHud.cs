@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tubeshift.Content;
 using Tubeshift.Core;
+using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
@@ -35,6 +36,7 @@ public static class PlayHud
         framing.hint = BuildTutorialOverlay(canvas, complete.SceneObject);
         manager._levelCompletePanel = complete;
         manager._tutorialPanel = BuildTutorialPanel(canvas);
+        canvas.Object.FindChild("GamePlayPanel")!.GetComponent<GamePlayPanel>()!.pausePanel = BuildPausePanel(canvas);
         EngagementScenes.AddPlayParts(canvas);
         SkinScenes.AddPlayParts(canvas, complete);
     }
@@ -46,7 +48,9 @@ public static class PlayHud
         var panel = node.Object.AddComponent<GamePlayPanel>();
         // Where each piece stands is the board framing's to decide, by the window's shape; these are the phone places.
         var topBar = node.Child("TopBar").Rect(new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, BoardFraming.TopBarHeight));
-        Shared.IconButton(topBar, "MenuButton", Icon.Menu, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 105), 140, panel.OnClickMenu).With<UiBackTarget>();
+        // Esc is not this button's click: it puts a lifted ball back, or pauses.
+        Shared.IconButton(topBar, "MenuButton", Icon.Menu, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 105), 140, panel.OnClickMenu)
+            .With<UiBackTarget>(t => t.Action = panel.OnBack);
         var title = topBar.Child("LevelText").Centered(new Vector2(0.5f, 0), new Vector2(0, 81), new Vector2(640, 118)).Text("Level", 76, Palette.Text);
         title.Get<UiText>().Bold = true;
         panel._lvlTxt = title.Get<UiText>();
@@ -183,6 +187,42 @@ public static class PlayHud
         panel.anim = PanelAnimations.Attach(node.Object);
         node.Active(false);
         return panel;
+    }
+
+    /// <summary>The pause panel: a card with a column of entries; Esc over it resumes.</summary>
+    private static PausePanel BuildPausePanel(UiNode canvas)
+    {
+        var node = canvas.Child("PausePanel").Image(null, Palette.Dim);
+        var panel = node.Object.AddComponent<PausePanel>();
+        var card = node.Child("PauseCard").Centered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PauseColumn.CardWidth, 900))
+            .Image(GameArt.RoundedPanel, Palette.Card, ImageKind.Sliced);
+        card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 60), new Vector2(-40, 190)).Text("Paused", 84, Palette.Text).Get<UiText>().Bold = true;
+        var entries = card.Child("Entries").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, PauseColumn.Top), new Vector2(0, PauseColumn.Top));
+        entries.With<PauseColumn>(c => c.card = card.UiRect);
+        PauseEntry(panel, "ResumeButton", "Resume", Palette.Green, panel.OnClickResume);
+        PauseEntry(panel, "PauseRestartButton", "Restart", Palette.Amber, panel.OnClickRestart);
+        PauseEntry(panel, "PauseLevelsButton", "Levels", Palette.Sky, panel.OnClickLevels);
+        var sound = PauseEntry(panel, "PauseSoundButton", "Sound: on", Palette.CardLight, null);
+        var icon = sound.Child("Icon").Centered(new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(90, 90)).Image(GameArt.IconSprite(Icon.SoundOn), Color.White, ImageKind.Preserve);
+        icon.Get<UiImage>().RaycastTarget = false;
+        var label = sound.Object.FindChild("Label")!.GetComponent<UiText>()!;
+        sound.With<SoundButton>(b =>
+        {
+            b.image = icon.Get<UiImage>();
+            b.label = label;
+        });
+        node.With<UiBackTarget>(t => t.Action = panel.OnClickResume);
+        panel.anim = PanelAnimations.Attach(node.Object);
+        node.Active(false);
+        return panel;
+    }
+
+    /// <summary>One more wide button at the foot of the pause panel's column; the card grows to hold it.</summary>
+    public static UiNode PauseEntry(PausePanel panel, string name, string label, Color colour, Action? onClick)
+    {
+        var entries = panel.SceneObject.Find("PauseCard/Entries") ?? throw new InvalidOperationException("The pause panel has no column.");
+        return Shared.WideButton(Ui.Of(entries), name, label, colour, new Vector2(0.5f, 0), new Vector2(0, PauseColumn.EntryHeight / 2),
+            new Vector2(PauseColumn.EntryWidth, PauseColumn.EntryHeight), onClick, 60);
     }
 
     /// <summary>The level 1 and 2 overlay; returns its hint, which the framing puts in the title's place.</summary>
@@ -488,5 +528,42 @@ public sealed class FollowActive : Component
         if (image == null || source == null) return;
         bool on = source.ActiveSelf;
         if (image.Enabled != on) image.Enabled = on;
+    }
+}
+
+/// <summary>Stacks the pause panel's active entries under its title and fits the card's height to them.</summary>
+public sealed class PauseColumn : Component
+{
+    public const float CardWidth = 820;
+    public const float EntryWidth = 620;
+    public const float EntryHeight = 150;
+    public const float Spacing = 34;
+
+    /// <summary>Card units above the first entry, for the title.</summary>
+    public const float Top = 230;
+
+    public const float BottomMargin = 76;
+
+    public UiRect? card;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        float y = 0;
+        for (int i = 0; i < SceneObject.ChildCount; i++)
+        {
+            var child = SceneObject.GetChild(i);
+            var r = child.ActiveSelf && !child.IsDestroyed ? child.GetComponent<UiRect>() : null;
+            if (r == null) continue;
+            var centre = new Vector2(0, y + EntryHeight / 2);
+            var anchor = new Vector2(0.5f, 0);
+            if (r.AnchorMin != anchor || r.AnchorMax != anchor || r.OffsetMin != centre - new Vector2(EntryWidth, EntryHeight) / 2)
+                r.SetCentered(anchor, centre, new Vector2(EntryWidth, EntryHeight));
+            y += EntryHeight + Spacing;
+        }
+        if (card == null) return;
+        float height = Top + Math.Max(0, y - Spacing) + BottomMargin;
+        if (card.SizeDelta.Y != height) card.SetCentered(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height));
     }
 }

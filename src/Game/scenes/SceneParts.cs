@@ -18,7 +18,8 @@ public static class AdScenes
         // Without an ad network there is nothing to show or to ask consent for: the ad parts stay out.
         if (managers.Engine.Services.Has<IAdNetwork>())
         {
-            managers.AddComponent<AdScript>();
+            // Interstitials come on every N-th request, N from the remote values, not on every one.
+            managers.AddComponent<AdScript>().activarContador = true;
             managers.AddComponent<ADManager>();
         }
         managers.AddComponent<RemoteConfigMain>();

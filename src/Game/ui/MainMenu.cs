@@ -28,10 +28,14 @@ namespace MainMenu
 
         protected override void Update()
         {
-            // Returning from the play screen's menu button reopens the Easy level grid.
+            // Returning from the play screen's menu button reopens the grid of the mode just played, over the
+            // mode list, so going back from the grid reaches the list as it does after a pick.
             var promo = Tubeshift.Services.CrossPromoMAnager.instance;
             if (promo == null || !promo.isBacking) return;
-            _gameModePanel?.OnClickButton(0);
+            var played = MyGame.GameManager.LoadGameData.GameMode;
+            if (!Enum.IsDefined(played)) played = GameMode.Easy;
+            _gameModePanel?.Show(false, null);
+            _gameModePanel?.OnClickButton((int)played);
             _levelsPanel?.SceneObject.SetActive(true);
             promo.isBacking = false;
         }

@@ -158,6 +158,19 @@ namespace Tubeshift.Screens
             });
         }
 
+        public PausePanel? pausePanel;
+
+        /// <summary>
+        /// Esc in play: a lifted ball goes back first; with nothing lifted the pause panel opens. The menu
+        /// button's click itself still leaves for the level grid at once.
+        /// </summary>
+        public void OnBack()
+        {
+            if (LevelManager.Instance?.PutBackLiftedBall() == true) return;
+            if (_gate.Busy || pausePanel == null || pausePanel.Showing) return;
+            pausePanel.Show(true, null);
+        }
+
         public void OnClickMenu()
         {
             if (!_gate.TryBegin()) return;
@@ -170,6 +183,21 @@ namespace Tubeshift.Screens
         {
             if (!GameManager.LoadScene(nombreEscenaMainMenu, true, 5)) _gate.End();
         }
+    }
+
+    /// <summary>The pause panel Esc opens in play: resume, restart, the level grid, sound, in one column.</summary>
+    public class PausePanel : ShowHidable
+    {
+        public void OnClickResume()
+        {
+            if (CurrentShowState is ShowState.Show or ShowState.ShowAnimation) Hide(true, null);
+        }
+
+        /// <summary>As the restart button: the same ad request, and the same message when offline.</summary>
+        public void OnClickRestart() => GamePlayPanel.instance?.OnClickRestart();
+
+        /// <summary>As the menu button: to the level grid of this mode.</summary>
+        public void OnClickLevels() => GamePlayPanel.instance?.OnClickMenu();
     }
 
     /// <summary>The panel shown once a level is solved: a praise line and the way to the next level.</summary>

@@ -123,19 +123,43 @@ internal sealed class Walk
         return p;
     }
 
+    /// <summary>
+    /// Clicks <paramref name="o"/> in both, the window's click repeated until it shows <paramref name="next"/> at
+    /// the spot (<paramref name="fx"/>, <paramref name="fy"/>) of it: for clicks that write no log line.
+    /// </summary>
+    public void ClickUntilShown(SceneObject o, SceneObject next, float fx, float fy)
+    {
+        WindowShows(o);
+        var p = T.Centre(o);
+        T.H.TapScreen(new Vector2(p.X, p.Y));
+        for (int attempt = 0; ; attempt++)
+        {
+            G.Click(p.X, p.Y);
+            try
+            {
+                WindowShows(next, fx, fy, WindowKit.RetryAfter);
+                return;
+            }
+            catch (TimeoutException) when (attempt < 4) { }
+        }
+    }
+
     /// <summary>The pixel a widget of one colour shows clear of its label or icon, and that colour.</summary>
-    public ((int X, int Y) At, Color Colour) Swatch(SceneObject o)
+    public ((int X, int Y) At, Color Colour) Swatch(SceneObject o, float fx = 0.18f, float fy = 0.5f)
     {
         T.H.Engine.MakeCurrent();
         var r = o.GetComponent<UiRect>()!.ScreenRect;
         var image = o.GetComponent<UiImage>() ?? throw new InvalidOperationException($"'{o.Name}' has no picture to look for.");
-        return (((int)(r.X + r.Width * 0.18f), (int)r.Center.Y), image.Color);
+        return (((int)(r.X + r.Width * fx), (int)(r.Y + r.Height * fy)), image.Color);
     }
 
     /// <summary>Waits until the widget's colour stands at its spot in two captures in a row (a fading screen changes between them).</summary>
-    public void WindowShows(SceneObject o, TimeSpan? timeout = null)
+    public void WindowShows(SceneObject o, TimeSpan? timeout = null) => WindowShows(o, 0.18f, 0.5f, timeout);
+
+    /// <summary>As <see cref="WindowShows(SceneObject, TimeSpan?)"/>, looking at a spot given as fractions of the widget's width and height.</summary>
+    public void WindowShows(SceneObject o, float fx, float fy, TimeSpan? timeout = null)
     {
-        var (at, colour) = Swatch(o);
+        var (at, colour) = Swatch(o, fx, fy);
         bool Seen(RgbImage img) => img.Width > at.X && img.Height > at.Y && WindowKit.Near(img[at.X, at.Y], colour, 45);
         G.WaitUntil(() =>
         {

@@ -82,19 +82,17 @@ public sealed class JourneyTests
         w.TwinUntil(() => w.Shown<LevelCompletePanel>(), "the level-complete panel");
         w.WaitForPref("Easy_Level_Complete", 1, 0);
 
-        // Continue: an interstitial, then level 2.
+        // Continue: the first interstitial request of the run, which the remote frequency lets pass; then level 2.
         int loads = twin.H.Engine.Scenes.LoadCount;
-        w.Click("ContinueButton", expectLine: Interstitial);
-        w.CloseAd(rewarded: false);
+        w.Click("ContinueButton", expectLine: "pasa al nivel: 1");
         w.TwinUntil(() => w.Playing(2, loads), "level 2");
         w.WaitForEvent("level_start", "002");
 
         UndoBeyondTheFreeFive(w);
 
-        // Restart: an interstitial, then level 2 afresh.
+        // Restart: the second request, no ad yet; level 2 afresh.
         loads = twin.H.Engine.Scenes.LoadCount;
-        w.Click("RestartButton", expectLine: Interstitial);
-        w.CloseAd(rewarded: false);
+        w.Click("RestartButton");
         w.TwinUntil(() => w.Playing(2, loads), "level 2 restarted");
         w.WaitForEvent("level_start", "002", 2);
 
@@ -108,9 +106,9 @@ public sealed class JourneyTests
         w.WaitForPref("Easy_Level_Complete", 2, 0);
         w.WaitForEvent("ad_view", "SkipLevel");
 
-        // Back to the menu (an interstitial on the way), which reopens the Easy grid; out of it to the menu panel.
-        w.Click("MenuButton", expectLine: Interstitial);
-        w.CloseAd(rewarded: false);
+        // Back to the menu (the third request, still no ad), which reopens the Easy grid; out of it to the menu panel.
+        w.Click("MenuButton");
+        Assert.Equal(0, game.CountLines(Interstitial));
         w.TwinUntil(() => twin.H.Engine.Scenes.ActiveSceneName == MenuScene.Name && w.LoadingGone && w.Shown<LevelsPanel>(), "the Easy grid on the menu");
         LeaveGrid(w);
 
@@ -195,14 +193,17 @@ public sealed class JourneyTests
     private static void LeaveGrid(Walk w)
     {
         var grid = w.T.Find<LevelsPanel>();
-        w.Click("BackButton", grid.SceneObject);
-        w.TwinUntil(() => !grid.SceneObject.ActiveSelf, "the grid closed");
         var modes = w.T.Find<GameModePanel>();
-        if (modes.SceneObject.ActiveSelf)
-        {
-            w.Click("BackButton", modes.SceneObject);
-            w.TwinUntil(() => !modes.SceneObject.ActiveSelf, "the mode list closed");
-        }
+        // Both back arrows and the skins button stand in the same corner in the same colour, and going back writes
+        // no log line: each click waits for the window to show what it uncovers.
+        bool toModes = modes.SceneObject.ActiveSelf;
+        var back = w.Widget("BackButton", grid.SceneObject);
+        if (toModes) w.ClickUntilShown(back, w.Widget("EasyButton"), 0.5f, 0.85f);
+        else w.ClickUntilShown(back, w.Widget("PlayButton"), 0.18f, 0.5f);
+        w.TwinUntil(() => !grid.SceneObject.ActiveSelf, "the grid closed");
+        if (!toModes) return;
+        w.ClickUntilShown(w.Widget("BackButton", modes.SceneObject), w.Widget("PlayButton"), 0.18f, 0.5f);
+        w.TwinUntil(() => !modes.SceneObject.ActiveSelf, "the mode list closed");
     }
 
     private static SceneObject DialogButton(Walk w, string label)

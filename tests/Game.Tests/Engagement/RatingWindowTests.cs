@@ -136,7 +136,7 @@ public class RatingWindowTests
     }
 
     [Fact]
-    public void Returning_through_the_menu_button_opens_the_Easy_level_grid_even_after_playing_Hard()
+    public void Returning_through_the_menu_button_opens_the_level_grid_of_the_mode_played()
     {
         var k = EngagementKit.Play(GameMode.Hard, 3);
         k.Tap("MenuButton");
@@ -146,7 +146,7 @@ public class RatingWindowTests
         k.H.Step();
         var levels = k.H.Find<LevelsPanel>();
         Assert.True(levels.Showing);
-        Assert.Equal(GameMode.Easy, levels.GameMode);
+        Assert.Equal(GameMode.Hard, levels.GameMode);
         Assert.False(k.Promo.isBacking);
     }
 }

@@ -71,7 +71,7 @@ public class PlayKeysTests
     }
 
     [Fact]
-    public void With_a_dialog_open_keys_leave_the_board_alone_and_Esc_closes_the_dialog_without_its_answer_then_goes_home()
+    public void With_a_dialog_open_keys_leave_the_board_alone_and_Esc_closes_the_dialog_without_its_answer_then_pauses()
     {
         var k = PlayKit.Open();
         k.Tap("SkipButton").Until(k.Dialog);
@@ -86,6 +86,7 @@ public class PlayKeysTests
         Assert.False(k.H.Logged("Rewarded ad not ready"));
 
         Key(k, Engine.Key.Escape);
-        k.H.StepUntil(() => k.SceneName == MenuScene.Name, 240);
+        k.Until(k.H.Find<PausePanel>());
+        Assert.Equal((PlayScene.Name, 1), (k.SceneName, k.SceneLoads));
     }
 }
