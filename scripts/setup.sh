@@ -3,6 +3,7 @@
 #   scripts/setup.sh run    what the game needs to open a window (plus Xvfb when there is no display)
 #   scripts/setup.sh test   the same plus what the real-window tests drive the game with
 #   scripts/setup.sh publish  what the release script packs the downloads with
+#   scripts/setup.sh wine   what scripts/check-windows.sh runs the Windows download under Wine with
 set -euo pipefail
 
 mode="${1:-run}"
@@ -22,6 +23,10 @@ case "$mode" in
     publish)
         packages=(zip tar gzip)
         ;;
+    wine)
+        # scripts/check-windows.sh: a Debian 13 tree for Wine, a virtual screen, keys and pictures.
+        packages=(debootstrap xvfb xauth xdotool imagemagick unzip)
+        ;;
     test)
         # The tests start their own virtual displays whether or not this machine has one.
         # desktop-file-utils and GIO check the Linux download's menu entry as a desktop reads it.
@@ -29,7 +34,7 @@ case "$mode" in
         packages+=(xvfb xauth xdotool sox x11-utils desktop-file-utils libglib2.0-bin openbox xclip)
         ;;
     *)
-        echo "usage: $0 run|test|publish" >&2
+        echo "usage: $0 run|test|publish|wine" >&2
         exit 2
         ;;
 esac
