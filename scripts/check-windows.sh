@@ -4,7 +4,7 @@
 #   scripts/check-windows.sh                publishes linux-x64 and win-x64 first (scripts/publish.sh)
 #   scripts/check-windows.sh --no-publish   checks the archives already in dist/ (or TUBESHIFT_DIST)
 # Needs root or sudo (debootstrap, chroot, a mount namespace of its own). The Debian 13 tree with Wine and the Wine
-# prefix stay in TUBESHIFT_WINE_CACHE (~/.cache/tubeshift-wine): the first run fetches about 700 MB from the Debian
+# prefix stay in TUBESHIFT_WINE_CACHE (~/.cache/tubeshift-wine): the first run fetches about 270 MB from the Debian
 # registry and fills about 2.6 GB in a few minutes; later runs take about a minute. The pictures and logs of the run go
 # to TUBESHIFT_WINE_OUT (artifacts/check-windows). Exit code 0 when every check passed, 1 when one failed.
 set -euo pipefail
@@ -248,7 +248,10 @@ if [ -n "$box" ]; then
     done
     rm -f "$out/nofont-box-again.png"
     eval "$(xdotool getwindowgeometry --shell "$box")"
-    pass "a message box came up $(seconds "$step") s after the start: ${WIDTH}x${HEIGHT}, $out/nofont-box.png"
+    pass "a message box \"$(xdotool getwindowname "$box")\" came up $(seconds "$step") s after the start: ${WIDTH}x${HEIGHT}, $out/nofont-box.png"
+    # Its words: dark pixels on the light box.
+    dark="$(convert "$out/nofont-box.png" -colorspace gray -threshold 50% -format '%[fx:round((1-mean)*w*h)]' info:)"
+    if [ "$dark" -gt 1000 ]; then pass "the box holds text ($dark dark pixels)"; else fail "the box looks empty ($dark dark pixels)"; fi
     xdotool mousemove $(( X + WIDTH / 2 )) $(( Y + HEIGHT / 2 ))
     xdotool key Return
 else
