@@ -21,20 +21,13 @@ namespace Tubeshift.Desktop;
 /// colours is one draw call rather than one per colour change.
 /// <para>
 /// A frame that differs from the one on screen in a few places is painted only there (<see cref="FrameDamage"/>),
-/// each place under its own scissor, on top of the frame the back buffer still holds. That holds only where the
-/// display keeps the back buffer through a present, which the first frames find out by writing a mark in a corner
-/// and reading it back after the present; anywhere else every frame is painted whole, as before.
+/// each place under its own scissor, on top of the frame the back buffer still holds. Whether it still does is
+/// proved again before every such frame by the mark the last frame left (<see cref="BackBufferTrust"/>); wherever
+/// that is in doubt the frame is painted whole.
 /// </para>
 /// </remarks>
-public sealed class DrawListRenderer : IDisposable, IDrawGeometry
+public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
 {
-    /// <summary>Marks read back in a row before partial frames are trusted.</summary>
-    private const int ProbeFrames = 3;
-
-    /// <summary>Whole frames read back before giving up on partial ones; the host paints the first 30 whole anyway.</summary>
-    private const int ProbeGiveUp = 24;
-
-    private static readonly Color[] ProbeMarks = [new(3, 5, 7), new(7, 5, 3)];
     private const int EvictAfterFrames = 600;
 
     private readonly GraphicsDevice _device;
@@ -58,15 +51,26 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
     private long _frame;
     private Rectangle _base;
     private bool _baseClipped;
-    private readonly Action<string> _info;
-    private readonly Color[] _probePixel = new Color[1];
-    private int _probeHits;
-    private int _probeTries;
-    private int _probeMark = -1;
+    private readonly BackBufferTrust _trust;
+    private readonly Color[] _markPixels = new Color[BackBufferTrust.MarkPixels];
     private Point _lastSize;
 
-    /// <summary>Whether the display keeps the back buffer through a present: null while the first frames find out.</summary>
-    public bool? KeepsLastFrame { get; private set; }
+    // The frame being painted, for the painting calls the trust makes.
+    private DrawList? _list;
+    private float _ppu;
+    private int _cover;
+    private Rectangle _bounds;
+
+    /// <summary>The mark goes into the alpha the window does not show; the picture's colours stay as painted.</summary>
+    private readonly BlendState _markBlend = new()
+    {
+        ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.Zero,
+        AlphaSourceBlend = Blend.One, AlphaDestinationBlend = Blend.Zero,
+        ColorWriteChannels = ColorWriteChannels.Alpha,
+    };
+
+    /// <summary>Whether the display keeps the back buffer through a present: null while that is being found out.</summary>
+    public bool? KeepsLastFrame => _trust.Keeps;
 
     private sealed class Uploaded(Texture2D texture, Rectangle slot, bool shared, int version, bool painted)
     {
@@ -89,8 +93,7 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
     /// <param name="info">Where the finding about the back buffer is told.</param>
     public DrawListRenderer(GraphicsDevice device, TextRenderer text, Action<string> info, bool partial = true)
     {
-        _info = info;
-        if (!partial) KeepsLastFrame = false;
+        _trust = new BackBufferTrust(info, partial);
         _device = device;
         _text = text;
         _batch = new SpriteBatch(device);
@@ -102,26 +105,54 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
 
     public int UploadedTextureCount => _textures.Count;
 
-    /// <summary>Paints <paramref name="list"/>: only the rectangles of <paramref name="damage"/> when the back buffer still holds the frame before, else all of it.</summary>
-    public void Render(DrawList list, FrameDamage? damage = null)
+    /// <summary>
+    /// Paints <paramref name="list"/>: only the rectangles of <paramref name="damage"/> when the back buffer proves
+    /// to hold the frame before, else all of it (and <paramref name="damage"/> is made whole). Returns whether it
+    /// was painted in places.
+    /// </summary>
+    public bool Render(DrawList list, FrameDamage damage)
     {
         _frame++;
         var bounds = _device.Viewport.Bounds;
         var size = new Point(bounds.Width, bounds.Height);
-        bool whole = damage == null || damage.Whole || KeepsLastFrame != true || size != _lastSize ||
-                     damage.Width != size.X || damage.Height != size.Y;
+        bool sameSize = size == _lastSize && damage.Width == size.X && damage.Height == size.Y && size.X >= BackBufferTrust.MarkPixels;
         _lastSize = size;
-        if (whole && KeepsLastFrame == null) ReadProbeMark();
-        float ppu = list.WorldUnitsToPixels;
-        int cover = LastCover(list, ppu, bounds);
-        if (whole) Paint(list, ppu, cover, bounds, scissor: false);
-        else
-            foreach (var r in damage!.Rects)
-                Paint(list, ppu, cover, new Rectangle(r.X, r.Y, r.Width, r.Height), scissor: true);
-        End();
-        if (whole && KeepsLastFrame == null) WriteProbeMark();
+        _list = list;
+        _bounds = bounds;
+        _ppu = list.WorldUnitsToPixels;
+        _cover = LastCover(list, _ppu, bounds);
+        bool inPlaces = _trust.Paint(damage, this, sameSize);
+        _list = null;
         _device.ScissorRectangle = bounds;
         if (_frame % EvictAfterFrames == 0) EvictUnused();
+        return inPlaces;
+    }
+
+    /// <summary>Something may have changed how the display swaps its buffers: whole frames until the mark proves it again.</summary>
+    public void Doubt() => _trust.Doubt();
+
+    void IFrameTarget.Paint(FrameDamage damage)
+    {
+        if (damage.Whole) Paint(_list!, _ppu, _cover, _bounds, scissor: false);
+        else
+            foreach (var r in damage.Rects)
+                Paint(_list!, _ppu, _cover, new Rectangle(r.X, r.Y, r.Width, r.Height), scissor: true);
+        End();
+    }
+
+    void IFrameTarget.ReadMark(Span<byte> mark)
+    {
+        _device.GetBackBufferData(new Rectangle(0, MarkRow, mark.Length, 1), _markPixels, 0, mark.Length);
+        for (int i = 0; i < mark.Length; i++) mark[i] = _markPixels[i].A;
+    }
+
+    void IFrameTarget.WriteMark(ReadOnlySpan<byte> mark)
+    {
+        _clipping = false;
+        Begin(SamplerState.PointClamp, _markBlend);
+        for (int i = 0; i < mark.Length; i++)
+            _batch.Draw(_white, new Vector2(i, MarkRow), _whiteSlot, new Color(0, 0, 0, (int)mark[i]));
+        End();
     }
 
     /// <summary>Replays the list inside <paramref name="region"/>: from the last covering item on, or over the clear colour.</summary>
@@ -179,45 +210,12 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
         End();
     }
 
-    /// <summary>After a whole frame was presented: does the back buffer still hold the mark the frame before left?</summary>
-    /// <remarks>The first frames may meet a back buffer made anew (the window is still being mapped and sized), so only a run of hits counts, and only a long search without one gives up.</remarks>
-    private void ReadProbeMark()
-    {
-        if (_probeMark < 0) return;
-        _device.GetBackBufferData(new Rectangle(0, ProbeRow, 1, 1), _probePixel, 0, 1);
-        var want = ProbeMarks[_probeMark];
-        bool hit = _probePixel[0].R == want.R && _probePixel[0].G == want.G && _probePixel[0].B == want.B;
-        _probeHits = hit ? _probeHits + 1 : 0;
-        if (_probeHits >= ProbeFrames)
-        {
-            KeepsLastFrame = true;
-            _info("Drawing: the display keeps the last frame, so a frame paints only where it changed.");
-        }
-        else if (++_probeTries >= ProbeGiveUp)
-        {
-            KeepsLastFrame = false;
-            _info("Drawing: the display does not keep the last frame, so every frame is painted whole.");
-        }
-        else return;
-        _probeMark = -1;
-    }
-
     /// <summary>
     /// The mark's row: the bottom one, which the read flips to the GL surface's own first row. While the window is
     /// being resized the surface can be smaller than the back buffer the device reports, and llvmpipe crashed
     /// reading a top-corner pixel that lay outside it; its first row always lies inside.
     /// </summary>
-    private int ProbeRow => Math.Max(0, _device.PresentationParameters.BackBufferHeight - 1);
-
-    /// <summary>One pixel in a corner, painted over by the next whole frame; the two marks take turns.</summary>
-    private void WriteProbeMark()
-    {
-        _probeMark = _probeMark == 0 ? 1 : 0;
-        _clipping = false;
-        Begin(SamplerState.PointClamp, BlendState.Opaque);
-        _batch.Draw(_white, new Vector2(0, ProbeRow), _whiteSlot, ProbeMarks[_probeMark]);
-        End();
-    }
+    private int MarkRow => Math.Max(0, _device.PresentationParameters.BackBufferHeight - 1);
 
     /// <inheritdoc/>
     public RectF Box(DrawList list, int index)
@@ -522,5 +520,6 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry
         _batch.Dispose();
         _noClip.Dispose();
         _clip.Dispose();
+        _markBlend.Dispose();
     }
 }

@@ -19,10 +19,8 @@ internal sealed class RedrawCheck(GraphicsDevice device, EngineLog log)
 
     public void Render(DrawListRenderer renderer, DrawList list, FrameDamage damage)
     {
-        bool partial = !damage.Whole && !damage.IsEmpty && renderer.KeepsLastFrame == true;
         int places = damage.Count;
-        renderer.Render(list, damage);
-        if (!partial) return;
+        if (!renderer.Render(list, damage)) return;
         var pp = device.PresentationParameters;
         int n = pp.BackBufferWidth * pp.BackBufferHeight;
         if (_partial.Length != n) (_partial, _whole) = (new Color[n], new Color[n]);

@@ -5,12 +5,14 @@ namespace Tubeshift.Desktop;
 
 /// <summary>
 /// Notes when the window has to be painted again although the game's picture has not changed: uncovered,
-/// shown, restored, resized. The host skips presenting still frames, so it must hear of these.
+/// shown, restored, resized, focus gained or lost, moved to another display or a display came or went. The host
+/// skips presenting still frames, so it must hear of these; each may also change how the display swaps buffers.
 /// </summary>
 public sealed unsafe class SdlWindowEvents : IDisposable
 {
-    private const uint WindowEvent = 0x200;
-    private const byte Shown = 1, Exposed = 3, Resized = 5, SizeChanged = 6, Maximized = 8, Restored = 9, FocusGained = 12;
+    private const uint WindowEvent = 0x200, DisplayEvent = 0x150;
+    private const byte Shown = 1, Exposed = 3, Resized = 5, SizeChanged = 6, Maximized = 8, Restored = 9, FocusGained = 12,
+        FocusLost = 13, DisplayChanged = 18;
 
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> _delEventWatch;
     private readonly Flag _flag = new();
@@ -54,10 +56,11 @@ public sealed unsafe class SdlWindowEvents : IDisposable
         try
         {
             byte* e = (byte*)sdlEvent;
-            if (*(uint*)e != WindowEvent) return 0;
-            // SDL_WindowEvent: type, timestamp, windowID, then the event byte.
+            uint type = *(uint*)e;
+            if (type != WindowEvent && type != DisplayEvent) return 0;
+            // SDL_WindowEvent: type, timestamp, windowID, then the event byte. Any display event counts.
             byte what = e[12];
-            if (what is Shown or Exposed or Resized or SizeChanged or Maximized or Restored or FocusGained &&
+            if ((type == DisplayEvent || what is Shown or Exposed or Resized or SizeChanged or Maximized or Restored or FocusGained or FocusLost or DisplayChanged) &&
                 GCHandle.FromIntPtr(userData).Target is Flag flag)
                 flag.Set = true;
         }

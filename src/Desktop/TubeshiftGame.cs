@@ -236,7 +236,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         if (_wasActive != IsActive || _windowEvents?.TakeRepaint() == true)
         {
             _wasActive = IsActive;
-            _drawAnyway = RepaintFrames;
+            WindowTouched();
         }
         SyncScreenSize();
         _built = _engine.Render();
@@ -296,7 +296,14 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         !_engine.Platform.ScreenshotRequests.IsEmpty ||
         (_nextShot < _options.ScreenshotsAt.Count && _options.ScreenshotsAt[_nextShot].Frame <= _frames);
 
-    private void OnWindowChanged(object? sender, EventArgs e) => _drawAnyway = RepaintFrames;
+    private void OnWindowChanged(object? sender, EventArgs e) => WindowTouched();
+
+    /// <summary>Whatever touched the window may also have changed how the display swaps: paint whole, then prove the back buffer again.</summary>
+    private void WindowTouched()
+    {
+        _drawAnyway = RepaintFrames;
+        _renderer?.Doubt();
+    }
 
     protected override void Draw(GameTime gameTime)
     {
@@ -332,6 +339,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         {
             _keys.FullScreenToggleRequested = false;
             _window.ToggleFullScreen();
+            WindowTouched();
         }
         _window.FollowPointer(_engine.Input);
         _window.Track();

@@ -12,10 +12,10 @@ namespace Tubeshift.Engine.Tests;
 /// </summary>
 public class FrameDamageTests
 {
-    private const int W = 256, H = 160;
+    internal const int W = 256, H = 160;
 
     /// <summary>Every item's box is its rectangle; a rectangle over the whole grid covers it.</summary>
-    private sealed class RectGeometry : IDrawGeometry
+    internal sealed class RectGeometry : IDrawGeometry
     {
         public RectF Box(DrawList list, int index) => list.Commands[index].Rect;
 
@@ -36,7 +36,7 @@ public class FrameDamageTests
     }
 
     /// <summary>Paints the list into <paramref name="pixels"/> inside <paramref name="region"/>: each pixel takes the colour of the last item over it.</summary>
-    private static void Paint(DrawList list, int[] pixels, RectI region)
+    internal static void Paint(DrawList list, int[] pixels, RectI region)
     {
         var commands = list.Commands;
         var clips = new Stack<RectF>();
@@ -74,7 +74,7 @@ public class FrameDamageTests
 
     public sealed record Item(DrawKind Kind, RectF Rect, float Shade = 0.5f, StringBuilder? Text = null);
 
-    private static DrawList Build(IEnumerable<Item> items, Vector2 camera = default)
+    internal static DrawList Build(IEnumerable<Item> items, Vector2 camera = default)
     {
         var list = new DrawList { ScreenWidth = W, ScreenHeight = H, CameraPosition = camera };
         foreach (var item in items)
@@ -258,7 +258,7 @@ public class FrameDamageTests
         Assert.True(damage.Whole, "most of the window is the whole window");
     }
 
-    private static List<Item> RandomFrame(Random rng)
+    internal static List<Item> RandomFrame(Random rng)
     {
         var items = new List<Item>();
         if (rng.Next(2) == 0) items.Add(new Item(DrawKind.Rect, new RectF(0, 0, W, H), 0.05f));
@@ -275,7 +275,7 @@ public class FrameDamageTests
         return items;
     }
 
-    private static List<Item> Edit(Random rng, List<Item> items)
+    internal static List<Item> Edit(Random rng, List<Item> items)
     {
         int edits = rng.Next(1, 4);
         for (int e = 0; e < edits; e++)
