@@ -53,6 +53,16 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
     private bool _baseClipped;
     private readonly BackBufferTrust _trust;
     private readonly Color[] _markPixels = new Color[BackBufferTrust.MarkPixels];
+    private readonly GlCalls? _gl;
+
+    /// <summary>
+    /// Mesa's softpipe keeps the tiles it draws into in floating point and rounds one to the window's eight bits
+    /// only when it leaves a cache of 50 tiles. A layer blended over a tile still cached meets a finer colour than
+    /// over one already written back, and how much else a frame draws in between decides which: a frame painted in
+    /// a few places draws less, so it came out a colour step off the whole frame. Handing each item over before
+    /// the next (a flush writes the tiles back) makes every layer meet the same rounded colour in both.
+    /// </summary>
+    private readonly bool _roundEachItem;
     private Point _lastSize;
 
     // The frame being painted, for the painting calls the trust makes.
@@ -95,6 +105,8 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
     {
         _trust = new BackBufferTrust(info, partial);
         _device = device;
+        _gl = GlCalls.TryLoad();
+        _roundEachItem = _gl != null && _gl.RendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
         _text = text;
         _batch = new SpriteBatch(device);
         _atlas = new TextureAtlas(device);
@@ -142,6 +154,14 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
 
     void IFrameTarget.ReadMark(Span<byte> mark)
     {
+        if (_gl != null)
+        {
+            // Straight from GL: MonoGame's read allocates a row each time, and this runs every frame painted in places.
+            Span<byte> rgba = stackalloc byte[4 * BackBufferTrust.MarkPixels];
+            _gl.ReadBottomRow(mark.Length, rgba);
+            for (int i = 0; i < mark.Length; i++) mark[i] = rgba[4 * i + 3];
+            return;
+        }
         _device.GetBackBufferData(new Rectangle(0, MarkRow, mark.Length, 1), _markPixels, 0, mark.Length);
         for (int i = 0; i < mark.Length; i++) mark[i] = _markPixels[i].A;
     }
@@ -180,6 +200,11 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
         var commands = list.Commands;
         for (int i = Math.Max(cover, 0); i < commands.Length; i++)
         {
+            if (_roundEachItem && _inBatch)
+            {
+                End();
+                _gl!.Flush();
+            }
             ref readonly var c = ref commands[i];
             var blend = i == cover ? BlendState.Opaque : BlendState.AlphaBlend;
             switch (c.Kind)
@@ -208,6 +233,7 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
             }
         }
         End();
+        if (_roundEachItem) _gl!.Flush();
     }
 
     /// <summary>
