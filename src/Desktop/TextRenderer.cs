@@ -203,23 +203,49 @@ public sealed class TextRenderer : IDisposable
         return layout;
     }
 
-    /// <summary>Greedy word wrap; a word wider than the line stands on a line of its own.</summary>
+    /// <summary>
+    /// Greedy word wrap. A word wider than a whole line (a link, in a narrow window) is broken where it must be,
+    /// after a slash, before a question mark or after another mark, the last that fits in the second half of the line,
+    /// so no text runs out of its box.
+    /// </summary>
     private static void WrapParagraph(string paragraph, float maxWidth, DynamicSpriteFont font, List<string> lines)
     {
         var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0) { lines.Add(""); return; }
-        string current = words[0];
-        for (int i = 1; i < words.Length; i++)
+        string current = "";
+        foreach (var w in words)
         {
-            string candidate = current + " " + words[i];
-            if (font.MeasureString(candidate).X <= maxWidth) current = candidate;
-            else
+            string word = w;
+            string candidate = current.Length == 0 ? word : current + " " + word;
+            if (font.MeasureString(candidate).X <= maxWidth)
             {
-                lines.Add(current);
-                current = words[i];
+                current = candidate;
+                continue;
             }
+            if (current.Length > 0) lines.Add(current);
+            while (word.Length > 1 && font.MeasureString(word).X > maxWidth)
+            {
+                int cut = Fits(word, maxWidth, font);
+                lines.Add(word[..cut]);
+                word = word[cut..];
+            }
+            current = word;
         }
         lines.Add(current);
+    }
+
+    /// <summary>How many of the word's first characters to keep on a line: at least one.</summary>
+    private static int Fits(string word, float maxWidth, DynamicSpriteFont font)
+    {
+        int n = 1;
+        while (n < word.Length - 1 && font.MeasureString(word[..(n + 1)]).X <= maxWidth) n++;
+        // After a slash or before a question mark first, where a reader of links expects the break; then after
+        // the lesser marks.
+        for (int i = n; i > n / 2; i--)
+            if (word[i - 1] == '/' || word[i] == '?') return i;
+        for (int i = n; i > n / 2; i--)
+            if (word[i - 1] is '&' or '=' or '.' or '-') return i;
+        return n;
     }
 
     public void Dispose()

@@ -127,6 +127,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += _keys.OnKeyUp;
         Window.ClientSizeChanged += OnWindowChanged;
         _windowEvents = SdlWindowEvents.TryAttach();
+        _engine.Services.Set<Tubeshift.Engine.Services.IClipboard>(new SdlClipboard());
         _bench?.Mark("initialized");
         _firstSceneBuilt!.GetAwaiter().GetResult();
         _engine.MakeCurrent();

@@ -12,7 +12,7 @@ public sealed record SharedContent(IReadOnlyList<string> Files, string Subject, 
 /// <summary>
 /// The share sheet, drawn by us over the game: the shared picture (the first attached PNG), the subject, the
 /// text, a "Copy text" button that puts the text on the host's clipboard (or in the log when there is none) and
-/// Close. It takes every tap while open.
+/// says on itself how that went, and Close. It takes every tap while open.
 /// </summary>
 public sealed class ShareSheet : IShareSheet
 {
@@ -31,6 +31,14 @@ public sealed class ShareSheet : IShareSheet
     /// <summary>Screen rectangles of the sheet's buttons while it is open (for tests and tools).</summary>
     public RectF? CopyButtonRect => IsShowing ? _screen!.CopyRect : null;
     public RectF? CloseButtonRect => IsShowing ? _screen!.CloseRect : null;
+
+    /// <summary>What the copy button says now (it tells whether the text was copied).</summary>
+    public string? CopyButtonLabel => IsShowing ? _screen!.CopyLabel : null;
+
+    /// <summary>The screen rectangle the share text stands in while the sheet is open.</summary>
+    public RectF? TextRect => IsShowing ? _screen!.TextRect : null;
+
+    public const string CopyLabel = "Copy text", CopiedLabel = "Copied", NotCopiedLabel = "No clipboard";
 
     /// <summary>The picture on the open sheet, or null when the attachment could not be read as a PNG.</summary>
     public Texture? ShownPicture => IsShowing ? _screen!.Picture : null;
@@ -82,15 +90,16 @@ public sealed class ShareSheet : IShareSheet
         return null;
     }
 
-    private void CopyText(string text)
+    private bool CopyText(string text)
     {
         var clipboard = _engine.Services.Get<IClipboard>();
         if (clipboard != null && clipboard.SetText(text))
         {
             _engine.Log.Info("Share sheet: text copied to the clipboard.");
-            return;
+            return true;
         }
-        _engine.Log.Info("Share sheet: no clipboard; the text is: " + text);
+        _engine.Log.Info((clipboard == null ? "Share sheet: no clipboard; the text is: " : "Share sheet: the clipboard refused the text; it is: ") + text);
+        return false;
     }
 }
 
@@ -102,10 +111,11 @@ internal sealed class ShareSheetScreen
     private readonly UiText _subject;
     private readonly UiText _text;
     private readonly UiRect _copy;
+    private readonly UiText _copyLabel;
     private readonly UiRect _close;
     private SharedContent? _current;
 
-    public ShareSheetScreen(GameEngine engine, Action<string> copy)
+    public ShareSheetScreen(GameEngine engine, Func<string, bool> copy)
     {
         _root = OverlayUi.Canvas(engine, "Share Sheet", OverlayOrder.ShareSheet);
         OverlayUi.Image(OverlayUi.Fill(_root, "Share Shade"), OverlayUi.Shade);
@@ -121,7 +131,11 @@ internal sealed class ShareSheetScreen
         var text = OverlayUi.Rect(panel, "Share Text", Vector2.Zero, new Vector2(1, 0), new Vector2(50, 670), new Vector2(-50, 840));
         _text = OverlayUi.Text(text, "Text", "", 38, OverlayUi.Ink);
         var copyBox = OverlayUi.Centered(panel, "Share Copy", new Vector2(0.5f, 1), new Vector2(-210, -110), new Vector2(380, 120));
-        OverlayUi.Button(copyBox, Color.Hex("#4FA8FF"), "Copy text", 44, Color.White, () => { if (_current != null) copy(_current.Text); });
+        OverlayUi.Button(copyBox, Color.Hex("#4FA8FF"), ShareSheet.CopyLabel, 44, Color.White, () =>
+        {
+            if (_current != null) _copyLabel!.Text = copy(_current.Text) ? ShareSheet.CopiedLabel : ShareSheet.NotCopiedLabel;
+        });
+        _copyLabel = copyBox.Find("Label")!.GetComponent<UiText>()!;
         var closeBox = OverlayUi.Centered(panel, "Share Close", new Vector2(0.5f, 1), new Vector2(210, -110), new Vector2(380, 120));
         OverlayUi.Button(closeBox, Color.Hex("#6B6B7B"), "Close", 44, Color.White, Close);
         closeBox.AddComponent<UiBackTarget>();
@@ -133,6 +147,8 @@ internal sealed class ShareSheetScreen
     public bool Showing => _current != null;
     public RectF CopyRect => _copy.ScreenRect;
     public RectF CloseRect => _close.ScreenRect;
+    public string CopyLabel => _copyLabel.Text;
+    public RectF TextRect => _text.SceneObject.GetComponent<UiRect>()!.ScreenRect;
     public Texture? Picture { get; private set; }
 
     public void Open(SharedContent share, Texture? picture)
@@ -142,7 +158,9 @@ internal sealed class ShareSheetScreen
         _picture.Sprite = picture != null ? new Sprite(picture) : null;
         _picture.Color = picture != null ? Color.White : Color.Hex("#D8D2C8");
         _subject.Text = share.Subject;
-        _text.Text = share.Text;
+        // The link on a line of its own: it is one long word, broken only where it must be.
+        _text.Text = share.Text.Replace(" https://", "\nhttps://", StringComparison.Ordinal).Replace(" http://", "\nhttp://", StringComparison.Ordinal);
+        _copyLabel.Text = ShareSheet.CopyLabel;
         _root.SetActive(true);
     }
 

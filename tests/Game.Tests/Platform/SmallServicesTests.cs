@@ -80,7 +80,10 @@ public class SmallServicesTests
         s.Share.AddFile(path).SetSubject("Subject goes here").SetText(text).Show();
         h.Step();
         Assert.Equal((3, 2), (s.Share.ShownPicture!.Width, s.Share.ShownPicture.Height));
+        Assert.Equal(Tubeshift.Platform.Sharing.ShareSheet.CopyLabel, s.Share.CopyButtonLabel);
         h.Tap(s.Share.CopyButtonRect);
+        // The button says how the copy went.
+        Assert.Equal(hostHasClipboard ? Tubeshift.Platform.Sharing.ShareSheet.CopiedLabel : Tubeshift.Platform.Sharing.ShareSheet.NotCopiedLabel, s.Share.CopyButtonLabel);
         h.Tap(s.Share.CloseButtonRect);
 
         Assert.False(s.Share.IsShowing);
