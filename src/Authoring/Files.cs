@@ -8,13 +8,14 @@ namespace Tubeshift.Authoring;
 /// <summary>Reading the files named on the command line: any fault becomes one <see cref="BadFileException"/> naming the file.</summary>
 internal static class InputFiles
 {
+    /// <summary>Far above any level set (the shipped ones are tens of kilobytes), far below what would exhaust memory.</summary>
+    public const long MaxBytes = 64 * 1024 * 1024;
+
     public static string Text(string path)
     {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new BadFileException("cannot read " + path + ": " + e.Message);
-        }
+        var read = InputFile.ReadText(path, MaxBytes, out var text);
+        if (!read.Ok) throw new BadFileException("cannot read " + path + ": " + read.Problem);
+        return text!;
     }
 
     public static LevelGroup Levels(string path, string text)

@@ -21,10 +21,10 @@ internal static class SolveCommand
         if (budget < 1) throw new UsageException("--budget must be positive");
 
         LevelGroup group;
-        try { group = JsonUtil.FromJson<LevelGroup>(File.ReadAllText(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        try { group = InputFiles.Levels(path, InputFiles.Text(path)); }
+        catch (BadFileException e)
         {
-            errors.WriteLine("error: " + path + ": " + e.Message);
+            errors.WriteLine("error: " + Program.OneLine(e.Message));
             return 1;
         }
         if (no > group.Count) throw new UsageException(path + " holds " + group.Count + " levels, so there is no level " + no);

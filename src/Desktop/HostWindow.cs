@@ -93,15 +93,11 @@ public sealed unsafe class HostWindow
         var usable = UsableArea(out int screenW, out int screenH);
         var (w, h) = WindowPlacement.DefaultSize(usable, screenW, screenH);
         _start = new WindowPlacement(w, h, null, null, false);
-        string? text = null;
-        try
-        {
-            if (File.Exists(_file)) text = new FileInfo(_file).Length > WindowPlacement.MaxFileBytes ? new string(' ', WindowPlacement.MaxFileBytes + 1) : File.ReadAllText(_file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Warn($"Window: {_file} could not be read ({e.Message}); opening at {w}x{h}.");
-        }
+        var read = InputFile.ReadText(_file, WindowPlacement.MaxFileBytes, out var text);
+        if (read.Outcome is InputFileOutcome.NotAFile or InputFileOutcome.Unreadable)
+            Warn($"Window: {_file} could not be read ({read.Problem}); opening at {w}x{h}.");
+        // Too long to be ours: the parser says so in its own words.
+        if (read.Outcome == InputFileOutcome.TooLarge) text = new string(' ', WindowPlacement.MaxFileBytes + 1);
         if (text != null)
         {
             var kept = WindowPlacement.Parse(text, usable, out var problem);
@@ -187,7 +183,9 @@ public sealed unsafe class HostWindow
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            File.WriteAllText(tmp, _kept.ToJson());
+            if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null) File.Delete(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+                fs.Write(System.Text.Encoding.UTF8.GetBytes(_kept.ToJson()));
             File.Move(tmp, _file, overwrite: true);
             _saved = _kept;
         }

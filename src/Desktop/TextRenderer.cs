@@ -41,10 +41,15 @@ public sealed class TextRenderer : IDisposable
         if (faces.Bold != null) _bold = Load(faces.Bold);
     }
 
+    // The largest system fonts (whole-script families) are tens of megabytes.
+    private const long MaxFontBytes = 256L * 1024 * 1024;
+
     private static FontSystem Load(string file)
     {
         var fs = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
-        fs.AddFont(File.ReadAllBytes(file));
+        var read = Tubeshift.Engine.InputFile.Read(file, MaxFontBytes);
+        if (!read.Ok) throw new IOException($"the font {file} cannot be read: {read.Problem}");
+        fs.AddFont(read.Bytes!);
         return fs;
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Tubeshift.Engine;
@@ -66,27 +68,27 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
         // A temporary file beside the main one is either left by a killed write (incomplete by definition, the main
         // file is intact) or being written right now by the running game while something else reads its settings.
         // Either way it is not read, and not removed here: the next write replaces it.
-        if (!File.Exists(FilePath)) return new PreferenceData();
-        byte[] bytes;
-        try
+        var read = InputFile.Read(FilePath, MaxFileBytes);
+        switch (read.Outcome)
         {
-            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (fs.Length > MaxFileBytes)
+            case InputFileOutcome.Missing:
+                return new PreferenceData();
+            case InputFileOutcome.NotAFile:
+                // Nothing the player earned can be in a pipe or a device: the next write puts a real file in its place.
+                log.Warning($"Preferences: {FilePath} is ignored because {read.Problem}; starting on defaults.");
+                return new PreferenceData();
+            case InputFileOutcome.TooLarge:
             {
-                fs.Dispose();
-                var aside = SetAside(move: true);
-                log.Error($"Preferences: {FilePath} is corrupt (over {MaxFileBytes / (1024 * 1024)} MB); moved it aside as {aside} and starting on defaults.");
+                var aside = SetAside(null);
+                log.Error($"Preferences: {FilePath} is corrupt ({read.Problem}); moved it aside as {aside} and starting on defaults.");
                 return new PreferenceData();
             }
-            bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
+            case InputFileOutcome.Unreadable:
+                log.Error($"Preferences: cannot read {FilePath} ({read.Problem}); starting on defaults and leaving the file untouched.");
+                _readOnlyBecauseUnreadable = true;
+                return new PreferenceData();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Preferences: cannot read {FilePath} ({e.Message}); starting on defaults and leaving the file untouched.");
-            _readOnlyBecauseUnreadable = true;
-            return new PreferenceData();
-        }
+        var bytes = read.Bytes!;
 
         JsonDocument doc;
         try
@@ -101,7 +103,7 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
-            var backup = SetAside(move: false);
+            var backup = SetAside(bytes);
             log.Error($"Preferences: {FilePath} is corrupt ({e.Message}); kept a copy as {backup} and starting on defaults.");
             return new PreferenceData();
         }
@@ -141,7 +143,7 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
         }
         if (problems.Count > 0)
         {
-            var backup = SetAside(move: false);
+            var backup = SetAside(bytes);
             foreach (var p in problems) log.Warning($"Preferences: {FilePath}: {p}; that key reads as its default.");
             log.Warning($"Preferences: kept the file as it was as {backup}; every other key was read.");
             RepairedOnLoad = true;
@@ -176,20 +178,28 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
         _ => "nothing",
     };
 
-    /// <summary>Keeps the player's file under a new name: moved when it is huge (no room needed), copied otherwise.</summary>
-    private string SetAside(bool move)
+    /// <summary>
+    /// Keeps the player's file under a new name: moved when it is over the limit (no room needed), else a copy of
+    /// the bytes read, which the limit caps.
+    /// </summary>
+    private string SetAside(byte[]? copy)
     {
         var stamp = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
         var backup = stamp;
-        for (int i = 2; File.Exists(backup); i++) backup = $"{stamp}-{i}";
+        for (int i = 2; File.Exists(backup) || Directory.Exists(backup); i++) backup = $"{stamp}-{i}";
         try
         {
-            if (move) File.Move(FilePath, backup);
-            else File.Copy(FilePath, backup);
+            if (copy == null) File.Move(FilePath, backup);
+            else
+            {
+                using var fs = new FileStream(backup, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                fs.Write(copy);
+            }
             return backup;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (copy != null) TryDelete(backup);
             return "(backup failed: " + e.Message + ")";
         }
     }
@@ -203,8 +213,18 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new FileShape { version = 1, ints = data.Ints, strings = data.Strings }, JsonOptions);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var bytes = Serialize(data);
+            if (bytes.Length > MaxFileBytes)
+            {
+                // Written, it would be refused at the next start and all progress with it; the file as it stands is kept.
+                if (!_reportedWriteFailure)
+                    log.Error($"Preferences: the values would make {FilePath} larger than {InputFile.Size(MaxFileBytes)}, more than it may hold; keeping them in memory and the file as it was.");
+                _reportedWriteFailure = true;
+                return false;
+            }
+            // Whatever stands at the temporary name (a pipe would block the open) goes; CreateNew never follows a link.
+            TryDelete(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -226,17 +246,66 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
 
     private static void TryDelete(string path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
+        try { if (File.Exists(path) || new FileInfo(path).LinkTarget != null) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, WriteIndented = true };
-
-    private sealed class FileShape
+    /// <summary>
+    /// The file as one compact line. Text is escaped only where JSON demands it (quote, backslash, control
+    /// characters), so no value takes more room written than it took in any file it was read from, and a file
+    /// the reader took is never written back past its limit by the values alone.
+    /// </summary>
+    public static byte[] Serialize(PreferenceData data)
     {
-        public int version;
-        public Dictionary<string, int>? ints;
-        public Dictionary<string, string>? strings;
+        var sb = new StringBuilder(64 + 32 * (data.Ints.Count + data.Strings.Count));
+        sb.Append("{\"version\":1,\"ints\":{");
+        bool first = true;
+        foreach (var kv in data.Ints)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            AppendString(sb, kv.Key);
+            sb.Append(':').Append(kv.Value.ToString(CultureInfo.InvariantCulture));
+        }
+        sb.Append("},\"strings\":{");
+        first = true;
+        foreach (var kv in data.Strings)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            AppendString(sb, kv.Key);
+            sb.Append(':');
+            AppendString(sb, kv.Value);
+        }
+        sb.Append("}}\n");
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    private static void AppendString(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                default:
+                    // A lone half of a surrogate pair has no UTF-8 form; escaped, it reads back as it was.
+                    if (c < 0x20 || (char.IsSurrogate(c) && !(char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                                                       && !(char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(s[i - 1]))))
+                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
     }
 }
 

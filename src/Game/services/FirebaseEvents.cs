@@ -23,7 +23,20 @@ public partial class FirebaseEvents : Component
     public void ShareGame(string scene) => Send("Game_Shared", IAnalytics.ParameterItemName, scene);
     public void EventSpendVirtualCurrency(string itemName) => Send(IAnalytics.EventSpendVirtualCurrency, IAnalytics.ParameterItemName, itemName);
 
-    /// <summary>One event with one text parameter; delivery is the service's business.</summary>
-    private void Send(string eventName, string parameterName, string value) =>
-        Engine.Services.Get<IAnalytics>()?.LogEvent(eventName, new Parameter(parameterName, value ?? ""));
+    /// <summary>One event with one text parameter; delivery is the service's business, and so are its faults.</summary>
+    private void Send(string eventName, string parameterName, string value)
+    {
+        var analytics = Engine.Services.Get<IAnalytics>();
+        if (analytics == null) return;
+        // A report is never worth a level: whatever the service throws ends here, said once per run.
+        try { analytics.LogEvent(eventName, new Parameter(parameterName, value ?? "")); }
+        catch (Exception e)
+        {
+            if (_reportedFailure) return;
+            _reportedFailure = true;
+            Log.Error($"Analytics: the event '{eventName}' could not be reported ({e.GetType().Name}: {e.Message}); play goes on without it.");
+        }
+    }
+
+    private bool _reportedFailure;
 }

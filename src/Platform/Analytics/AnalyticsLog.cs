@@ -105,6 +105,8 @@ public sealed class AnalyticsLog : IAnalytics
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // A pipe or a device in the file's place is never opened: a pipe may block, and neither keeps events.
+            if (InputFile.IsSpecial(FilePath, out var what)) throw new IOException("it is " + what + ", not a regular file");
             using var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             fs.Seek(0, SeekOrigin.End);
             // A run killed mid-write, or a write cut short by a full disk, leaves a torn last line; the next event
@@ -121,9 +123,9 @@ public sealed class AnalyticsLog : IAnalytics
             fs.Flush();
             _mayFollowTornLine = false;
         }
-        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        catch (Exception x)
         {
-            // One line in the log is enough; the events stay in memory.
+            // Whatever the file does, the game's event goes on: one line in the log is enough; the events stay in memory.
             _mayFollowTornLine = true;
             if (_reportedWriteFailure) return;
             _reportedWriteFailure = true;

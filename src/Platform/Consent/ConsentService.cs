@@ -19,6 +19,9 @@ public sealed class ConsentService : IConsentService
 {
     public const string FileName = "consent.json";
 
+    /// <summary>The file holds one short choice; anything much longer is not ours.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private readonly GameEngine _engine;
     private readonly ServiceClock _clock;
     private readonly PlatformSettings _settings;
@@ -129,13 +132,13 @@ public sealed class ConsentService : IConsentService
         // or a caller that shows forms while consent is required would show them forever.
         Choice = choice;
         ConsentStatus = ConsentStatus.Obtained;
-        AtomicFile.TryWrite(_path, JsonSerializer.Serialize(new ChoiceFile { choice = choice.ToString() }), _engine.Log, "Consent");
+        AtomicFile.TryWrite(_path, JsonSerializer.Serialize(new ChoiceFile { choice = choice.ToString() }), MaxFileBytes, _engine.Log, "Consent");
         _engine.MainThread.Post(() => onDismissed(null));
     }
 
     private ConsentChoice LoadChoice()
     {
-        var text = AtomicFile.TryRead(_path, _engine.Log, "Consent");
+        var text = AtomicFile.TryRead(_path, MaxFileBytes, _engine.Log, "Consent");
         if (text == null) return ConsentChoice.None;
         try
         {

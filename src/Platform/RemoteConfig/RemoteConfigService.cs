@@ -23,6 +23,10 @@ public sealed class RemoteConfigService : IRemoteConfigService
 {
     public const string FileName = "remote-config.json";
 
+    // The kept values came from an answer of at most RemoteConfigMaxBytes; written back as JSON, escaping can make
+    // a character up to six times as long, and the file carries its fetch time beside them.
+    private long MaxFileBytes => 6L * _settings.RemoteConfigMaxBytes + 64 * 1024;
+
     private readonly GameEngine _engine;
     private readonly PlatformSettings _settings;
     private readonly string _path;
@@ -241,12 +245,12 @@ public sealed class RemoteConfigService : IRemoteConfigService
     private void Persist()
     {
         var file = new StoredConfig { fetchTime = _fetchedAt.ToString("o", CultureInfo.InvariantCulture), values = _active };
-        AtomicFile.TryWrite(_path, JsonSerializer.Serialize(file), _engine.Log, "Remote config");
+        AtomicFile.TryWrite(_path, JsonSerializer.Serialize(file), MaxFileBytes, _engine.Log, "Remote config");
     }
 
     private void LoadActivated()
     {
-        var text = AtomicFile.TryRead(_path, _engine.Log, "Remote config");
+        var text = AtomicFile.TryRead(_path, MaxFileBytes, _engine.Log, "Remote config");
         if (text == null) return;
         try
         {

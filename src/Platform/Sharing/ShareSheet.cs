@@ -72,17 +72,20 @@ public sealed class ShareSheet : IShareSheet
         _screen.Open(share, LoadPicture(share));
     }
 
+    /// <summary>A shared picture larger than this is not one the sheet can show.</summary>
+    public const long MaxPictureBytes = 64 * 1024 * 1024;
+
     private Texture? LoadPicture(SharedContent share)
     {
         foreach (var path in share.Files)
         {
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            var read = InputFile.Read(path, MaxPictureBytes);
+            if (!read.Ok)
             {
-                _engine.Log.Warning($"Share sheet: cannot read {path} ({e.Message}).");
+                _engine.Log.Warning($"Share sheet: cannot read {path} ({read.Problem}).");
                 continue;
             }
+            var bytes = read.Bytes!;
             if (!PngCodec.LooksLikePng(bytes)) continue;
             if (PngCodec.TryDecode(bytes, out int w, out int h, out var pixels, out var error)) return new Texture("Shared Picture", w, h, pixels);
             _engine.Log.Warning($"Share sheet: {path} is not a readable picture ({error}).");

@@ -5,13 +5,21 @@ namespace Tubeshift.Platform.Storage;
 /// <summary>Whole-file writes that a crash or a kill cannot leave half done: temporary file, flush to disk, rename.</summary>
 internal static class AtomicFile
 {
-    public static bool TryWrite(string path, string text, EngineLog log, string what)
+    /// <summary>Writes <paramref name="text"/>, unless it is longer than <paramref name="maxBytes"/>, which its reader would refuse.</summary>
+    public static bool TryWrite(string path, string text, long maxBytes, EngineLog log, string what)
     {
         var tmp = path + ".tmp";
+        if (System.Text.Encoding.UTF8.GetByteCount(text) > maxBytes)
+        {
+            log.Error($"{what}: not written to {path}: it would be larger than {InputFile.Size(maxBytes)}, which is not read back.");
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever stands at the temporary name goes (a pipe there would block the open); CreateNew never follows a link.
+            if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null) File.Delete(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs))
             {
                 w.Write(text);
@@ -29,18 +37,21 @@ internal static class AtomicFile
         }
     }
 
-    /// <summary>The file's text, or null when it is missing or unreadable (a temporary file left by a kill is dropped).</summary>
-    public static string? TryRead(string path, EngineLog log, string what)
+    /// <summary>
+    /// The file's text, or null when it is missing, unreadable, no regular file or over <paramref name="maxBytes"/>
+    /// (said in the log); a temporary file left by a kill is dropped.
+    /// </summary>
+    public static string? TryRead(string path, long maxBytes, EngineLog log, string what)
     {
         try
         {
-            if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp");
-            return File.Exists(path) ? File.ReadAllText(path) : null;
+            var tmp = path + ".tmp";
+            if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null) File.Delete(tmp);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"{what}: cannot read {path} ({e.Message}); starting without it.");
-            return null;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var read = InputFile.ReadText(path, maxBytes, out var text);
+        if (read.Outcome is InputFileOutcome.Read or InputFileOutcome.Missing) return text;
+        log.Warning($"{what}: cannot read {path} ({read.Problem}); starting without it.");
+        return null;
     }
 }
