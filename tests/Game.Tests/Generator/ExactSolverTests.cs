@@ -69,79 +69,148 @@ public class ExactSolverTests
         Assert.Equal(SolveOutcome.Unknown, r.Outcome);
     }
 
+    /// <summary>
+    /// Thousands of random boards of three to seven tubes, each solved by a plain breadth-first search that knows
+    /// nothing of the solver's estimate or pruning; a board's fewest moves and its unsolvability must agree.
+    /// </summary>
     [Fact]
-    public void Agrees_with_a_plain_breadth_first_search_on_random_small_boards()
+    public void Agrees_with_a_plain_breadth_first_search_on_thousands_of_random_small_boards()
     {
         var rng = new Random(5);
         var solver = new ExactSolver();
-        for (int trial = 0; trial < 300; trial++)
+        var search = new PlainSearch();
+        var path = new List<SolverMove>();
+        int solved = 0, unsolvable = 0;
+        for (int trial = 0; trial < 4000; trial++)
         {
             var board = RandomBoard(rng);
-            var path = new List<SolverMove>();
             var r = solver.Solve(board, path);
-            int expected = PlainSearch(board);
+            int expected = search.FewestMoves(board);
 
-            Assert.Equal(expected, r.Outcome == SolveOutcome.Solved ? r.FewestMoves : -1);
+            string shown = string.Join(" | ", board.Select(t => string.Join(",", t)));
+            Assert.True(expected == (r.Outcome == SolveOutcome.Solved ? r.FewestMoves : -1),
+                $"board {trial} [{shown}]: breadth-first {expected}, solver {r.Outcome} {r.FewestMoves}");
             Assert.Equal(expected < 0, r.Outcome == SolveOutcome.Unsolvable);
-            if (expected < 0) continue;
+            if (expected < 0)
+            {
+                unsolvable++;
+                continue;
+            }
+            solved++;
             Assert.Equal(expected, path.Count);
             ReplayBoard.AssertSolves(board, path);
         }
+        // The boards are worth the time only if they are a real mix.
+        Assert.True(solved > 2000 && unsolvable > 200, $"{solved} solved, {unsolvable} unsolvable");
     }
 
+    /// <summary>
+    /// Half the boards are dealt as the game deals its levels (two tubes fewer colours than tubes, full tubes, two
+    /// empty), some after a few random moves, as met in play; the rest are three to six tubes holding up to four
+    /// colours anywhere, some with no empty tube at all.
+    /// </summary>
     private static int[][] RandomBoard(Random rng)
     {
-        int tubes = rng.Next(3, 6);
-        int colours = rng.Next(1, tubes + 1);
+        if (rng.Next(2) == 0)
+        {
+            int n = rng.Next(4, 8);
+            var deal = Enumerable.Range(0, (n - 2) * 4).Select(i => i / 4).OrderBy(_ => rng.Next()).ToList();
+            var level = new ReplayBoard(Enumerable.Range(0, n).Select(t => t < n - 2 ? deal.GetRange(t * 4, 4) : new List<int>()));
+            for (int moves = rng.Next(-4, 6); moves > 0; moves--)
+            {
+                var legal = level.LegalMoves().ToList();
+                if (legal.Count > 0) level.Play(legal[rng.Next(legal.Count)]);
+            }
+            return level.Tubes;
+        }
+        int tubes = rng.Next(3, 7);
+        int colours = rng.Next(1, Math.Min(tubes, 4) + 1);
         var balls = Enumerable.Range(0, colours * 4).Select(i => i / 4).OrderBy(_ => rng.Next()).ToList();
         var board = Enumerable.Range(0, tubes).Select(_ => new List<int>()).ToList();
-        foreach (int b in balls)
+        foreach (int ball in balls)
         {
             int t;
             do t = rng.Next(tubes); while (board[t].Count == 4);
-            board[t].Add(b);
+            board[t].Add(ball);
         }
         return board.Select(t => t.ToArray()).ToArray();
     }
 
-    /// <summary>Breadth-first search over boards as lists, with no estimate and no pruning: slow and obviously right.</summary>
-    private static int PlainSearch(int[][] start)
+    /// <summary>
+    /// Breadth-first search over every legal move, with no estimate and no pruning: boards equal up to the order
+    /// of their tubes are the same board, and that is all it knows.
+    /// </summary>
+    private sealed class PlainSearch
     {
-        var first = start.Select(t => t.ToList()).ToList();
-        if (IsSolved(first)) return 0;
-        var seen = new HashSet<string> { Key(first) };
-        var queue = new Queue<(List<List<int>> Board, int Depth)>();
-        queue.Enqueue((first, 0));
-        while (queue.Count > 0)
+        private readonly HashSet<(UInt128, UInt128)> _seen = new();
+        private readonly Queue<((UInt128, UInt128) Board, int Depth)> _queue = new();
+
+        public int FewestMoves(int[][] start)
         {
-            var (board, depth) = queue.Dequeue();
-            for (int i = 0; i < board.Count; i++)
+            _seen.Clear();
+            _queue.Clear();
+            var first = Key(start.Select(t => t.ToList()).ToList());
+            _seen.Add(first);
+            _queue.Enqueue((first, 0));
+            while (_queue.TryDequeue(out var e))
             {
-                if (board[i].Count == 0) continue;
-                int top = board[i][^1];
-                for (int j = 0; j < board.Count; j++)
+                var board = Tubes(e.Board, start.Length);
+                if (IsSolved(board)) return e.Depth;
+                for (int i = 0; i < board.Count; i++)
                 {
-                    if (j == i || board[j].Count == 4 || (board[j].Count > 0 && board[j][^1] != top)) continue;
-                    var next = board.Select(t => t.ToList()).ToList();
-                    next[i].RemoveAt(next[i].Count - 1);
-                    next[j].Add(top);
-                    if (!seen.Add(Key(next))) continue;
-                    if (IsSolved(next)) return depth + 1;
-                    queue.Enqueue((next, depth + 1));
+                    if (board[i].Count == 0) continue;
+                    int top = board[i][^1];
+                    for (int j = 0; j < board.Count; j++)
+                    {
+                        if (j == i || board[j].Count == 4 || (board[j].Count > 0 && board[j][^1] != top)) continue;
+                        board[i].RemoveAt(board[i].Count - 1);
+                        board[j].Add(top);
+                        var key = Key(board);
+                        board[j].RemoveAt(board[j].Count - 1);
+                        board[i].Add(top);
+                        if (_seen.Add(key)) _queue.Enqueue((key, e.Depth + 1));
+                    }
                 }
             }
+            return -1;
         }
-        return -1;
-    }
 
-    private static string Key(List<List<int>> board) =>
-        string.Join("|", board.Select(t => string.Join(",", t)).OrderBy(s => s, StringComparer.Ordinal));
+        /// <summary>Each tube as 4 bits a ball (colour + 1, 0 for an empty slot), the tubes sorted, 16 bits a tube: up to 16 tubes.</summary>
+        private static (UInt128, UInt128) Key(List<List<int>> board)
+        {
+            Span<int> codes = stackalloc int[16];
+            for (int i = 0; i < board.Count; i++)
+            {
+                int code = 0;
+                for (int s = 0; s < board[i].Count; s++) code |= (board[i][s] + 1) << (4 * s);
+                codes[i] = code;
+            }
+            codes[..board.Count].Sort();
+            UInt128 low = 0, high = 0;
+            for (int i = 0; i < 8; i++) low |= (UInt128)(uint)codes[i] << (16 * i);
+            for (int i = 8; i < 16; i++) high |= (UInt128)(uint)codes[i] << (16 * (i - 8));
+            return (low, high);
+        }
 
-    private static bool IsSolved(List<List<int>> board)
-    {
-        var colours = new HashSet<int>();
-        foreach (var t in board)
-            if (t.Count > 0 && (t.Any(b => b != t[0]) || !colours.Add(t[0]))) return false;
-        return true;
+        private static List<List<int>> Tubes((UInt128 Low, UInt128 High) key, int n)
+        {
+            var board = new List<List<int>>(n);
+            for (int i = 0; i < n; i++)
+            {
+                int code = (int)(uint)((i < 8 ? key.Low >> (16 * i) : key.High >> (16 * (i - 8))) & 0xFFFF);
+                var tube = new List<int>(4);
+                for (int s = 0; s < 4 && ((code >> (4 * s)) & 0xF) != 0; s++) tube.Add(((code >> (4 * s)) & 0xF) - 1);
+                board.Add(tube);
+            }
+            return board;
+        }
+
+        private static bool IsSolved(List<List<int>> board)
+        {
+            var colours = new HashSet<int>();
+            foreach (var t in board)
+                if (t.Count > 0 && (t.Any(b => b != t[0]) || !colours.Add(t[0]))) return false;
+            return true;
+        }
     }
 }

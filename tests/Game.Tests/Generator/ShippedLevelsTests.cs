@@ -39,6 +39,19 @@ public class ShippedLevelsTests
             fewest.Add(r.FewestMoves);
         }
         Assert.True(fewest.Take(30).Average() < fewest.TakeLast(30).Average(), $"{mode} does not grow harder");
+        var pinned = PinnedFewest(mode);
+        for (int i = 0; i < Math.Max(pinned.Length, fewest.Count); i++)
+            Assert.True(i < pinned.Length && i < fewest.Count && pinned[i] == fewest[i],
+                $"{mode} level {i + 1}: the solver finds {(i < fewest.Count ? fewest[i] : "no level")}, the table holds {(i < pinned.Length ? pinned[i] : "nothing")}");
+    }
+
+    /// <summary>The fewest moves of one mode's levels as pinned in the table beside this file.</summary>
+    private static int[] PinnedFewest(GameMode mode)
+    {
+        foreach (var line in File.ReadLines(Path.Combine(AppContext.BaseDirectory, "Generator", "ShippedFewestMoves.txt")))
+            if (line.StartsWith(mode + ":", StringComparison.Ordinal))
+                return line[(line.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        throw new InvalidOperationException($"The table has no line for {mode}.");
     }
 
     [Fact]
