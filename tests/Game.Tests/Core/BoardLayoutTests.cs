@@ -121,4 +121,48 @@ public class BoardLayoutTests
         for (int i = 0; i < 6; i++) Assert.Equal(expected[i], PlayBoard.Xy(b.Tube(i).Position));
         Assert.Equal(BoardLayout.OrthographicSize(width, 6, Screen.Width, Screen.Height), m._camera!.OrthographicSize);
     }
+
+    // ---------------- rows in wide windows ----------------
+
+    [Theory]
+    [InlineData(8, 1, new[] { 8 })]
+    [InlineData(8, 2, new[] { 4, 4 })]
+    [InlineData(10, 3, new[] { 3, 3, 4 })]
+    [InlineData(11, 4, new[] { 2, 3, 3, 3 })]
+    [InlineData(3, 5, new[] { 1, 1, 1 })] // never more rows than tubes
+    [InlineData(5, 0, new[] { 5 })] // nor fewer than one
+    public void Rows_stand_centred_one_pitch_apart_first_at_the_top_the_lower_ones_taking_the_extra_tubes(int count, int rows, int[] perRow)
+    {
+        const float pitch = 4.3f;
+        var points = BoardLayout.RowPositions(count, rows, D, pitch, P);
+
+        Assert.Equal(count, points.Count);
+        int at = 0;
+        for (int r = 0; r < perRow.Length; r++)
+        {
+            var row = points.GetRange(at, perRow[r]);
+            at += perRow[r];
+            // Every row on the board's centre line, the rows as a whole centred on it too.
+            float y = P.Y + ((perRow.Length - 1) * 0.5f - r) * pitch;
+            Assert.All(row, p => Assert.Equal(y, p.Y, 4));
+            Assert.Equal(P.X, row.Average(p => p.X), 4);
+            for (int i = 1; i < row.Count; i++) Assert.Equal(D, row[i].X - row[i - 1].X, 4);
+        }
+    }
+
+    /// <summary>Tube spacing 1, tubes 0.8 wide, rows 3.5 high and 4.3 apart: a row of n tubes is n - 0.2 wide.</summary>
+    [Theory]
+    [InlineData("a wide short band", 8, 1600, 400, 1)]
+    [InlineData("a square band: one row and two show the board equally, fewer rows win", 8, 800, 800, 1)]
+    [InlineData("two rows only 2 % larger: a near tie, one row", 8, 800, 816, 1)]
+    [InlineData("two rows 5 % larger", 8, 800, 840, 2)]
+    [InlineData("a portrait band", 8, 600, 800, 2)]
+    [InlineData("a tall narrow band", 8, 300, 1200, 3)]
+    [InlineData("five tubes in a narrow band: rows of 1, 2, 2 beat rows of 2, 3", 5, 150, 700, 3)]
+    [InlineData("a very tall band stops at the most rows", 20, 100, 4000, BoardLayout.MostRows)]
+    [InlineData("a single tube", 1, 100, 4000, 1)]
+    public void The_rows_chosen_show_the_board_largest_in_its_band(string band, int count, float width, float height, int rows)
+    {
+        Assert.True(BoardLayout.BestRows(count, 1f, 0.8f, 3.5f, 4.3f, width, height) == rows, band);
+    }
 }

@@ -12,12 +12,15 @@ namespace Tubeshift.Game.Tests.Layout;
 /// Reads what one screen shows from the engine's own rectangles and lists everything a player would call
 /// broken: widgets cut by the window, widgets over one another, text too big for its box, buttons another
 /// widget covers, widgets under the banner strip; and, on the play screen, tubes and balls outside the window,
-/// on the heads-up widgets, on each other, or a board too small for the band it has.
+/// on the heads-up widgets, on each other, or a board too small for the band it has or off its centre.
 /// </summary>
 internal sealed class LayoutProbe
 {
     /// <summary>Canvas units the banner strip takes at the foot of the window.</summary>
     public const float BannerUnits = 150f;
+
+    /// <summary>The share of its band a board fitted to a wide window fills, leaving a margin round it.</summary>
+    public const float FittedFill = 0.92f;
 
     /// <summary>Pixels of slack for rounding at edges.</summary>
     private const float Slack = 1f;
@@ -207,14 +210,58 @@ internal sealed class LayoutProbe
             if (Overlap(lifted[j], tubes[i])) Problems.Add($"a ball lifted from tube {j} {Show(lifted[j])} hangs over tube {i} {Show(tubes[i])}");
         }
 
-        if (parts.Count > 0) CheckFill(parts, widgetsAllowedOverBoard);
+        if (parts.Count == 0) return this;
+        if (board.PhoneRules) CheckFill(parts, widgetsAllowedOverBoard);
+        else CheckFitted(board, camera, parts);
         return this;
     }
 
     /// <summary>
-    /// The free band is the window between the widgets of the top third and those of the bottom third (and the
-    /// banner strip), less any widgets standing in its middle at the sides; the board must span at least half
-    /// of it in the direction that limits it.
+    /// Out of a tall window the board is fitted to the band the play screen leaves it: it must fill
+    /// <see cref="FittedFill"/> of that band in the direction that limits it and stand centred in it. The board reaches from the
+    /// room kept under the tubes' feet for their key numbers to the top of a lifted ball.
+    /// </summary>
+    private void CheckFitted(LevelManager board, Camera camera, List<(string Name, RectF Rect)> parts)
+    {
+        var band = board.band?.Band(false, 0) ?? new RectF(0, 0, W, H);
+        var box = Bounds(parts.Select(p => p.Rect));
+        foreach (var tube in board.Holders)
+        {
+            var foot = camera.WorldToScreenPoint(new Vector3(tube.Position.X, tube.Position.Y - LevelManager.FootRoom, 0));
+            box = Bounds([box, new RectF(foot.X, foot.Y, 0, 0)]);
+        }
+        float fill = MathF.Max(box.Width / band.Width, box.Height / band.Height);
+        if (MathF.Abs(fill - FittedFill) > 0.01f)
+            Problems.Add($"the board {Show(box)} fills {fill:P1} of its band {Show(band)}, not {FittedFill:P0}");
+        var off = box.Center - band.Center;
+        if (MathF.Abs(off.X) > 2 * Slack || MathF.Abs(off.Y) > 2 * Slack)
+            Problems.Add($"the board {Show(box)} stands {off.X:0.#},{off.Y:0.#} pixels off the centre of its band {Show(band)}");
+        // Each row on the board's own centre line, as a player would expect of a board laid out in rows.
+        foreach (var row in parts.Where(p => p.Name.StartsWith("tube ", StringComparison.Ordinal)).GroupBy(p => MathF.Round(p.Rect.Y)))
+        {
+            var r = Bounds(row.Select(p => p.Rect));
+            if (MathF.Abs(r.Center.X - box.Center.X) > 2 * Slack)
+                Problems.Add($"the row of tubes {Show(r)} stands {r.Center.X - box.Center.X:0.#} pixels off the board's centre");
+        }
+    }
+
+    private static RectF Bounds(IEnumerable<RectF> rects)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in rects)
+        {
+            x0 = MathF.Min(x0, r.X);
+            y0 = MathF.Min(y0, r.Y);
+            x1 = MathF.Max(x1, r.Right);
+            y1 = MathF.Max(y1, r.Bottom);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// In a tall window the board keeps its phone size. The free band is the window between the widgets of the
+    /// top third and those of the bottom third (and the banner strip), less any widgets standing in its middle
+    /// at the sides; the board must span at least half of it in the direction that limits it.
     /// </summary>
     private void CheckFill(List<(string Name, RectF Rect)> parts, string[] allowed)
     {
