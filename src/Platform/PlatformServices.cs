@@ -68,6 +68,7 @@ public sealed class PlatformServices
         r.Set<IPictureDownloader>(s.Pictures);
         r.Set<IPngCodec>(s.Png);
         r.Set(s.Links);
+        r.Set<ICalendar>(settings.Today is { } today ? new FixedCalendar(today) : new SystemCalendar());
         return s;
     }
 }

@@ -26,7 +26,9 @@ public enum LinkMode
 /// TUBESHIFT_REMOTE_CONFIG_URL (http or https address of a JSON object of keys to values; none by default),
 /// TUBESHIFT_REMOTE_CONFIG_TIMEOUT (seconds), TUBESHIFT_REMOTE_CONFIG_DEPENDENCIES (a dependency status name or
 /// number), TUBESHIFT_REVIEW_ERROR (a review error name or number for review requests),
-/// TUBESHIFT_DOWNLOAD_TIMEOUT (seconds), TUBESHIFT_LINKS (system or record).
+/// TUBESHIFT_DOWNLOAD_TIMEOUT (seconds), TUBESHIFT_LINKS (system or record), TUBESHIFT_TODAY (a date written
+/// YYYY-MM-DD that the game takes for today, for trying the daily puzzles and the streak; the machine's local date
+/// when unset).
 /// </remarks>
 public sealed class PlatformSettings
 {
@@ -68,6 +70,9 @@ public sealed class PlatformSettings
     // Links
     public LinkMode Links { get; init; } = LinkMode.System;
 
+    /// <summary>The date the game takes for today; null follows the machine's clock.</summary>
+    public DateOnly? Today { get; init; }
+
     /// <summary>Settings for headless tests: links are recorded, never opened; everything else at its default.</summary>
     public static PlatformSettings ForTests() => new() { Links = LinkMode.Record };
 
@@ -99,6 +104,7 @@ public sealed class PlatformSettings
             ReviewRequestError = r.Named<ReviewErrorCode>("TUBESHIFT_REVIEW_ERROR") ?? d.ReviewRequestError,
             DownloadTimeout = r.Seconds("TUBESHIFT_DOWNLOAD_TIMEOUT", 0.1f, 120) is { } dt ? TimeSpan.FromSeconds(dt) : d.DownloadTimeout,
             Links = r.Named<LinkMode>("TUBESHIFT_LINKS") ?? d.Links,
+            Today = r.Date("TUBESHIFT_TODAY"),
             Warnings = r.Warnings,
         };
     }
@@ -142,6 +148,14 @@ public sealed class PlatformSettings
             }
             else if (Enum.TryParse<T>(s.Replace("_", ""), ignoreCase: true, out var v) && Enum.IsDefined(v)) return v;
             Warn(name, s, "one of " + string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant());
+            return null;
+        }
+
+        public DateOnly? Date(string name)
+        {
+            if (Value(name) is not { } s) return null;
+            if (DateOnly.TryParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)) return d;
+            Warn(name, s, "a date written YYYY-MM-DD");
             return null;
         }
 

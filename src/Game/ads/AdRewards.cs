@@ -64,7 +64,8 @@ public partial class AdScript
         FirebaseEvents.instance?.AdView("SkipLevel");
         var board = LevelManager.Instance;
         var screen = global::Game.UIManager.Instance;
-        if (!board.Alive() || screen == null) return;
+        // A daily puzzle offers no skip; one granted anyway must not count as a level of the mode.
+        if (!board.Alive() || screen == null || board.Daily != null) return;
         ResourceManager.CompleteLevel(board.GameMode, board.Level.no);
         screen.LoadNextLevel();
     }

@@ -123,7 +123,9 @@ public sealed class BoardAnalyst : Component
         if (manager == null) return;
         var result = new LevelResult(_completedMoves, Par, Stars.For(_completedMoves, Par));
         Result = result;
-        BestResults.Record(manager.GameMode, manager.Level.no, result.Stars, result.Moves);
+        if (manager.Daily is { } day) DailyResults.Record(day, result.Stars, result.Moves);
+        else BestResults.Record(manager.GameMode, manager.Level.no, result.Stars, result.Moves);
+        if (result.Moves == Par) PlayerStats.CountFewestMoveSolve();
     }
 }
 

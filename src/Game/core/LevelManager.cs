@@ -73,6 +73,9 @@ public sealed class LevelManager : Component
     public GameMode GameMode { get; private set; }
     public Level Level { get; private set; }
 
+    /// <summary>The date whose daily puzzle is on the board; null for a level of the mode.</summary>
+    public DateOnly? Daily { get; private set; }
+
     private readonly List<Holder> _holders = new();
     private float _loadedSize;
     private int _fittedWidth, _fittedHeight;
@@ -120,6 +123,7 @@ public sealed class LevelManager : Component
         var handOver = GameManager.LoadGameData;
         GameMode = handOver.GameMode;
         Level = handOver.Level;
+        Daily = handOver.Daily;
     }
 
     protected override void Start()
@@ -408,7 +412,9 @@ public sealed class LevelManager : Component
         if (CurrentState != State.Playing) return;
         PlayClipIfCan(_winClip, AudioManager.OneShotVolume);
         CurrentState = State.Over;
-        ResourceManager.CompleteLevel(GameMode, Level.no);
+        // A daily puzzle is kept by its date, apart from the mode's progress; its stars follow with the rating.
+        if (Daily is { } day) DailyResults.Record(day, 0, MoveCount);
+        else ResourceManager.CompleteLevel(GameMode, Level.no);
         Shared.LevelCompleted?.Invoke();
     }
 

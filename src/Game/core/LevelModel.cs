@@ -74,4 +74,7 @@ public struct LoadGameData
 
     public GameMode GameMode { get; set; }
     public Level Level { get; set; }
+
+    /// <summary>The date whose daily puzzle <see cref="Level"/> is; null for a level of the mode.</summary>
+    public DateOnly? Daily { get; set; }
 }

@@ -24,7 +24,8 @@ public class LevelRibbon : Component
         var board = LevelManager.Instance;
         if (board != null)
         {
-            if (label != null) label.Text = TextFor(board.GameMode, board.level);
+            if (label != null)
+                label.Text = board.Daily is { } day ? "DAILY  \u00b7  " + day.ToString("d MMM", CultureInfo.InvariantCulture).ToUpperInvariant() : TextFor(board.GameMode, board.level);
             if (plate != null && modeColour != null) plate.Color = modeColour(board.GameMode);
         }
         banner?.Aparece();

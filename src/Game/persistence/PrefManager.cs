@@ -66,5 +66,20 @@ public static class PrefKeys
     /// <summary>Fewest moves a solve of level <paramref name="no"/> of <paramref name="mode"/> took (Easy_Level_12_Moves).</summary>
     public static string BestMoves(GameMode mode, int no) => string.Format(System.Globalization.CultureInfo.InvariantCulture, BestMovesFormat, mode, no);
 
+    public const string DailyStarsFormat = "Daily_{0}_Stars";
+    public const string DailyMovesFormat = "Daily_{0}_Moves";
+    public const string DailyBestStreak = "Daily_Best_Streak";
+    public const string DailyDaysPlayed = "Daily_Days_Played";
+    public const string HintsUsed = "Hints_Used";
+    public const string FewestMoveSolves = "Fewest_Move_Solves";
+
+    /// <summary>Most stars earned on the daily puzzle of <paramref name="date"/> (Daily_2027-01-04_Stars).</summary>
+    public static string DailyStars(DateOnly date) => string.Format(System.Globalization.CultureInfo.InvariantCulture, DailyStarsFormat, DayText(date));
+
+    /// <summary>Fewest moves a solve of the daily puzzle of <paramref name="date"/> took (Daily_2027-01-04_Moves).</summary>
+    public static string DailyMoves(DateOnly date) => string.Format(System.Globalization.CultureInfo.InvariantCulture, DailyMovesFormat, DayText(date));
+
+    private static string DayText(DateOnly date) => date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
     public static string SpriteDesbloqueado(int skin) => SpriteDesbloqueadoPrefix + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

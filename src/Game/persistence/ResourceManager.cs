@@ -85,9 +85,35 @@ public sealed class ResourceManager : Singleton<ResourceManager>
         return Instance != null && Instance._modeAndLevels.TryGetValue(mode, out var levels) ? Math.Min(stored, levels.Count) : stored;
     }
 
-    /// <summary>Records level <paramref name="lvl"/> as completed; progress is never lowered.</summary>
+    /// <summary>
+    /// Records level <paramref name="lvl"/> as completed; progress is never lowered. Endless levels past the last
+    /// shipped one count on in the same figure, so it is compared as stored, not as the grid reads it.
+    /// </summary>
     public static void CompleteLevel(GameMode mode, int lvl)
     {
-        if (lvl > GetCompletedLevel(mode)) PrefManager.SetInt(PrefKeys.LevelComplete(mode), lvl);
+        if (lvl > Math.Max(GetCompletedLevel(mode), StoredProgress(mode))) PrefManager.SetInt(PrefKeys.LevelComplete(mode), lvl);
     }
+
+    /// <summary>
+    /// The highest endless level completed once every shipped level of the mode is (the last shipped level's
+    /// number until the first endless one is solved), or 0 while the shipped levels are not all done.
+    /// </summary>
+    public static int GetEndlessCompleted(GameMode mode)
+    {
+        int count = GetLevels(mode).Count;
+        if (count == 0 || GetCompletedLevel(mode) < count) return 0;
+        return Math.Max(count, StoredProgress(mode));
+    }
+
+    /// <summary>The next endless level of the mode, or 0 while its shipped levels are not all done.</summary>
+    public static int NextEndlessLevel(GameMode mode)
+    {
+        int done = GetEndlessCompleted(mode);
+        return done == 0 || done == int.MaxValue ? 0 : done + 1;
+    }
+
+    /// <summary>Whether <paramref name="no"/> is an endless level of the mode: past its shipped ones.</summary>
+    public static bool IsEndless(GameMode mode, int no) => no > GetLevels(mode).Count && GetLevels(mode).Count > 0;
+
+    private static int StoredProgress(GameMode mode) => Math.Max(0, PrefManager.GetInt(PrefKeys.LevelComplete(mode), 0));
 }

@@ -86,6 +86,7 @@ public static class PlayHud
         var thinking = hint.Child("Thinking").Rect(new Vector2(-0.6f, 0), new Vector2(1.6f, 0), new Vector2(0, -64), new Vector2(0, -8)).Text("Thinking\u2026", 40, Palette.Text);
         thinking.Active(false);
         var skip = ActionButton(bar, "SkipButton", "Skip", Icon.Skip, Palette.Violet, panel.OnClickSkip);
+        panel.skipButton = skip.Object;
         VideoBadge(skip);
         BuildHintAndNotice(canvas, node, undo, restart, thinking);
         var keys = node.Object.AddComponent<PlayKeys>();

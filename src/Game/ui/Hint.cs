@@ -95,6 +95,7 @@ public sealed class HintGuide : Component
         }
         var panel = GamePlayPanel.instance;
         if (panel != null && panel.hintIndex > 0) panel.hintIndex--;
+        PlayerStats.CountHint();
     }
 
     private void Hide()

@@ -6,6 +6,7 @@ using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
+using Tubeshift.Screens;
 
 namespace Tubeshift.Screens
 {
@@ -49,6 +50,9 @@ namespace Tubeshift.Screens
         public SceneObject? hintVideo;
         public int hintIndex = FreeHints;
 
+        /// <summary>The skip button: a daily puzzle cannot be skipped, it is the day's challenge.</summary>
+        public SceneObject? skipButton;
+
         private static readonly WaitSeconds ReuseWait = new(0.2f);
 
         // Restart, skip, menu and a paid undo each start something that takes time; until it is over the
@@ -65,7 +69,14 @@ namespace Tubeshift.Screens
         {
             var manager = LevelManager.Instance;
             if (_lvlTxt != null && manager != null)
-                _lvlTxt.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level {0}", manager.Level.no);
+                _lvlTxt.Text = manager.Daily is { } day
+                    ? PuzzleLevels.DailyTitle(day)
+                    : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level {0}", manager.Level.no);
+            if (manager?.Daily != null) skipButton?.SetActive(false);
+            // The level after this one is made while this one is played, when it is an endless one.
+            else if (manager != null && ResourceManager.Instance != null && manager.Level.no >= ResourceManager.GetLevels(manager.GameMode).Count
+                     && manager.Level.no < int.MaxValue)
+                PuzzleLevels.AskEndless(manager.GameMode, manager.Level.no + 1);
             if (!Platform.Info.IsOnline) Log.Info("NotInternet");
         }
 
@@ -146,7 +157,7 @@ namespace Tubeshift.Screens
         public void RestartLevel()
         {
             var manager = LevelManager.Instance;
-            if (manager == null || !GameManager.LoadGame(new LoadGameData(manager.GameMode, manager.Level), false, 1)) _gate.End();
+            if (manager == null || !GameManager.LoadGame(new LoadGameData(manager.GameMode, manager.Level) { Daily = manager.Daily }, false, 1)) _gate.End();
         }
 
         public void OnClickSkip()
@@ -174,7 +185,9 @@ namespace Tubeshift.Screens
         public void OnClickMenu()
         {
             if (!_gate.TryBegin()) return;
-            AdHooks.MarkBackingToLevels();
+            // Back from a daily puzzle is back to its calendar, from a level to its grid.
+            if (LevelManager.Instance?.Daily != null) MenuReturn.Current.ToDaily = true;
+            else AdHooks.MarkBackingToLevels();
             AdHooks.ShowInterstitial();
             Invoke(nameof(IrMenu), 0.3f);
         }
@@ -283,6 +296,28 @@ namespace Game
 
         private void OnLevelCompleted() => StartSequence(LevelCompletedEnumerator());
 
+        /// <summary>
+        /// Waits for an endless level still being made (it is asked for when the level before it opens, so this is
+        /// rare and short), then opens it; one that cannot be made says so and goes back to the menu.
+        /// </summary>
+        private IEnumerator LoadWhenMade(GameMode mode, int no)
+        {
+            while (true)
+            {
+                // A loading screen still up from another change refuses the request; it is asked again next frame.
+                if (PuzzleLevels.TryEndless(mode, no, out var data) && GameManager.LoadGame(data, true, 1)) yield break;
+                if (PuzzleLevels.FailedEndless(mode, no))
+                {
+                    Log.Error($"Endless level {no} of {mode} could not be made.");
+                    var menu = nombreEscenaMainMenu;
+                    Tubeshift.Screens.SharedUIManager.PopUpPanel.ShowAsInfo("Sorry", "The next level could not be made. Please try again later.",
+                        () => GameManager.LoadScene(menu, true, 5));
+                    yield break;
+                }
+                yield return null;
+            }
+        }
+
         private IEnumerator LevelCompletedEnumerator()
         {
             yield return StepWait;
@@ -290,15 +325,29 @@ namespace Game
             _levelCompletePanel?.Show(true, null);
         }
 
-        /// <summary>Opens the next level of the mode; true when a scene change is under way.</summary>
+        /// <summary>
+        /// Opens the next level of the mode, an endless one past the last shipped level; after a daily puzzle,
+        /// its calendar. True when a scene change is under way (or waits for the next level to be made).
+        /// </summary>
         public bool LoadNextLevel()
         {
             var manager = LevelManager.Instance;
             if (manager == null) return false;
+            if (manager.Daily != null)
+            {
+                MenuReturn.Current.ToDaily = true;
+                return GameManager.LoadScene(nombreEscenaMainMenu, true, 5);
+            }
             var mode = manager.GameMode;
             int next = manager.Level.no + 1;
             if (ResourceManager.HasLevel(mode, next))
                 return GameManager.LoadGame(new LoadGameData(mode, ResourceManager.GetLevel(mode, next)), true, 1);
+            if (manager.Level.no < int.MaxValue && ResourceManager.IsEndless(mode, next) && next <= ResourceManager.NextEndlessLevel(mode))
+            {
+                if (PuzzleLevels.TryEndless(mode, next, out var endless)) return GameManager.LoadGame(endless, true, 1);
+                StartSequence(LoadWhenMade(mode, next));
+                return true;
+            }
             var menu = nombreEscenaMainMenu;
             Tubeshift.Screens.SharedUIManager.PopUpPanel.ShowAsInfo("Congratulations!",
                 "You have successfully Completed this Game Mode, stay tuned for futher updates",
