@@ -54,6 +54,12 @@ public sealed class PuzzleSupply
         return false;
     }
 
+    /// <summary>The made puzzle, when it is ready; asks for nothing (for looking each frame).</summary>
+    public bool TryPeek(PuzzleOrder order, out MadePuzzle puzzle)
+    {
+        lock (_lock) return _made.TryGetValue(order, out puzzle);
+    }
+
     /// <summary>Whether making the order failed (its recipe made no proven board); it is not tried again.</summary>
     public bool Failed(PuzzleOrder order)
     {

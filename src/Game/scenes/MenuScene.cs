@@ -31,6 +31,7 @@ public static class MenuScene
         directory._gameModePanel = modes;
         directory._levelsPanel = levels;
         EngagementScenes.AddMenuParts(canvas, menu);
+        DailyScenes.AddMenuParts(canvas, menu, 0.73f);
         SkinScenes.AddMenuParts(canvas, menu, modes, levels);
     }
 
@@ -40,8 +41,9 @@ public static class MenuScene
         var menu = node.Object.AddComponent<MenuPanel>();
         node.Child("Logo").Centered(new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(520, 520)).Image(GameArt.Logo, Color.White, ImageKind.Preserve);
         StartScenes.Title(canvas: node, y: 0.46f);
-        Shared.WideButton(node, "PlayButton", "Play", Palette.Amber, new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(640, 190), menu.OnClickPlay, 84).Focusable(primary: true);
-        Shared.WideButton(node, "ExitButton", "Exit", Palette.CardLight, new Vector2(0.5f, 0.76f), Vector2.Zero, new Vector2(640, 150), menu.OnClickExit, 64);
+        Shared.WideButton(node, "PlayButton", "Play", Palette.Amber, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(640, 190), menu.OnClickPlay, 84).Focusable(primary: true);
+        // The daily puzzle and the statistics sit between Play and Exit (DailyScenes).
+        Shared.WideButton(node, "ExitButton", "Exit", Palette.CardLight, new Vector2(0.5f, 0.84f), Vector2.Zero, new Vector2(640, 150), menu.OnClickExit, 64);
         SoundToggle(node, new Vector2(1, 0), new Vector2(-140, 110));
         // Above the strip along the foot where the banner ad goes.
         node.Child("Version").Rect(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-420, -222), new Vector2(-32, -166))
@@ -101,7 +103,7 @@ public static class MenuScene
         return panel;
     }
 
-    private static UiText Header(UiNode panel, string title, Action onBack)
+    internal static UiText Header(UiNode panel, string title, Action onBack)
     {
         var back = Shared.IconButton(panel, "BackButton", Icon.Arrow, Palette.CardLight, new Vector2(0, 0), new Vector2(110, 150), 140, onBack).With<UiBackTarget>();
         back.Object.FindChild("Icon")!.GetComponent<UiImage>()!.Sprite = Shared.BackArrow;

@@ -16,8 +16,9 @@ public static class PuzzleLevels
     {
         data = default;
         if (!PuzzleSupply.Current.TryGet(PlayPuzzles.Daily(date), out made)) return false;
-        // The mode only colours the screen; the daily's results are kept by its date.
-        data = new LoadGameData(GameMode.Normal, made.Level) { Daily = date };
+        // The mode only colours the screen; the daily's results are kept by its date. Numbered 0, it is no level of
+        // a mode (the tutorial's level 1 in particular).
+        data = new LoadGameData(GameMode.Normal, new Level(0, made.Level.map!)) { Daily = date };
         return true;
     }
 
