@@ -65,7 +65,7 @@ namespace Tubeshift.Screens
     }
 
     /// <summary>The scrollable level grid of one mode, four tiles to a row, scrolled to the next level.</summary>
-    public class LevelsPanel : ShowHidable
+    public partial class LevelsPanel : ShowHidable
     {
         public Template<LevelTileUI>? _levelTileUITemplate;
         public UiGridLayout? _content;
@@ -108,9 +108,30 @@ namespace Tubeshift.Screens
                     // The next level to play, or the last one once all are done.
                     if (_tiles[i].focus is { } focus) focus.Primary = level.no == completed + 1 || (i == levels.Count - 1 && completed >= level.no);
                 }
+                int shown = levels.Count + EndlessTile(value, levels.Count);
                 // Tiles left over from a mode with more levels must not start a level of that mode.
-                for (int i = levels.Count; i < _tiles.Count; i++) _tiles[i].SceneObject.SetActive(false);
+                for (int i = shown; i < _tiles.Count; i++) _tiles[i].SceneObject.SetActive(false);
             }
+        }
+
+        /// <summary>
+        /// Once every shipped level of the mode is solved, one tile more after them leads on to the endless levels;
+        /// the next one is made now, so it is ready when the tile is tapped. Returns the tiles it added.
+        /// </summary>
+        private int EndlessTile(GameMode mode, int index)
+        {
+            int next = index == 0 ? 0 : ResourceManager.NextEndlessLevel(mode);
+            if (next == 0) return 0;
+            PuzzleLevels.AskEndless(mode, next);
+            if (index >= _tiles.Count)
+            {
+                var tile = _levelTileUITemplate!.Instantiate(_content!.SceneObject);
+                tile.Clicked += OnTileClicked;
+                _tiles.Add(tile);
+            }
+            _tiles[index].SceneObject.SetActive(true);
+            _tiles[index].MViewModel = new LevelTileUI.ViewModel { Level = new Level(next, new List<LevelColumn>()), Endless = true };
+            return 1;
         }
 
         protected override void OnEnable()
@@ -141,7 +162,45 @@ namespace Tubeshift.Screens
                 Toast.Show($"Level {tile.MViewModel.Level.no} is locked: finish level {open} first.");
                 return;
             }
+            if (tile.MViewModel.Endless)
+            {
+                PlayEndless(tile.MViewModel.Level.no);
+                return;
+            }
             MyGame.GameManager.LoadGame(new LoadGameData(_gameMode, tile.MViewModel.Level), true, 1);
+        }
+    }
+
+    /// <summary>The level grid's way into the endless levels: the next one opens as soon as it is made.</summary>
+    public partial class LevelsPanel
+    {
+        private int _endlessWanted;
+
+        private void PlayEndless(int no)
+        {
+            _endlessWanted = no;
+            TryPlayEndless();
+        }
+
+        protected override void Update()
+        {
+            base.Update();
+            if (_endlessWanted > 0) TryPlayEndless();
+        }
+
+        private void TryPlayEndless()
+        {
+            if (PuzzleLevels.TryEndless(_gameMode, _endlessWanted, out var data))
+            {
+                _endlessWanted = 0;
+                MyGame.GameManager.LoadGame(data, true, 1);
+            }
+            else if (PuzzleLevels.FailedEndless(_gameMode, _endlessWanted))
+            {
+                Log.Error($"Endless level {_endlessWanted} of {_gameMode} could not be made.");
+                _endlessWanted = 0;
+                Toast.Show("The next level could not be made. Please try again later.");
+            }
         }
     }
 
@@ -157,6 +216,9 @@ namespace Tubeshift.Screens
 
             /// <summary>Best stars earned, 0 to 3; none are drawn for 0.</summary>
             public int Stars;
+
+            /// <summary>The tile after the last shipped level: the way on to endless level <see cref="Level"/>.</summary>
+            public bool Endless;
         }
 
         public event Action<LevelTileUI>? Clicked;
@@ -170,6 +232,9 @@ namespace Tubeshift.Screens
         public Color starLit = new(1f, 0.78f, 0.2f);
         public Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
         private ViewModel _mViewModel;
+        private float _numberSize;
+        private Color? _fillColour;
+        public Color endlessFill = new(1f, 0.69f, 0.13f);
         public AudioSource? source;
 
         /// <summary>The tile's place in the keyboard focus; the next level to play is the grid's first focus.</summary>
@@ -180,8 +245,18 @@ namespace Tubeshift.Screens
             get => _mViewModel;
             set
             {
-                if (_txt != null) _txt.Text = value.Level.no.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (_fillImg != null) _fillImg.Color = _fillImg.Color.WithAlpha(value.Locked ? 0f : 1f);
+                if (_txt != null)
+                {
+                    if (_numberSize == 0) _numberSize = _txt.FontSize;
+                    string no = value.Level.no.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    _txt.Text = value.Endless ? "Endless\n" + no : no;
+                    _txt.FontSize = value.Endless ? _numberSize * 0.5f : _numberSize;
+                }
+                if (_fillImg != null)
+                {
+                    _fillColour ??= _fillImg.Color;
+                    _fillImg.Color = (value.Endless ? endlessFill : _fillColour.Value).WithAlpha(value.Locked ? 0f : 1f);
+                }
                 _completeMark?.SetActive(false);
                 _lockMark?.SetActive(false);
                 if (value.Completed) _completeMark?.SetActive(true);
