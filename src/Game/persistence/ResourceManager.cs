@@ -101,7 +101,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     public static int GetEndlessCompleted(GameMode mode)
     {
         int count = GetLevels(mode).Count;
-        if (count == 0 || GetCompletedLevel(mode) < count) return 0;
+        if (!HasEndless(mode) || GetCompletedLevel(mode) < count) return 0;
         return Math.Max(count, StoredProgress(mode));
     }
 
@@ -113,7 +113,10 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     }
 
     /// <summary>Whether <paramref name="no"/> is an endless level of the mode: past its shipped ones.</summary>
-    public static bool IsEndless(GameMode mode, int no) => no > GetLevels(mode).Count && GetLevels(mode).Count > 0;
+    public static bool IsEndless(GameMode mode, int no) => HasEndless(mode) && no > GetLevels(mode).Count;
+
+    // Endless levels go on from a full shipped set; a shorter set (a designer's trial file) ends where it ends.
+    private static bool HasEndless(GameMode mode) => GetLevels(mode).Count >= Generator.PlayPuzzles.ShippedLevels;
 
     private static int StoredProgress(GameMode mode) => Math.Max(0, PrefManager.GetInt(PrefKeys.LevelComplete(mode), 0));
 }

@@ -125,6 +125,7 @@ public class SmallServicesTests
             ["TUBESHIFT_CONSENT_STATUS"] = "notrequired",
             ["TUBESHIFT_REVIEW_ERROR"] = "42",
             ["TUBESHIFT_LINKS"] = "record",
+            ["TUBESHIFT_TODAY"] = "2027-02-28",
         };
 
         var s = PlatformSettings.FromVariables(k => env.GetValueOrDefault(k));
@@ -137,7 +138,9 @@ public class SmallServicesTests
         Assert.Equal(ConsentStatus.NotRequired, s.ConsentStatus);
         Assert.Equal(ReviewErrorCode.NoError, s.ReviewRequestError);
         Assert.Equal(LinkMode.Record, s.Links);
+        Assert.Equal(new DateOnly(2027, 2, 28), s.Today);
         Assert.Null(PlatformSettings.FromVariables(_ => null).RemoteConfigUrl);
+        Assert.Null(PlatformSettings.FromVariables(_ => null).Today);
     }
 
     [Theory]
@@ -155,6 +158,8 @@ public class SmallServicesTests
     [InlineData("TUBESHIFT_LINKS", "browser")]
     [InlineData("TUBESHIFT_REMOTE_CONFIG_URL", "file:///etc/passwd")]
     [InlineData("TUBESHIFT_REMOTE_CONFIG_URL", "not an address")]
+    [InlineData("TUBESHIFT_TODAY", "2027-02-30")]
+    [InlineData("TUBESHIFT_TODAY", "tomorrow")]
     public void A_setting_out_of_range_or_unreadable_warns_by_name_and_keeps_its_default(string variable, string value)
     {
         var s = PlatformSettings.FromVariables(k => k == variable ? value : null);
@@ -172,6 +177,7 @@ public class SmallServicesTests
         Assert.Equal(d.ConsentStatus, s.ConsentStatus);
         Assert.Equal(d.Links, s.Links);
         Assert.Null(s.RemoteConfigUrl);
+        Assert.Null(s.Today);
         Assert.Empty(PlatformSettings.FromVariables(_ => null).Warnings);
     }
 }
