@@ -46,8 +46,8 @@ public static class DailyScenes
             star.Get<UiImage>().RaycastTarget = false;
             panel.todayStars.Add(star.Get<UiImage>());
         }
-        var play = Shared.WideButton(card, "PlayButton", "Play", Palette.Amber, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(520, 150), panel.OnClickPlay, 68)
-            .With<UiFocusable>(f => f.Primary = true);
+        var play = Shared.WideButton(card, "PlayTodayButton", "Play", Palette.Amber, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(520, 150), panel.OnClickPlay, 68)
+            .Focusable(primary: true);
         panel.playLabel = play.Object.FindChild("Label")!.GetComponent<UiText>();
 
         panel.streakText = node.Child("Streak").Centered(new Vector2(0.5f, 0), new Vector2(0, 870), new Vector2(960, 70)).Text("", 48, Palette.Text).Get<UiText>();
