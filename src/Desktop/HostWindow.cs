@@ -33,6 +33,7 @@ public sealed unsafe class HostWindow
     private WindowPlacement _start;
     private WindowPlacement _kept;
     private WindowPlacement _saved;
+    private (int Width, int Height) _minimum = (WindowPlacement.MinWidth, WindowPlacement.MinHeight);
     private DateTime _changedAt;
     private bool _hand;
     private Point? _placing;
@@ -84,14 +85,19 @@ public sealed unsafe class HostWindow
     /// </summary>
     public (int Width, int Height) ChooseStart(HostOptions options, string? dataFolder)
     {
+        var usable = UsableArea(out int screenW, out int screenH);
+        _minimum = WindowPlacement.Minimum(usable);
         if (options.SizeGiven || dataFolder == null)
         {
-            _start = new WindowPlacement(options.Width, options.Height, null, null, false);
-            return (options.Width, options.Height);
+            var (aw, ah) = WindowPlacement.AtLeastMinimum(options.Width, options.Height, usable);
+            if ((aw, ah) != (options.Width, options.Height))
+                Warn($"Window: {options.Width}x{options.Height} is smaller than the game stays readable in; opening at {aw}x{ah}.");
+            _start = new WindowPlacement(aw, ah, null, null, false);
+            return (aw, ah);
         }
         _file = Path.Combine(dataFolder, WindowPlacement.FileName);
-        var usable = UsableArea(out int screenW, out int screenH);
         var (w, h) = WindowPlacement.DefaultSize(usable, screenW, screenH);
+        (w, h) = WindowPlacement.AtLeastMinimum(w, h, usable);
         _start = new WindowPlacement(w, h, null, null, false);
         var read = InputFile.ReadText(_file, WindowPlacement.MaxFileBytes, out var text);
         if (read.Outcome is InputFileOutcome.NotAFile or InputFileOutcome.Unreadable)
@@ -101,7 +107,11 @@ public sealed unsafe class HostWindow
         if (text != null)
         {
             var kept = WindowPlacement.Parse(text, usable, out var problem);
-            if (kept != null) _start = kept.Value;
+            if (kept != null)
+            {
+                var (kw, kh) = WindowPlacement.AtLeastMinimum(kept.Value.Width, kept.Value.Height, usable);
+                _start = kept.Value with { Width = kw, Height = kh };
+            }
             else Warn($"Window: {_file} is ignored because {problem}; opening at {w}x{h}.");
         }
         _kept = _saved = _start;
@@ -111,6 +121,8 @@ public sealed unsafe class HostWindow
     /// <summary>Once the window exists: its kept position and maximised state.</summary>
     public void ApplyStart()
     {
+        // The system keeps the player from making it smaller (where a window manager honours it).
+        SdlCalls.SetMinimumSize(_game.Window.Handle, _minimum.Width, _minimum.Height);
         if (_start.X is int x && _start.Y is int y) MoveTo(new Point(x, y));
         if (_start.Maximized && _maximize != null && _game.Window.Handle != IntPtr.Zero) _maximize(_game.Window.Handle);
     }

@@ -34,14 +34,31 @@ public sealed class WindowPlacementWindowTests
             Assert.Equal(0, second.Stop());
         }
         var o = new GameSessionOptions { Demo = true };
-        o.Args.AddRange(["--size", "600x500"]);
+        o.Args.AddRange(["--size", "640x620"]);
         o.Environment["TUBESHIFT_DATA_DIR"] = data;
         using (var third = GameSession.Start(o))
         {
-            third.WaitUntil(() => third.WindowSize == (600, 500), "the asked size");
+            third.WaitUntil(() => third.WindowSize == (640, 620), "the asked size");
             Assert.Equal(0, third.Stop());
         }
         Assert.Contains("\"width\":700,\"height\":800", File.ReadAllText(kept));
+    }
+
+    [Theory]
+    [InlineData("--size", "{\"width\":700,\"height\":800}")]
+    [InlineData("window.json", "{\"width\":300,\"height\":400,\"x\":50,\"y\":60,\"maximized\":false}")]
+    public void A_window_asked_smaller_than_the_game_stays_readable_in_opens_at_the_smallest_readable_size(string how, string kept)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tubeshift-window-tests", "small-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, WindowPlacement.FileName), kept);
+        var o = new GameSessionOptions { Demo = true };
+        o.Environment["TUBESHIFT_DATA_DIR"] = data;
+        if (how == "--size") o.Args.AddRange(["--size", "320x320"]);
+        using var game = GameSession.Start(o);
+        game.WaitUntil(() => game.WindowSize == (WindowPlacement.MinWidth, WindowPlacement.MinHeight), "the smallest readable window");
+        Assert.Equal(0, game.Stop());
+        if (how == "--size") Assert.Contains(game.Output, l => l.StartsWith("[warning] Window: 320x320 is smaller", StringComparison.Ordinal));
     }
 
     private const int Marks = 10;
@@ -94,6 +111,13 @@ public sealed class WindowPlacementWindowTests
             using var again = LaunchFramed(data);
             again.WaitUntil(() => again.WindowSize == FirstSize, "the kept size");
             WaitStanding(again, at, $"the window in its kept place at launch {launch}");
+            if (launch == 3)
+            {
+                // The manager holds the window at the smallest size the game stays readable in.
+                again.Resize(200, 200);
+                again.WaitUntil(() => again.CountLines($"Window now {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight}.") > 0, "the window at its smallest");
+                Assert.Equal((WindowPlacement.MinWidth, WindowPlacement.MinHeight), again.WindowSize);
+            }
             Assert.Equal(0, again.Stop());
             Assert.Contains($"\"x\":{at.X},\"y\":{at.Y}", File.ReadAllText(kept));
         }

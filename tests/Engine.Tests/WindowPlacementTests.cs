@@ -28,6 +28,18 @@ public class WindowPlacementTests
     private static readonly RectI Usable = new(0, 40, 1920, 1000);
 
     [Theory]
+    // asked, usable area, window
+    [InlineData(320, 320, 1920, 1000, 360, 600)]
+    [InlineData(1000, 400, 1920, 1000, 1000, 600)]
+    [InlineData(300, 1200, 1920, 1000, 360, 1200)]
+    [InlineData(700, 800, 1920, 1000, 700, 800)]
+    // A screen smaller than the smallest readable window: the whole usable area, no more.
+    [InlineData(303, 540, 1024, 570, 360, 570)]
+    [InlineData(200, 200, 0, 0, 360, 600)]
+    public void A_window_smaller_than_the_game_stays_readable_in_is_raised_to_it(int w, int h, int uw, int uh, int ew, int eh) =>
+        Assert.Equal((ew, eh), WindowPlacement.AtLeastMinimum(w, h, new RectI(0, 0, uw, uh)));
+
+    [Theory]
     [InlineData("{\"width\":700,\"height\":900,\"x\":100,\"y\":120,\"maximized\":true}", "700x900 at 100,120 maximized")]
     [InlineData("{\"width\":700,\"height\":900}", "700x900 centred")]
     // Larger than the area: shrunk to it. Off the area: centred.

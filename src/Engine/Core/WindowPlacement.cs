@@ -18,6 +18,23 @@ public readonly record struct WindowPlacement(int Width, int Height, int? X, int
     /// <summary>Smallest window the game accepts from the file; anything smaller is a mistake, not a choice.</summary>
     public const int MinSide = 200;
 
+    /// <summary>
+    /// Smallest window at which every screen stays readable: the canvas then scales by at least 0.31, so the
+    /// smallest text stands about 11 pixels tall. Smaller windows are raised to it.
+    /// </summary>
+    public const int MinWidth = 360, MinHeight = 600;
+
+    /// <summary>The smallest readable window, never larger than the usable area (a small screen keeps its whole window).</summary>
+    public static (int Width, int Height) Minimum(RectI usable) =>
+        (usable.Width > 0 ? Math.Min(MinWidth, usable.Width) : MinWidth, usable.Height > 0 ? Math.Min(MinHeight, usable.Height) : MinHeight);
+
+    /// <summary>The size raised, side by side, to <see cref="Minimum"/>.</summary>
+    public static (int Width, int Height) AtLeastMinimum(int width, int height, RectI usable)
+    {
+        var (mw, mh) = Minimum(usable);
+        return (Math.Max(width, mw), Math.Max(height, mh));
+    }
+
     /// <summary>Files larger than this are not a placement the game wrote.</summary>
     public const int MaxFileBytes = 4096;
 
