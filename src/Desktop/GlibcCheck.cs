@@ -59,6 +59,8 @@ internal static class GlibcCheck
     // A player who double-clicked the program has no terminal: a desktop's own dialog tool shows the words.
     private static void TellOnDesktop(string message)
     {
+        // Automated runs ask for no box, as for the host's own message boxes.
+        if (Environment.GetEnvironmentVariable("TUBESHIFT_MESSAGE_BOX") == "log") return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
         foreach (var (tool, args) in new[]
                  {
