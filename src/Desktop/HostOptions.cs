@@ -60,7 +60,15 @@ public sealed class HostOptions
         "  R                   restart the level\n" +
         "  H                   a hint\n" +
         "  F11, Alt+Enter      full screen on and off\n" +
-        "  C                   screenshot";
+        "  C                   screenshot\n" +
+        "\n" +
+        "Every screen by keys or an SDL game controller (a ring shows the focus):\n" +
+        "  Tab, Shift+Tab      next, previous button             Enter, Space / A   press it\n" +
+        "  arrows / d-pad, stick  nearest button that way       Esc / B            back\n" +
+        "  Page Up/Down / LB, RB  scroll the level grid a page\n" +
+        "  in a level: Left, Right move the tube cursor, Enter or Space (A) acts on it;\n" +
+        "              X undo, Y hint, Start pause\n" +
+        "Settings (the gear on the menu): volume, full screen, reduced motion, larger text, tube numbers.";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)

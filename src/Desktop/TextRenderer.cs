@@ -59,6 +59,17 @@ public sealed class TextRenderer : IDisposable
     /// <summary>Draws the text; lines that fall wholly outside <paramref name="visible"/> (the window or the clip) are skipped.</summary>
     public void Draw(SpriteBatch batch, in DrawCommand c, Color tint, Rectangle visible)
     {
+        if (c.MinFontSize > 0 && c.MinFontSize < c.FontSize)
+        {
+            var fitted = Fitted(c);
+            DrawAsked(batch, fitted, tint, visible);
+            return;
+        }
+        DrawAsked(batch, c, tint, visible);
+    }
+
+    private void DrawAsked(SpriteBatch batch, in DrawCommand c, Color tint, Rectangle visible)
+    {
         if (!Face(c, out var font, out int step, out float scale)) return;
         var scaleV = new Vector2(scale);
         if (c.Text == null)
@@ -97,6 +108,55 @@ public sealed class TextRenderer : IDisposable
 
     /// <summary>A box that holds every pixel <see cref="Draw"/> paints for the item: its lines, widened as <see cref="LineVisible"/> widens them.</summary>
     public Tubeshift.Engine.RectF Box(in DrawCommand c)
+    {
+        if (c.MinFontSize > 0 && c.MinFontSize < c.FontSize)
+        {
+            var fitted = Fitted(c);
+            return BoxAsked(fitted);
+        }
+        return BoxAsked(c);
+    }
+
+    /// <summary>
+    /// A text asked for larger than its layout's size, at the largest size between the two that fits its
+    /// rectangle: one line as wide as the rectangle at most, wrapped lines no taller than it.
+    /// </summary>
+    public DrawCommand Fitted(in DrawCommand c)
+    {
+        var d = c;
+        d.MinFontSize = 0;
+        if (!Face(d, out var font, out _, out float scale)) return d;
+        var r = c.Rect;
+        bool oneLine = c.Text == null || (!c.Wrap && c.Text.AsSpan().IndexOfAny('\n', '\r') < 0);
+        if (oneLine)
+        {
+            float width = c.Text == null ? (c.TextBuilder == null ? 0 : font.MeasureString(c.TextBuilder).X * scale) : font.MeasureString(c.Text).X * scale;
+            float height = font.LineHeight * scale;
+            float k = 1f;
+            if (width > r.Width && width > 0) k = MathF.Min(k, r.Width / width);
+            // A line may stand a little taller than its box, as the layout's own sizes do.
+            if (height > r.Height * 1.25f && height > 0) k = MathF.Min(k, r.Height * 1.25f / height);
+            d.FontSize = MathF.Max(c.MinFontSize, c.FontSize * k);
+            return d;
+        }
+        // Wrapped: the asked size, else halfway, else the layout's own.
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (WrappedHeight(d) <= r.Height) return d;
+            d.FontSize = attempt == 0 ? (c.FontSize + c.MinFontSize) * 0.5f : c.MinFontSize;
+        }
+        return d;
+    }
+
+    private float WrappedHeight(in DrawCommand c)
+    {
+        if (!Face(c, out var font, out int step, out float scale)) return 0;
+        int wrapWidth = c.Wrap ? Math.Max(1, (int)(c.Rect.Width / scale)) : -1;
+        var layout = GetLayout(new LayoutKey(c.Text!, step, c.Bold && _bold != null, wrapWidth), font);
+        return layout.LineHeight * scale * layout.Lines.Length;
+    }
+
+    private Tubeshift.Engine.RectF BoxAsked(in DrawCommand c)
     {
         if (!Face(c, out var font, out int step, out float scale)) return default;
         float width, height;

@@ -342,6 +342,13 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             _window.ToggleFullScreen();
             WindowTouched();
         }
+        // The game's settings ask for full screen or a window; the game then reads what the window became.
+        if (_engine.Screen.FullScreenRequest is bool wanted)
+        {
+            _engine.Screen.FullScreenRequest = null;
+            if (wanted != _window.IsFullScreen) _window.ToggleFullScreen();
+        }
+        _engine.Screen.FullScreen = _window.IsFullScreen;
         _window.FollowPointer(_engine.Input);
         _window.Track();
     }

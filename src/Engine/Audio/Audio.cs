@@ -43,11 +43,21 @@ public sealed class AudioOutput
 
     public long TotalRequests { get; private set; }
 
+    /// <summary>Scales every request's volume (the player's volume setting), 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float _master = 1f;
+
     public void PlayOneShot(AudioClip clip, Vector3 position, float volume) =>
         Push(new AudioRequest(AudioRequestKind.OneShot, clip, volume, position, 0, GameEngine.CurrentOrNull?.Clock.FrameCount ?? 0));
 
     internal void Push(AudioRequest r)
     {
+        if (_master != 1f) r = r with { Volume = r.Volume * _master };
         TotalRequests++;
         if (_pending.Count < MaxPending) _pending.Enqueue(r);
         int idx = (_historyStart + _historyCount) % HistoryCapacity;

@@ -32,6 +32,12 @@ public struct DrawCommand
     public string? Text;
     public StringBuilder? TextBuilder;
     public float FontSize;
+
+    /// <summary>
+    /// When above zero: the text may be drawn as small as this to fit its rectangle (larger text asked for, as
+    /// long as it fits; never smaller than the size the layout was made for).
+    /// </summary>
+    public float MinFontSize;
     public HAlign HAlign;
     public VAlign VAlign;
     public bool Wrap;
@@ -85,9 +91,10 @@ public sealed class DrawList
         c.Rotation = rotation;
     }
 
-    public void AddText(string text, RectF rect, float fontSize, Color color, HAlign h = HAlign.Center, VAlign v = VAlign.Middle, bool wrap = false, bool bold = false)
+    public void AddText(string text, RectF rect, float fontSize, Color color, HAlign h = HAlign.Center, VAlign v = VAlign.Middle, bool wrap = false, bool bold = false, float minFontSize = 0)
     {
         ref var c = ref Add(DrawKind.Text, DrawSpace.Screen);
+        c.MinFontSize = minFontSize;
         c.Text = text;
         c.Rect = rect;
         c.FontSize = fontSize;

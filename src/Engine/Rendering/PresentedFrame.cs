@@ -50,7 +50,7 @@ public sealed class PresentedFrame
         ref readonly var p = ref _commands[i];
         if (c.Kind != p.Kind || c.Space != p.Space || !ReferenceEquals(c.Texture, p.Texture) || c.Source != p.Source ||
             c.Position != p.Position || c.Size != p.Size || c.Pivot != p.Pivot || c.Rotation != p.Rotation || c.FlipX != p.FlipX ||
-            c.Color != p.Color || c.Rect != p.Rect || c.FontSize != p.FontSize || c.HAlign != p.HAlign || c.VAlign != p.VAlign ||
+            c.Color != p.Color || c.Rect != p.Rect || c.FontSize != p.FontSize || c.MinFontSize != p.MinFontSize || c.HAlign != p.HAlign || c.VAlign != p.VAlign ||
             c.Wrap != p.Wrap || c.Bold != p.Bold)
             return false;
         if (c.Texture != null && c.Texture.Version != _versions[i]) return false;

@@ -311,7 +311,9 @@ public sealed class UiText : UiGraphic
         if (string.IsNullOrEmpty(Text)) return;
         var color = Color * tint;
         if (color.a <= 0.001f) return;
-        list.AddText(Text, r, FontSize * scale, color, HAlign, VAlign, Wrap, Bold);
+        float size = FontSize * scale, grow = Engine.Ui.TextScale;
+        if (grow > 1f) list.AddText(Text, r, size * grow, color, HAlign, VAlign, Wrap, Bold, minFontSize: size);
+        else list.AddText(Text, r, size, color, HAlign, VAlign, Wrap, Bold);
     }
 }
 

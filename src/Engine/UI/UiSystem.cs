@@ -50,6 +50,12 @@ public sealed class UiSystem
 
     internal GameEngine Engine => _engine;
 
+    /// <summary>
+    /// Every text is asked for this much larger (the player's larger-text setting); where the larger size would
+    /// not fit its rectangle the host draws it as large as fits, never below its own size.
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>The keyboard and gamepad focus.</summary>
     public UiFocus Focus { get; }
 

@@ -35,6 +35,9 @@ public enum Icon
 
     /// <summary>A light bulb: a hint.</summary>
     Bulb,
+
+    /// <summary>A cog wheel: the settings.</summary>
+    Gear,
 }
 
 /// <summary>

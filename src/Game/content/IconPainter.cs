@@ -58,8 +58,22 @@ internal static class IconPainter
         Icon.Hand => Hand(p),
         Icon.Arrow => Sdf.Union(Sdf.Segment(p, new Vector2(0, -0.84f), new Vector2(0, 0.2f), 0.17f), Sdf.Polygon(p, ArrowHeadDown) - 0.07f),
         Icon.Bulb => Bulb(p),
+        Icon.Gear => Gear(p),
         _ => 1f,
     };
+
+    // Eight rounded teeth round a wheel, with a hole in the middle.
+    private static float Gear(Vector2 p)
+    {
+        float wheel = Sdf.Circle(p, Vector2.Zero, 0.58f);
+        float angle = MathF.Atan2(p.Y, p.X);
+        // The nearest tooth's direction: teeth every eighth of a turn.
+        float step = MathF.Tau / 8f;
+        float nearest = MathF.Round(angle / step) * step;
+        var local = Content.Paint.Rotate(p, -nearest);
+        float tooth = Sdf.RoundBox(local, new Vector2(0.66f, 0), new Vector2(0.2f, 0.15f), 0.05f);
+        return Sdf.Subtract(Sdf.Union(wheel, tooth), Sdf.Circle(p, Vector2.Zero, 0.24f));
+    }
 
     // A round glass over a narrowing neck, and two bars of the screw base.
     private static float Bulb(Vector2 p)

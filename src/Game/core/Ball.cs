@@ -145,7 +145,9 @@ public sealed class Ball : Component
                     _progress = 0f;
                     _inLeg = true;
                 }
-                float t = Math.Clamp(Speed * Time.Delta, 0f, 1f);
+                // Reduced motion: the same path, flown in about half the time.
+                float speed = Persistence.PlayerSettings.ReducedMotion ? Speed * 2f : Speed;
+                float t = Math.Clamp(speed * Time.Delta, 0f, 1f);
                 _progress += (Aim - _progress) * t;
                 if (_progress < 1f)
                 {
@@ -171,7 +173,7 @@ public sealed class Ball : Component
 
     public void IsLanding()
     {
-        if (anim.Alive()) anim.Play(BounceState);
+        if (anim.Alive() && !Persistence.PlayerSettings.ReducedMotion) anim.Play(BounceState);
         Sound();
     }
 }

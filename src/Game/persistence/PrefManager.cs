@@ -43,6 +43,13 @@ public static class PrefKeys
     public const string SkinVideosWatched = "SkinVideosWatched";
     public const string LevelCompleteFormat = "{0}_Level_Complete";
 
+    // The settings panel's values (PlayerSettings reads them, each falling back to its own default).
+    public const string Volume = "Volume";
+    public const string FullScreen = "FullScreen";
+    public const string ReducedMotion = "ReducedMotion";
+    public const string LargerText = "LargerText";
+    public const string TubeNumbers = "TubeNumbers";
+
     private static readonly string[] LevelCompleteKeys =
     [
         string.Format(LevelCompleteFormat, GameMode.Easy),

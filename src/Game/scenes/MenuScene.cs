@@ -33,6 +33,7 @@ public static class MenuScene
         EngagementScenes.AddMenuParts(canvas, menu);
         DailyScenes.AddMenuParts(canvas, menu, 0.73f);
         SkinScenes.AddMenuParts(canvas, menu, modes, levels);
+        SettingsWindow.BuildMenuButton(menu, SettingsWindow.Build(canvas));
     }
 
     private static UiNode BuildMenuPanel(UiNode canvas)

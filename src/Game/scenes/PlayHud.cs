@@ -36,7 +36,11 @@ public static class PlayHud
         framing.hint = BuildTutorialOverlay(canvas, complete.SceneObject);
         manager._levelCompletePanel = complete;
         manager._tutorialPanel = BuildTutorialPanel(canvas);
-        canvas.Object.FindChild("GamePlayPanel")!.GetComponent<GamePlayPanel>()!.pausePanel = BuildPausePanel(canvas);
+        var pause = BuildPausePanel(canvas);
+        canvas.Object.FindChild("GamePlayPanel")!.GetComponent<GamePlayPanel>()!.pausePanel = pause;
+        // The settings open over the pause panel; closing them goes back to it.
+        var settings = SettingsWindow.Build(canvas);
+        PauseEntry(pause, "PauseSettingsButton", "Settings", Palette.CardLight, settings.Open);
         EngagementScenes.AddPlayParts(canvas);
         SkinScenes.AddPlayParts(canvas, complete);
     }
@@ -95,6 +99,14 @@ public static class PlayHud
         var hintButton = panel._hintBtn;
         keys.Bind(Key.H, KeyModifiers.None, () => keys.Engine.Ui.TryClick(hintButton));
         keys.BindPad(PadButton.Y, () => keys.Engine.Ui.TryClick(hintButton));
+        // Start pauses, and resumes from the pause panel.
+        keys.BindPad(PadButton.Start, () =>
+        {
+            var pause = panel.pausePanel;
+            if (pause != null && pause.Showing) { pause.OnClickResume(); return; }
+            panel.OnBack();
+            if (pause != null && !pause.Showing) panel.OnBack();
+        });
         return (topBar.UiRect, bar.UiRect);
     }
 
@@ -200,7 +212,7 @@ public static class PlayHud
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 60), new Vector2(-40, 190)).Text("Paused", 84, Palette.Text).Get<UiText>().Bold = true;
         var entries = card.Child("Entries").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, PauseColumn.Top), new Vector2(0, PauseColumn.Top));
         entries.With<PauseColumn>(c => c.card = card.UiRect);
-        PauseEntry(panel, "ResumeButton", "Resume", Palette.Green, panel.OnClickResume);
+        PauseEntry(panel, "ResumeButton", "Resume", Palette.Green, panel.OnClickResume).Focusable(primary: true);
         PauseEntry(panel, "PauseRestartButton", "Restart", Palette.Amber, panel.OnClickRestart);
         PauseEntry(panel, "PauseLevelsButton", "Levels", Palette.Sky, panel.OnClickLevels);
         var sound = PauseEntry(panel, "PauseSoundButton", "Sound: on", Palette.CardLight, null);

@@ -43,6 +43,7 @@ public static class Shared
         foreach (var mode in Enum.GetValues<GameMode>())
             catalogue._modeLvlAssets.Add(engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(mode)));
         managers.AddComponent<AudioManager>();
+        managers.AddComponent<SettingsKeeper>();
         managers.AddComponent<GameManager>();
         AdScenes.AddManagers(managers);
         EngagementScenes.AddManagers(managers);

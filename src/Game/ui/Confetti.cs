@@ -70,6 +70,13 @@ public sealed class ConfettiBurst : Component
     protected override void OnEnable()
     {
         _age = 0;
+        if (Persistence.PlayerSettings.ReducedMotion)
+        {
+            // No confetti with reduced motion: the burst is over before it starts.
+            _age = lifetime;
+            Clear();
+            return;
+        }
         var rect = GetComponent<UiRect>();
         var area = rect != null ? rect.LocalArea : new RectF(0, 0, 1080, 1920);
         for (int i = 0; i < count; i++)
@@ -180,7 +187,8 @@ public sealed class PopIn : Component
         if (_done) return;
         _age += Time.Delta;
         float t = Math.Clamp((_age - delay) / duration, 0f, 1f);
-        float s = EaseOutBack(t);
+        // Reduced motion: it grows in without the overshoot.
+        float s = Persistence.PlayerSettings.ReducedMotion ? 1f - (1f - t) * (1f - t) : EaseOutBack(t);
         SceneObject.LocalScale = new Vector3(s, s, 1f);
         _done = t >= 1f;
     }

@@ -9,9 +9,14 @@ public static class PanelAnimations
     public const float ShowSeconds = 0.3f;
     public const float HideSeconds = 0.2f;
 
-    public static AnimationClip ShowClip() => new("Show", ShowSeconds,
-        new AnimationTrack(AnimatedProperty.Scale, (0f, 0.82f), (0.2f, 1.04f), (ShowSeconds, 1f)),
-        new AnimationTrack(AnimatedProperty.Alpha, (0f, 0f), (0.16f, 1f)));
+    public static AnimationClip ShowClip() => Persistence.PlayerSettings.ReducedMotion
+        // Reduced motion: the same length, a fade with a slight grow and no overshoot.
+        ? new("Show", ShowSeconds,
+            new AnimationTrack(AnimatedProperty.Scale, (0f, 0.96f), (ShowSeconds, 1f)),
+            new AnimationTrack(AnimatedProperty.Alpha, (0f, 0f), (0.16f, 1f)))
+        : new("Show", ShowSeconds,
+            new AnimationTrack(AnimatedProperty.Scale, (0f, 0.82f), (0.2f, 1.04f), (ShowSeconds, 1f)),
+            new AnimationTrack(AnimatedProperty.Alpha, (0f, 0f), (0.16f, 1f)));
 
     public static AnimationClip HideClip() => new("Hide", HideSeconds,
         new AnimationTrack(AnimatedProperty.Scale, (0f, 1f), (HideSeconds, 0.88f)),

@@ -228,7 +228,7 @@ public sealed class TubeNumbers : Component
         var manager = LevelManager.Instance;
         var camera = Engine.MainCamera;
         var canvas = SceneObject.GetComponentInParent<Canvas>();
-        bool show = KeyboardUse.Of(Engine).Used && manager != null && camera != null && canvas != null;
+        bool show = (KeyboardUse.Of(Engine).Used || Persistence.PlayerSettings.TubeNumbers) && manager != null && camera != null && canvas != null;
         int count = show ? Math.Min(manager!.Holders.Count, Labels.Length) : 0;
         while (_labels.Count < count) _labels.Add(NewLabel(_labels.Count));
         float scale = canvas?.ScaleFactor ?? 1f;
