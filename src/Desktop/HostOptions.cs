@@ -68,7 +68,7 @@ public sealed class HostOptions
         "  Page Up/Down / LB, RB  scroll the level grid a page\n" +
         "  in a level: Left, Right move the tube cursor, Enter or Space (A) acts on it;\n" +
         "              X undo, Y hint, Start pause\n" +
-        "Settings (the gear on the menu): volume, full screen, reduced motion, larger text, tube numbers.";
+        "Settings (the gear on the menu, or Settings when paused): volume, full screen, reduced motion, larger text, tube numbers.";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)

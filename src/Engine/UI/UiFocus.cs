@@ -56,7 +56,8 @@ public sealed class FocusRingStyle
 /// its list can be reached, and is scrolled into view when a key moves the focus to it (one picked as a panel
 /// opens is left where the panel puts its list). When the focus is lost it goes back to the
 /// widget it came from if that one can be reached again, else to the panel's <see cref="UiFocusable.Primary"/>
-/// widget, else to the first in reading order. The pointer's hover leaves it alone; a click moves it.
+/// widget, else (after a few frames, when a panel opening over it may not have laid itself out yet) to the
+/// first in reading order. The pointer's hover leaves it alone; a click moves it.
 /// </summary>
 public sealed class UiFocus
 {
@@ -201,15 +202,15 @@ public sealed class UiFocus
     private void Repick()
     {
         var lost = _current;
-        bool lostCovered = lost.Alive() && lost!.ActiveInHierarchy;
+        // A widget covered by what now takes the focus comes back when that goes.
+        bool covered = lost.Alive() && lost!.ActiveInHierarchy;
+        if (covered) Remember(lost!);
         for (int i = _history.Count - 1; i >= 0; i--)
         {
             var o = _history[i];
-            if (ReferenceEquals(o, lost) || !IsCandidate(o) || !Reachable(o, out _)) continue;
+            if (!IsCandidate(o) || !Reachable(o, out _)) continue;
             _history.RemoveRange(i, _history.Count - i);
-            // A widget covered by what now has the focus comes back when that goes.
-            if (lostCovered) Remember(lost!);
-            SetCurrent(o);
+            Picked(o);
             return;
         }
         Collect();
@@ -217,9 +218,31 @@ public sealed class UiFocus
         int best = -1;
         for (int i = 0; i < _candidates.Count; i++)
             if (_candidates[i].Primary && _candidates[i].Serial > best) { best = _candidates[i].Serial; pick = _candidates[i].Object; }
-        if (pick == null && _candidates.Count > 0) pick = _candidates[0].Object;
-        if (lostCovered && pick != null) Remember(lost!);
-        SetCurrent(pick);
+        if (pick == null && _candidates.Count > 0)
+        {
+            // Something was drawn over the focus: a panel opening, whose main action may not be in reach until
+            // its first frames have laid it out. The first widget in reading order only if none turns up.
+            if ((covered || _waiting) && _waitedAttempts < FallbackAttempts)
+            {
+                _waiting = true;
+                _waitedAttempts++;
+                SetCurrent(null);
+                return;
+            }
+            pick = _candidates[0].Object;
+        }
+        Picked(pick);
+    }
+
+    private const int FallbackAttempts = 5;
+    private bool _waiting;
+    private int _waitedAttempts;
+
+    private void Picked(SceneObject? o)
+    {
+        _waiting = false;
+        _waitedAttempts = 0;
+        SetCurrent(o);
     }
 
     private void Assign(SceneObject? o, bool remember)

@@ -250,4 +250,27 @@ public class UiFocusTests
         s.Step();
         Assert.Equal(1, back);
     }
+
+    [Fact]
+    public void A_panel_still_opening_gets_its_main_action_not_a_corner_it_leaves_uncovered_for_a_moment()
+    {
+        var s = Scene();
+        Button(s.Canvas, "Corner", new Vector2(-440, -860), size: 120);
+        Button(s.Canvas, "Board", Vector2.Zero).With<UiFocusable>(f => f.Primary = true);
+        s.Step();
+        Assert.Equal("Board", Focused(s));
+
+        // Its first frames: the shade does not reach the corner yet and the main action is not laid out.
+        var pause = Ui.Panel(s.Canvas, "Pause").Stretch(200, 200, 200, 200).Image(null, new Color(0, 0, 0, 0.5f));
+        var resume = Button(pause, "Resume", new Vector2(0, 100)).With<UiFocusable>(f => f.Primary = true).Active(false);
+        s.Step(3);
+        Assert.Null(Focused(s));
+        resume.Active(true);
+        s.Step(6);
+        Assert.Equal("Resume", Focused(s));
+
+        pause.Active(false);
+        s.Step();
+        Assert.Equal("Board", Focused(s));
+    }
 }

@@ -196,4 +196,33 @@ public class KeyboardAndPadTests
         Assert.False(SharedUIManager.PopUpPanel.Showing);
         Assert.Equal("BoardCursor", Focused(h));
     }
+
+    [Fact]
+    public void Start_pauses_on_resume_the_settings_open_from_the_pause_panel_and_b_walks_back_to_the_board()
+    {
+        var k = PlayKit.Open(no: 4);
+        var h = k.H;
+        h.Step(5);
+        Pad(h, PadButton.Start);
+        var pause = h.Find<PausePanel>();
+        Assert.True(pause.Showing);
+        Assert.Equal("ResumeButton", Focused(h));
+
+        // Down the column to Settings, the last entry.
+        for (int i = 0; i < 6 && Focused(h) != "PauseSettingsButton"; i++) Pad(h, PadButton.DPadDown, settle: 1);
+        Assert.Equal("PauseSettingsButton", Focused(h));
+        Pad(h, PadButton.A);
+        var settings = h.Find<SettingsPanel>();
+        Assert.True(settings.Showing);
+        Assert.Equal("VolumeBar", Focused(h));
+
+        Pad(h, PadButton.B);
+        Assert.False(settings.Showing);
+        Assert.True(pause.Showing);
+        Assert.Equal("PauseSettingsButton", Focused(h));
+        Pad(h, PadButton.Start);
+        Assert.False(pause.Showing);
+        Assert.Equal("BoardCursor", Focused(h));
+        Assert.Equal(PlayScene.Name, h.Engine.Scenes.ActiveSceneName);
+    }
 }
