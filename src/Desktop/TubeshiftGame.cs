@@ -31,6 +31,9 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private readonly FrameDamage _damage = new();
     private RedrawCheck? _redrawCheck;
     private SdlWindowEvents? _windowEvents;
+    private X11WindowSize? _surface;
+    private int _heldBack;
+    private (int, int) _heldFor;
     private DrawList? _built;
     private bool _wasActive;
     private int _frameRate;
@@ -128,6 +131,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnWindowChanged;
         _windowEvents = SdlWindowEvents.TryAttach();
         _engine.Services.Set<Tubeshift.Engine.Services.IClipboard>(new SdlClipboard());
+        _surface = X11WindowSize.TryCreate(Window.Handle);
         _bench?.Mark("initialized");
         _firstSceneBuilt!.GetAwaiter().GetResult();
         _engine.MakeCurrent();
@@ -330,8 +334,36 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (!ResizedUnderFrame()) base.EndDraw();
         _bench?.FrameEnded();
+    }
+
+    /// <summary>Frames held back at most for one size of the X window, should the X server and the game never agree on it.</summary>
+    private const int MaxHeldBack = 5;
+
+    /// <summary>
+    /// Whether the window has been resized under the frame just painted (the X server already has the new size,
+    /// the game still paints the old one): then it is not presented, since the back buffer may already be of the
+    /// new size with part of it unpainted. The next frames, at the new size, are painted whole.
+    /// </summary>
+    private bool ResizedUnderFrame()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_surface == null || !_surface.TryGet(out int w, out int h) || (w == pp.BackBufferWidth && h == pp.BackBufferHeight))
+        {
+            _heldFor = default;
+            return false;
+        }
+        if (_heldFor != (w, h))
+        {
+            _heldFor = (w, h);
+            _heldBack = 0;
+        }
+        if (++_heldBack > MaxHeldBack) return false;
+        _engine.Log.Info($"Drawing: a frame at {pp.BackBufferWidth}x{pp.BackBufferHeight} held back, the window is {w}x{h} already.");
+        _presented.Forget();
+        WindowTouched();
+        return true;
     }
 
     private void FollowWindowKeys()

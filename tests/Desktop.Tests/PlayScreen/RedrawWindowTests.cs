@@ -9,7 +9,8 @@ namespace Tubeshift.Desktop.Tests.PlayScreen;
 /// <summary>
 /// Frames painted only where they changed, in the real window: with the redraw check on, the host paints each
 /// such frame whole as well and logs an error wherever a pixel differs. A level played from the menu by real
-/// clicks passes through hover, panels sliding in, the grid, balls in flight and the celebration.
+/// clicks passes through hover, panels sliding in, the grid, resizes, balls in flight and the celebration; on
+/// llvmpipe and on softpipe, whose blending rounds differently from the window's own pixels.
 /// </summary>
 public sealed class RedrawWindowTests
 {
@@ -17,9 +18,10 @@ public sealed class RedrawWindowTests
 
     /// <summary>A 16:9 window, where the backdrop covers everything, and a maximised one, where the clear colour shows at its sides.</summary>
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1040)]
-    public void A_level_played_from_the_menu_paints_in_places_exactly_what_whole_frames_paint(int width, int height)
+    [InlineData(1280, 720, "llvmpipe")]
+    [InlineData(1920, 1040, "llvmpipe")]
+    [InlineData(1280, 720, "softpipe")]
+    public void A_level_played_from_the_menu_paints_in_places_exactly_what_whole_frames_paint(int width, int height, string driver)
     {
         using var data = new SeededData(ReturningPlayer);
         var mirror = new Mirror(width, height, ReturningPlayer).Open(MenuScene.Name);
@@ -27,6 +29,7 @@ public sealed class RedrawWindowTests
         options.Args.AddRange(["--scene", MenuScene.Name, "--size", $"{width}x{height}", "--redraw-check"]);
         options.Environment["TUBESHIFT_DATA_DIR"] = data.Folder;
         options.Environment["TUBESHIFT_NETWORK"] = "online";
+        options.Environment["GALLIUM_DRIVER"] = driver;
         using var game = GameSession.Start(options);
 
         var play = mirror.Centre("PlayButton");
@@ -51,6 +54,14 @@ public sealed class RedrawWindowTests
         ClickForPanel(game, mirror.Tap(tile, 0));
         mirror.H.StepUntil(() => Tubeshift.Core.LevelManager.Instance?.level == 12, 600);
         mirror.H.Step(30);
+        // Narrower, taller, wider and back: each new size is painted whole, then in places again.
+        foreach (var (w, h) in new[] { (900, 320), (900, 600), (width / 2, height), (width, height) })
+        {
+            int seen = game.CountLines($"Window now {w}x{h}.");
+            game.Resize(w, h);
+            game.WaitUntil(() => game.CountLines($"Window now {w}x{h}.") > seen, $"the game to see its window at {w}x{h}");
+            game.WaitForFrames(40);
+        }
 
         var moves = BoardSolver.Solve(mirror.Board.Level, GameArt.TubeCapacity);
         int shows = game.CountLines(PanelShown);
