@@ -349,7 +349,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private bool ResizedUnderFrame()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        if (_surface == null || !_surface.TryGet(out int w, out int h) || (w == pp.BackBufferWidth && h == pp.BackBufferHeight))
+        if (_surface == null || !_surface.HasNews() || !_surface.TryGet(out int w, out int h) || (w == pp.BackBufferWidth && h == pp.BackBufferHeight))
         {
             _heldFor = default;
             return false;

@@ -9,15 +9,17 @@ namespace Tubeshift.Desktop;
 /// </summary>
 internal sealed unsafe class X11WindowSize
 {
-    private const int SysWmX11 = 2;
+    private const int SysWmX11 = 2, QueuedAfterReading = 1;
 
     private readonly delegate* unmanaged[Cdecl]<IntPtr, ulong, ulong*, int*, int*, uint*, uint*, uint*, uint*, int> _getGeometry;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> _eventsQueued;
     private readonly IntPtr _display;
     private readonly ulong _window;
 
-    private X11WindowSize(IntPtr getGeometry, IntPtr display, ulong window)
+    private X11WindowSize(IntPtr getGeometry, IntPtr eventsQueued, IntPtr display, ulong window)
     {
         _getGeometry = (delegate* unmanaged[Cdecl]<IntPtr, ulong, ulong*, int*, int*, uint*, uint*, uint*, uint*, int>)getGeometry;
+        _eventsQueued = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)eventsQueued;
         _display = display;
         _window = window;
     }
@@ -30,7 +32,8 @@ internal sealed unsafe class X11WindowSize
         if (sdl == IntPtr.Zero || !NativeLibrary.TryGetExport(sdl, "SDL_GetVersion", out var getVersion) ||
             !NativeLibrary.TryGetExport(sdl, "SDL_GetWindowWMInfo", out var getInfo))
             return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XGetGeometry", out var getGeometry))
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XGetGeometry", out var getGeometry) ||
+            !NativeLibrary.TryGetExport(x11, "XEventsQueued", out var eventsQueued))
             return null;
         // SDL_SysWMinfo: the version asked for, the window system, then its union (Display*, Window for X11).
         byte* info = stackalloc byte[256];
@@ -39,8 +42,14 @@ internal sealed unsafe class X11WindowSize
         if (((delegate* unmanaged[Cdecl]<IntPtr, byte*, int>)getInfo)(sdlWindow, info) == 0 || *(int*)(info + 4) != SysWmX11) return null;
         var display = *(IntPtr*)(info + 8);
         var window = *(ulong*)(info + 16);
-        return display == IntPtr.Zero || window == 0 ? null : new X11WindowSize(getGeometry, display, window);
+        return display == IntPtr.Zero || window == 0 ? null : new X11WindowSize(getGeometry, eventsQueued, display, window);
     }
+
+    /// <summary>
+    /// Whether the server has told SDL's connection anything SDL has not read yet. Mesa asks for the size on the
+    /// same connection, so a resize it saw was announced there first; with nothing new the size cannot have moved.
+    /// </summary>
+    public bool HasNews() => _eventsQueued(_display, QueuedAfterReading) > 0;
 
     /// <summary>Asks the X server (one round trip); false if it would not say.</summary>
     public bool TryGet(out int width, out int height)
