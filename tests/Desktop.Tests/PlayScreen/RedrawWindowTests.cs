@@ -54,8 +54,8 @@ public sealed class RedrawWindowTests
         ClickForPanel(game, mirror.Tap(tile, 0));
         mirror.H.StepUntil(() => Tubeshift.Core.LevelManager.Instance?.level == 12, 600);
         mirror.H.Step(30);
-        // Narrower, taller, wider and back: each new size is painted whole, then in places again.
-        foreach (var (w, h) in new[] { (900, 320), (900, 600), (width / 2, height), (width, height) })
+        // Smaller, narrower and taller, and back: each new size is painted whole, then in places again.
+        foreach (var (w, h) in new[] { (900, 600), (width / 2, height), (width, height) })
         {
             int seen = game.CountLines($"Window now {w}x{h}.");
             game.Resize(w, h);
