@@ -150,7 +150,7 @@ for rid in "${rids[@]}"; do
     echo "Publishing $name..."
     out="$artifacts/publish/$rid"
     rm -rf "$out"
-    publish_args=(-c Release -r "$rid" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true
+    publish_args=(-c Release -r "$rid" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:TubeshiftTrim=true
         -p:DebugType=none -p:GenerateDocumentationFile=false --artifacts-path "$artifacts" -o "$out" -nologo -v quiet -clp:NoSummary)
     # The icon Explorer and the taskbar show for Tubeshift.exe.
     if [ "${rid%%-*}" = win ]; then publish_args+=("-p:TubeshiftIcon=$icons/Tubeshift.ico"); fi

@@ -151,7 +151,10 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
 
             Assert.True(code == 0, $"exit code {code}:\n{output}");
             if (Environment.UserName == "root") Assert.Contains("dotnet hidden", output);
-            Assert.Contains($"Tubeshift {build.Version} starting", File.ReadAllText(log));
+            var logText = File.ReadAllText(log);
+            Assert.Contains($"Tubeshift {build.Version} starting", logText);
+            // The download is trimmed: a reflection path cut from it shows as an error while the menu reads the levels.
+            Assert.DoesNotContain("[error]", logText);
 
             var menu = RgbImage.LoadPng(shot);
             Assert.Equal((540, 960), (menu.Width, menu.Height));
