@@ -37,7 +37,7 @@ public sealed unsafe class HostWindow
     private DateTime _changedAt;
     private bool _hand;
     private Point? _placing;
-    private int _placingFrames, _placingMoves;
+    private int _placingFrames, _placingMoves, _placingMovedAt;
     private (int Top, int Left) _frame;
 
     /// <summary>Frames a position asked for is watched for: long enough for a window manager to place the window.</summary>
@@ -152,6 +152,7 @@ public sealed unsafe class HostWindow
         _placing = p;
         _placingFrames = PlacingFrames;
         _placingMoves = 0;
+        _placingMovedAt = int.MaxValue;
     }
 
     /// <summary>
@@ -175,10 +176,11 @@ public sealed unsafe class HostWindow
                 _placing = null;
                 return false;
             }
-            // Every few frames at most: SDL learns of the new frame from the manager's events.
-            if ((PlacingFrames - _placingFrames) % 10 == 0)
+            // At once, then every few frames at most: SDL learns of the new frame from the manager's events.
+            if (_placingMovedAt - _placingFrames >= 10)
             {
                 _placingMoves++;
+                _placingMovedAt = _placingFrames;
                 _game.Window.Position = target;
                 _log?.Info($"Window: placed at {at.X},{at.Y} by its frame; asked again for {target.X},{target.Y}.");
             }

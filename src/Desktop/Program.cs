@@ -100,7 +100,8 @@ public static class Program
         catch (Exception e)
         {
             engine.Log.Exception(e, "the desktop host");
-            StartFailure.Report(StartFailure.Explain(e, options.LogFile ?? Path.Combine(dataDir, "tubeshift.log")), engine.Log, box: bench == null);
+            StartFailure.Report(StartFailure.Explain(e, options.LogFile ?? Path.Combine(dataDir, "tubeshift.log")), engine.Log, box: bench == null,
+                title: engine.Clock.FrameCount > 0 ? StartFailure.StoppedTitle : StartFailure.Title);
             return Crash;
         }
         finally

@@ -17,8 +17,11 @@ public static class StartFailure
 
     public const string Title = "Tubeshift could not start";
 
-    /// <summary>Written (on the console too) just before the box is shown, and once it is closed.</summary>
-    public const string Showing = "Message box: showing \"" + Title + "\".", Closed = "Message box: closed.";
+    /// <summary>The box's title once the game had been running.</summary>
+    public const string StoppedTitle = "Tubeshift stopped";
+
+    /// <summary>Written (on the console too) once the box is closed; "Message box: showing" and its title just before it is shown.</summary>
+    public const string Closed = "Message box: closed.";
 
     /// <summary>Written instead of showing the box when <see cref="BoxVariable"/> asks for that.</summary>
     public const string Skipped = "Message box: asked for, not shown (" + BoxVariable + "=log).";
@@ -27,11 +30,11 @@ public static class StartFailure
     /// The whole report: <paramref name="text"/> on standard error and in <paramref name="log"/> when there is
     /// one (none while another copy holds the data folder: that copy's log is not ours to write), then the box.
     /// </summary>
-    public static void Report(string text, EngineLog? log, bool box = true)
+    public static void Report(string text, EngineLog? log, bool box = true, string title = Title)
     {
         if (log != null) log.Error(text);
         else StandardStreams.Error(text);
-        if (box) ShowBox(text, log);
+        if (box) ShowBox(title, text, log);
     }
 
     /// <summary>Why a start failed, in words, for an exception that ended it.</summary>
@@ -77,7 +80,7 @@ public static class StartFailure
         return sb.ToString();
     }
 
-    private static void ShowBox(string text, EngineLog? log)
+    private static void ShowBox(string title, string text, EngineLog? log)
     {
         void Say(string line)
         {
@@ -94,9 +97,9 @@ public static class StartFailure
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return;
-        Say(Showing);
+        Say($"Message box: showing \"{title}\".");
         bool shown;
-        try { shown = SdlCalls.ShowErrorBox(Title, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? text : Wrap(text, BoxLineLength)); }
+        try { shown = SdlCalls.ShowErrorBox(title, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? text : Wrap(text, BoxLineLength)); }
         catch (Exception e) when (e is TypeInitializationException or DllNotFoundException or EntryPointNotFoundException)
         {
             shown = false;

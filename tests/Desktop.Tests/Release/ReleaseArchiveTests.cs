@@ -142,7 +142,7 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
             string[] game =
             [
                 "env", "-i", "DISPLAY=" + display, "HOME=" + home, "PATH=" + bin, "SDL_VIDEODRIVER=x11", "SDL_AUDIODRIVER=dummy",
-                "TUBESHIFT_DATA_DIR=" + Path.Combine(home, "data"), "TUBESHIFT_NETWORK=offline",
+                "TUBESHIFT_DATA_DIR=" + Path.Combine(home, "data"), "TUBESHIFT_NETWORK=offline", GameSession.MessageBoxVariable + "=log",
                 Path.Combine(build.Folder, "Tubeshift"), "--scene", "03 MainMenu", "--size", "540x960", "--log", log,
                 "--screenshot-at", "30", shot, "--exit-after", "40",
             ];
