@@ -92,6 +92,8 @@ public sealed class KeyboardAndMouse
         Keys.Tab => Key.Tab,
         Keys.PageUp => Key.PageUp,
         Keys.PageDown => Key.PageDown,
+        Keys.Home => Key.Home,
+        Keys.End => Key.End,
         _ => Key.None,
     };
 }

@@ -7,7 +7,7 @@ public enum Key
 {
     None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Space, Enter, Escape, Backspace, Left, Right, Up, Down, F1, F2, F12,
-    Tab, F11, PageUp, PageDown,
+    Tab, F11, PageUp, PageDown, Home, End,
 }
 
 /// <summary>The buttons of a game controller, by their place on an Xbox-style pad.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tubeshift;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
@@ -64,7 +65,35 @@ namespace Tubeshift.Screens
         }
     }
 
-    /// <summary>The scrollable level grid of one mode, four tiles to a row, scrolled to the next level.</summary>
+    /// <summary>
+    /// How many tiles a row of the level grid holds: four in a portrait window, as many as the width takes in
+    /// wider ones, up to ten. The one place the grid's columns are decided.
+    /// </summary>
+    public static class LevelGridColumns
+    {
+        public const int Portrait = 4;
+        public const int Most = 10;
+        public const float Tile = 210;
+        public const float Spacing = 34;
+
+        /// <summary>Canvas units across the window kept free beside the grid: margins and the scroll bar.</summary>
+        public const float SideRoom = 320;
+
+        /// <summary>Row pitch, in canvas units: one wheel notch.</summary>
+        public const float Pitch = Tile + Spacing;
+
+        public static int For(System.Numerics.Vector2 canvasSize)
+        {
+            if (canvasSize.X < canvasSize.Y) return Portrait;
+            int fit = (int)MathF.Floor((canvasSize.X - SideRoom + Spacing) / Pitch);
+            return Math.Clamp(fit, Portrait, Most);
+        }
+
+        /// <summary>Width of a row of <paramref name="columns"/> tiles, without padding.</summary>
+        public static float Width(int columns) => columns * Tile + (columns - 1) * Spacing;
+    }
+
+    /// <summary>The scrollable level grid of one mode, its columns following the window, scrolled to the next level.</summary>
     public partial class LevelsPanel : ShowHidable
     {
         public Template<LevelTileUI>? _levelTileUITemplate;
@@ -78,6 +107,15 @@ namespace Tubeshift.Screens
         public float percent;
         public float maximPercent;
 
+        /// <summary>Columns of the grid as laid out now.</summary>
+        public int columns = LevelGridColumns.Portrait;
+
+        // The phone rectangles of the viewport and the bar, which a window of the phone's width keeps.
+        private UiRect? _viewport;
+        private UiRect? _bar;
+        private (Vector2 Min, Vector2 Max, Vector2 OffMin, Vector2 OffMax) _phoneViewport, _phoneBar;
+        private float _laidOutWidth = -1;
+
         public GameMode GameMode
         {
             get => _gameMode;
@@ -86,6 +124,8 @@ namespace Tubeshift.Screens
                 _gameMode = value;
                 if (titleText != null) titleText.Text = value.ToString();
                 var levels = new List<Level>(ResourceManager.GetLevels(value));
+                // Each mode scrolls to its own next level, never to one another mode left behind.
+                lastLevel = 0;
                 for (int i = 0; i < levels.Count; i++)
                 {
                     var level = levels[i];
@@ -134,22 +174,139 @@ namespace Tubeshift.Screens
             return 1;
         }
 
+        private UiScrollView? View => _content?.SceneObject.Parent?.GetComponent<UiScrollView>();
+
+        protected override void Awake()
+        {
+            _viewport = _content?.SceneObject.Parent?.GetComponent<UiRect>();
+            _bar = scroll?.GetComponent<UiRect>();
+            if (_viewport != null) _phoneViewport = (_viewport.AnchorMin, _viewport.AnchorMax, _viewport.OffsetMin, _viewport.OffsetMax);
+            if (_bar != null) _phoneBar = (_bar.AnchorMin, _bar.AnchorMax, _bar.OffsetMin, _bar.OffsetMax);
+        }
+
         protected override void OnEnable()
         {
             base.OnEnable();
+            FollowWindow();
             StartSequence(ScrollSetUp());
         }
 
         public IEnumerator ScrollSetUp()
         {
             yield return null;
+            ScrollToNextLevel();
+        }
+
+        /// <summary>
+        /// Scrolls so the row of <see cref="lastLevel"/> shows: the row's share of the rows, as the phone grid
+        /// always did, held inside the grid (no space above the first row or below the last) and moved just enough
+        /// that the row stands wholly in view.
+        /// </summary>
+        public void ScrollToNextLevel()
+        {
+            int c = Math.Max(1, columns);
             int l = lastLevel;
-            int r = l % 4;
-            percent = (float)Math.Truncate((l + r) / 4.0) + (r == 1 ? 1 : 0) - 1;
-            int n = ResourceManager.GetLevels(GameMode.Easy).Count;
-            maximPercent = (float)Math.Truncate((n + n % 4) / 4.0);
-            if (maximPercent % 4 == 1) maximPercent += 1;
-            if (scroll.Alive()) scroll.Value = (maximPercent - percent) / maximPercent;
+            percent = l >= 1 ? (l - 1) / c : -1;
+            int n = ResourceManager.GetLevels(_gameMode).Count;
+            maximPercent = (float)Math.Truncate((n + n % c) / (double)c);
+            if (maximPercent % c == 1) maximPercent += 1;
+            float value = maximPercent > 0 ? (maximPercent - percent) / maximPercent : 1f;
+            value = Math.Clamp(value, 0f, 1f);
+            var view = View;
+            if (view != null && _content != null && l >= 1)
+            {
+                // The layout may not have run at this width yet.
+                view.Refresh();
+                float range = view.ScrollRange;
+                if (range > 0)
+                {
+                    int rows = _content.Rows;
+                    var pad = _content.Padding;
+                    float pitch = _content.CellSize.Y + _content.Spacing.Y;
+                    float portHeight = pad.Top + pad.Bottom + rows * pitch - _content.Spacing.Y - range;
+                    int row = Math.Min((l - 1) / c, Math.Max(0, rows - 1));
+                    float top = pad.Top + row * pitch;
+                    float offset = (1f - value) * range;
+                    if (top < offset) offset = top;
+                    else if (top + _content.CellSize.Y > offset + portHeight) offset = top + _content.CellSize.Y - portHeight;
+                    value = Math.Clamp(1f - offset / range, 0f, 1f);
+                }
+            }
+            if (scroll.Alive()) scroll.Value = value;
+            if (view != null && view.Value != value) view.Value = value;
+        }
+
+        protected override void Update()
+        {
+            base.Update();
+            if (_endlessWanted > 0) TryPlayEndless();
+            if (CurrentShowState != ShowState.Show || !Reachable()) return;
+            var input = Engine.Input;
+            var view = View;
+            if (view == null) return;
+            if (input.KeyDown(Key.Home, KeyModifiers.None)) view.Value = 1f;
+            else if (input.KeyDown(Key.End, KeyModifiers.None)) view.Value = 0f;
+        }
+
+        /// <summary>Keys scroll the grid only while nothing stands over it.</summary>
+        private bool Reachable()
+        {
+            if (_viewport == null) return false;
+            var hit = Engine.Ui.HitTest(_viewport.ScreenRect.Center);
+            for (var o = hit?.SceneObject; o != null; o = o.Parent)
+                if (ReferenceEquals(o, SceneObject)) return true;
+            return false;
+        }
+
+        protected override void LateUpdate() => FollowWindow();
+
+        /// <summary>Columns by the window's width, the grid centred with its bar beside it, a wheel notch one row.</summary>
+        private void FollowWindow()
+        {
+            var canvas = SceneObject.GetComponentInParent<Canvas>();
+            if (canvas == null || _content == null || _viewport == null) return;
+            var size = canvas.Size;
+            var view = View;
+            if (view != null)
+            {
+                view.WheelStep = LevelGridColumns.Pitch;
+                float range = view.ScrollRange;
+                if (scroll != null && range > 0) scroll.WheelStep = LevelGridColumns.Pitch / range;
+            }
+            if (size.X == _laidOutWidth && _content.Columns == columns) return;
+            bool resized = _laidOutWidth >= 0;
+            _laidOutWidth = size.X;
+            int c = LevelGridColumns.For(size);
+            bool changed = c != columns;
+            columns = c;
+            _content.Columns = c;
+            var (vMin, vMax, vOffMin, vOffMax) = _phoneViewport;
+            var (bMin, bMax, bOffMin, bOffMax) = _phoneBar;
+            // A window of the phone's width keeps the phone's rectangles; a wider one centres the grid with its bar beside it.
+            float block = LevelGridColumns.Width(c) + _content.Padding.Left + _content.Padding.Right;
+            if (size.X - (vOffMin.X - vOffMax.X) > block + 1)
+            {
+                var centre = new Vector2(0.5f, 0);
+                var top = new Vector2(0.5f, 1);
+                SetRect(_viewport, centre, top, new Vector2(-block / 2, vOffMin.Y), new Vector2(block / 2, vOffMax.Y));
+                float barWidth = bOffMax.X - bOffMin.X;
+                if (_bar != null) SetRect(_bar, centre, top, new Vector2(block / 2 + 10, bOffMin.Y), new Vector2(block / 2 + 10 + barWidth, bOffMax.Y));
+            }
+            else
+            {
+                SetRect(_viewport, vMin, vMax, vOffMin, vOffMax);
+                if (_bar != null) SetRect(_bar, bMin, bMax, bOffMin, bOffMax);
+            }
+            // A resize that changes the rows keeps the next level in view.
+            if (changed && resized && CurrentShowState == ShowState.Show) ScrollToNextLevel();
+        }
+
+        private static void SetRect(UiRect r, Vector2 min, Vector2 max, Vector2 offMin, Vector2 offMax)
+        {
+            if (r.AnchorMin != min) r.AnchorMin = min;
+            if (r.AnchorMax != max) r.AnchorMax = max;
+            if (r.OffsetMin != offMin) r.OffsetMin = offMin;
+            if (r.OffsetMax != offMax) r.OffsetMax = offMax;
         }
 
         private void OnTileClicked(LevelTileUI tile)
@@ -180,12 +337,6 @@ namespace Tubeshift.Screens
         {
             _endlessWanted = no;
             TryPlayEndless();
-        }
-
-        protected override void Update()
-        {
-            base.Update();
-            if (_endlessWanted > 0) TryPlayEndless();
         }
 
         private void TryPlayEndless()

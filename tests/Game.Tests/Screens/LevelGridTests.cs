@@ -83,11 +83,11 @@ public class LevelGridTests
     }
 
     [Theory]
-    [InlineData(GameMode.Easy, 0, 100, 4, -1f, 26f, 27f / 26f)] // above 1: space above the first row
+    [InlineData(GameMode.Easy, 0, 100, 4, -1f, 26f, 1f)] // 27/26 held to the grid: no space above the first row
     [InlineData(GameMode.Easy, 5, 100, 4, 1f, 26f, 25f / 26f)]
     [InlineData(GameMode.Easy, 49, 96, 4, 12f, 24f, 0.5f)]
     [InlineData(GameMode.Easy, 4, 20, 4, 1f, 6f, 5f / 6f)]
-    [InlineData(GameMode.Hard, 4, 20, 40, 1f, 6f, 5f / 6f)] // the row count comes from Easy whatever mode is shown
+    [InlineData(GameMode.Hard, 4, 20, 40, 1f, 10f, 0.9f)] // the row count is the shown mode's own
     public void The_grid_scrolls_to_the_row_of_the_next_level(GameMode mode, int completed, int easyLevels, int hardLevels, float percent, float maxim, float value)
     {
         var h = Menu(easyLevels, hard: hardLevels, mode: mode, completed: completed);
@@ -186,7 +186,7 @@ public class LevelGridTests
         Assert.Equal(12, grid._tiles.Count);
         for (int i = 0; i < grid._tiles.Count; i++) Assert.Equal(i < 5, grid._tiles[i].SceneObject.ActiveSelf);
         Assert.Equal(new[] { false, true, true, true, true }, grid._tiles.Take(5).Select(t => t.MViewModel.Locked));
-        Assert.Equal(11, grid.lastLevel); // nothing completed in Normal keeps the value
+        Assert.Equal(0, grid.lastLevel); // nothing completed in Normal: its own next level is its first
         h.TapScreen(where);
         leftover.OnPointerClick();
         h.Step(60);
