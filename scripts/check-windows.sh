@@ -174,8 +174,9 @@ play_level() {
         frames_on "$log" 15 || { fail "$name: the game stopped counting frames"; return 1; }
     done
     local until=$(( $(date +%s) + 60 ))
-    until grep -q '"Easy_Level_1_Moves": 3' "$prefs" 2>/dev/null || [ "$(date +%s)" -ge "$until" ]; do sleep 0.1; done
-    if grep -q '"Easy_Level_1_Moves": 3' "$prefs" 2>/dev/null; then
+    solved() { grep -Eq '"Easy_Level_1_Moves": *3([,} ]|$)' "$prefs" 2>/dev/null; }
+    until solved || [ "$(date +%s)" -ge "$until" ]; do sleep 0.1; done
+    if solved; then
         pass "$name: level 1 solved by keys in 3 moves, kept in $(basename "$prefs")"
     else
         fail "$name: level 1 not recorded as solved in $prefs"
