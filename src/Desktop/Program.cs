@@ -9,6 +9,7 @@ public static class Program
     private const int UsageError = 2;
     private const int MissingFont = 3;
     private const int AlreadyRunning = 4;
+    private const int NoDisplay = 6;
     private const int Crash = 70;
 
     private static int Main(string[] args) => Run(args, null);
@@ -38,6 +39,12 @@ public static class Program
         }
 
         if (!GlibcCheck.Passes()) return GlibcCheck.ExitCode;
+        // Before anything is started or the data folder taken: with nowhere to show the window, nothing else matters.
+        if (hooks == null && DisplayCheck.Missing(Environment.GetEnvironmentVariable) is string noDisplay)
+        {
+            StartFailure.Report(noDisplay, null);
+            return NoDisplay;
+        }
         if (!options.Verbose) QuietAudioLibrary.Install();
         var bench = hooks;
         var warmup = StartupWarmup.Start();
@@ -65,6 +72,12 @@ public static class Program
         using var _ = game;
         var start = ready.GetAwaiter().GetResult();
         var engine = start.Engine;
+        if (game != null && bench == null && DisplayCheck.OffScreen(Environment.GetEnvironmentVariable) is string offScreen)
+        {
+            StartFailure.Report(offScreen, engine.Log);
+            engine.Log.Close();
+            return NoDisplay;
+        }
         if (start.Fonts == null)
         {
             StartFailure.Report("Tubeshift needs a system font to draw its text, and none was found. " + SystemFonts.InstallHint(fontPlaces), engine.Log, box: bench == null);
@@ -90,6 +103,8 @@ public static class Program
             game!.Attach(engine, scene, start.Text!);
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; game.RequestQuit(); });
+            // The terminal it was started from closed: a quit like any other, progress kept.
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; game.RequestQuit(); });
             engine.Log.Announce($"Tubeshift {GameVersion.Text} starting: scene '{scene}', window {game.StartSize.Width}x{game.StartSize.Height}, data in {dataDir}");
             game.Play();
             if (engine.Preferences.IsDirty) engine.Preferences.Save();

@@ -393,17 +393,20 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     private void TakeScreenshots()
     {
-        while (_engine.Platform.ScreenshotRequests.TryDequeue(out var path)) ReportScreenshot(path, SaveScreenshot(path));
+        // The game names each picture anew; one already there is never written over.
+        while (_engine.Platform.ScreenshotRequests.TryDequeue(out var path)) ReportScreenshot(path, SaveScreenshot(path, replace: false));
         var shots = _options.ScreenshotsAt;
-        while (_nextShot < shots.Count && shots[_nextShot].Frame <= _frames) SaveScreenshot(shots[_nextShot++].Path);
+        while (_nextShot < shots.Count && shots[_nextShot].Frame <= _frames) SaveScreenshot(shots[_nextShot++].Path, replace: true);
     }
 
     // Answered at the start of the next frame, like every other platform callback.
     private void ReportScreenshot(string path, string? error) => _engine.MainThread.Post(() => _engine.Platform.ReportScreenshot(path, error));
 
-    /// <summary>Writes the back buffer to <paramref name="path"/>; the reason it could not, or null.</summary>
-    private string? SaveScreenshot(string path)
+    /// <summary>Writes the back buffer to <paramref name="path"/>; the reason it could not, or null. A failed write leaves no file.</summary>
+    private string? SaveScreenshot(string path, bool replace)
     {
+        string? error;
+        string full = path;
         try
         {
             var pp = GraphicsDevice.PresentationParameters;
@@ -414,20 +417,17 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
             using var tex = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
             tex.SetData(pixels);
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            full = Path.GetFullPath(path);
             // Written beside and renamed, so whoever waits for the file never reads half of it.
-            var tmp = full + ".tmp";
-            using (var fs = File.Create(tmp)) tex.SaveAsPng(fs, w, h);
-            File.Move(tmp, full, overwrite: true);
-            _engine.Log.Info($"Screenshot saved: {full}");
-            return null;
+            error = Tubeshift.Engine.FileWrite.Atomically(full, s => tex.SaveAsPng(s, w, h), replace);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            _engine.Log.Error($"Screenshot {path} could not be written: {e.Message}");
-            return e.Message;
+            error = e.Message;
         }
+        if (error == null) _engine.Log.Info($"Screenshot saved: {full}");
+        else _engine.Log.Error($"Screenshot {path} could not be written: {error}");
+        return error;
     }
 
     private void SyncScreenSize()

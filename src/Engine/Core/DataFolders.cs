@@ -5,28 +5,39 @@ public static class DataFolders
 {
     public const string AppFolderName = "Tubeshift";
 
-    public static string PersistentDataPath()
+    public static string PersistentDataPath() => PersistentDataPath(Environment.GetEnvironmentVariable);
+
+    public static string TemporaryCachePath() => TemporaryCachePath(Environment.GetEnvironmentVariable);
+
+    /// <summary>The data folder as the environment <paramref name="env"/> names it.</summary>
+    public static string PersistentDataPath(Func<string, string?> env)
     {
-        var overridden = Environment.GetEnvironmentVariable("TUBESHIFT_DATA_DIR");
+        var overridden = env("TUBESHIFT_DATA_DIR");
         if (!string.IsNullOrEmpty(overridden)) return overridden;
-        string baseDir;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        else
-        {
-            baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME") ?? "";
-            if (baseDir.Length == 0) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        return Path.Combine(baseDir, AppFolderName);
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
+        return Path.Combine(XdgBase(env, "XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolderName);
     }
 
-    public static string TemporaryCachePath()
+    public static string TemporaryCachePath(Func<string, string?> env)
     {
-        var overridden = Environment.GetEnvironmentVariable("TUBESHIFT_CACHE_DIR");
+        var overridden = env("TUBESHIFT_CACHE_DIR");
         if (!string.IsNullOrEmpty(overridden)) return overridden;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return Path.Combine(Path.GetTempPath(), AppFolderName);
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") ?? "";
-        if (xdg.Length == 0) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(xdg, AppFolderName);
+        return Path.Combine(XdgBase(env, "XDG_CACHE_HOME", ".cache"), AppFolderName);
+    }
+
+    /// <summary>
+    /// An XDG base folder: the variable's value when it is an absolute path, else the default under the home
+    /// folder. The base-directory rules call a relative value invalid: used as it stands, it would put the
+    /// player's progress in a different folder for every working directory.
+    /// </summary>
+    private static string XdgBase(Func<string, string?> env, string variable, string underHome)
+    {
+        var value = env(variable);
+        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, underHome);
     }
 }

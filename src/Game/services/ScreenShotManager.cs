@@ -40,11 +40,28 @@ public class ScreenShotManager : Singleton<ScreenShotManager>
     private IEnumerator Capture()
     {
         yield return Wait.EndOfFrame;
-        var path = Path.Combine(Folder(Engine.Platform.PersistentDataPath), FileName(Now()));
+        var path = FreePath(Folder(Engine.Platform.PersistentDataPath), Now());
         _pending.Add(path);
         Engine.Platform.CaptureScreenshot(path);
         Log.Info(CapturedLogLine);
     }
+
+    /// <summary>
+    /// The second's name, or, when that is taken (on disk or still being written: two presses within a second),
+    /// the same name with -2, -3 … after it, so no picture is ever written over.
+    /// </summary>
+    private string FreePath(string folder, DateTime time)
+    {
+        var name = FileName(time);
+        var path = Path.Combine(folder, name);
+        var stem = Path.GetFileNameWithoutExtension(name);
+        for (int n = 2; Taken(path); n++)
+            path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(name));
+        return path;
+    }
+
+    private bool Taken(string path) =>
+        _pending.Contains(path) || File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     // The notice waits for the file: it must say what happened, and it must not be in the picture itself.
     private void OnFinished(string path, string? error)

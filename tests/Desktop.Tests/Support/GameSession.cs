@@ -311,6 +311,9 @@ public sealed partial class GameSession : IDisposable
         return _game.ExitCode;
     }
 
+    /// <summary>Sends the game <paramref name="signal"/> (1 hang-up, 2 interrupt, 15 terminate), as a terminal or a desktop would.</summary>
+    public void Signal(int signal) => kill(_game.Id, signal);
+
     /// <summary>Waits for the game to end by itself (after --exit-after, say); returns its exit code.</summary>
     public int WaitForExit(TimeSpan? timeout = null)
     {

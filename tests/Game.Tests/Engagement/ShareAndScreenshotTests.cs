@@ -101,4 +101,23 @@ public class ShareAndScreenshotTests
         platform.ReportScreenshot(Path.Combine(platform.PersistentDataPath, "other.png"), null);
         Assert.Null(k.ToastText);
     }
+
+    [Fact]
+    public void Captures_within_one_second_get_names_of_their_own_and_no_picture_is_written_over()
+    {
+        var k = EngagementKit.Start().Controllers();
+        var platform = k.H.Engine.Platform;
+        platform.PersistentDataPath = Directory.CreateTempSubdirectory("shots-").FullName;
+        ScreenShotManager.Instance!.Now = () => new DateTime(2024, 1, 31, 9, 5, 7);
+        // Left by an earlier run in the same second.
+        var folder = Path.Combine(platform.PersistentDataPath, "screenshots");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "Screenshot_20240131_90507-2.png"), [1]);
+
+        for (int i = 0; i < 3; i++) k.H.PressKey(Key.C).Step();
+
+        var names = platform.ScreenshotRequests.ToArray().Select(Path.GetFileName);
+        Assert.Equal(new[] { "Screenshot_20240131_90507.png", "Screenshot_20240131_90507-3.png", "Screenshot_20240131_90507-4.png" }, names);
+        Directory.Delete(platform.PersistentDataPath, recursive: true);
+    }
 }
