@@ -60,7 +60,8 @@ public sealed class AudioPlayer : IDisposable
             if (!_enabled) continue;
             try { Play(r); }
             catch (InstancePlayLimitException) { }
-            catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException) { Disable(e); }
+            // Whatever the sound library throws, the game goes on, silent.
+            catch (Exception e) { Disable(e); }
         }
     }
 

@@ -72,12 +72,16 @@ public class ShareScript : Component
                 _encoded = imageToShare;
                 _encodedVersion = imageToShare.Version;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, _png);
-            return true;
+            // A new file renamed into place: whatever stood at that name (a pipe would block) is replaced, not opened.
+            var png = _png;
+            var error = FileWrite.Atomically(path, s => s.Write(png));
+            if (error == null) return true;
+            Log.Error($"The picture to share could not be written to {path}: {error}");
+            return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        catch (Exception e)
         {
+            // The encoder is a platform service: whatever it throws ends the share, not the game.
             Log.Error($"The picture to share could not be written to {path}: {e.Message}");
             return false;
         }

@@ -26,9 +26,9 @@ public sealed class EnvironmentWindowTests
         Assert.Contains(game.Output, l => l.Contains(says, StringComparison.Ordinal) && l.Contains("xvfb-run", StringComparison.Ordinal));
     }
 
+    // SIGINT is left out: a shell starts background jobs with it ignored, and the runtime keeps it so.
     [Theory]
     [InlineData(1)]
-    [InlineData(2)]
     [InlineData(15)]
     public void A_hang_up_quits_as_a_terminate_does_with_progress_kept_and_the_closing_line_logged(int signal)
     {

@@ -38,6 +38,23 @@ public class ShareAndScreenshotTests
     }
 
     [Fact]
+    public async Task A_pipe_where_the_shared_picture_goes_is_replaced_by_the_picture_not_waited_on()
+    {
+        var k = EngagementKit.Menu();
+        var cache = Directory.CreateTempSubdirectory("share-").FullName;
+        k.H.Engine.Platform.TemporaryCachePath = cache;
+        var path = Path.Combine(cache, ShareScript.FileName);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })!) p.WaitForExit();
+
+        // A share that waited on the pipe would end in a timeout here rather than hang the run.
+        await Task.Run(() => k.Tap(EngagementWindows.ShareButtonName)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Single(k.S.Share.Shares);
+        Assert.True(PngCodec.LooksLikePng(File.ReadAllBytes(path)));
+        Directory.Delete(cache, recursive: true);
+    }
+
+    [Fact]
     public void A_picture_that_cannot_be_written_ends_the_share_before_the_sheet_opens()
     {
         var k = EngagementKit.Menu();
