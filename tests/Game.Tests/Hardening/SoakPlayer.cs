@@ -56,21 +56,31 @@ internal sealed class SoakPlayer
     /// <summary>Names of buttons the player never presses (the exit button would end a real session).</summary>
     public HashSet<string> Avoid { get; } = new() { "ExitButton" };
 
-    /// <summary>Plays until both counts are reached or an error is logged.</summary>
+    /// <summary>Plays until both counts are reached or an error is logged; fails if they are not reached within a generous number of turns.</summary>
     public void Play(int taps, int sceneChanges)
     {
-        while ((Taps < taps || SceneChanges < sceneChanges) && FirstError == null) Turn();
+        long limit = _turns + 10L * (taps - Taps) + 200L * (sceneChanges - SceneChanges) + 1000;
+        while ((Taps < taps || SceneChanges < sceneChanges) && FirstError == null)
+        {
+            if (_turns > limit) throw new TimeoutException($"{Taps} taps and {SceneChanges} scene changes after {_turns} turns; {taps} and {sceneChanges} were to come.");
+            Turn();
+        }
     }
 
     /// <summary>Plays until <paramref name="done"/> holds (or an error), for at most <paramref name="maxTaps"/> taps.</summary>
     public void PlayUntil(Func<bool> done, int maxTaps)
     {
         int limit = Taps + maxTaps;
-        while (!done() && Taps < limit && FirstError == null) Turn();
+        long turns = _turns + 10L * maxTaps + 1000;
+        while (!done() && Taps < limit && FirstError == null && _turns < turns) Turn();
     }
+
+    // Turns spent behind the loading screen make no tap; a loading screen that never lifts must still end the play.
+    private long _turns;
 
     private void Turn()
     {
+        _turns++;
         var e = _h.Engine;
         e.MakeCurrent();
         if (HardeningKit.LoadingShown() && _rng.Next(10) > 0)

@@ -45,8 +45,9 @@ public class LevelCompletionTests
         foreach (var t in PlayKit.Solution) k.TapTube(t);
         k.Until(panel, ShowState.ShowAnimation);
 
-        while (panel.CurrentShowState == ShowState.ShowAnimation)
+        for (int frame = 0; panel.CurrentShowState == ShowState.ShowAnimation; frame++)
         {
+            Assert.True(frame < 240, "the panel's show never ended");
             Assert.False(toast.SceneObject.ActiveSelf, "the praise line came before the panel was fully shown");
             k.H.Step();
         }

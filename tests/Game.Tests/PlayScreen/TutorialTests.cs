@@ -74,8 +74,9 @@ public class TutorialTests
         var k = PlayKit.Open(no: level);
         foreach (var t in PlayKit.Solution) k.TapTube(t);
         var overlay = k.Overlay;
-        while (!k.CompletePanel.Showing)
+        for (int frame = 0; !k.CompletePanel.Showing; frame++)
         {
+            Assert.True(frame < 240, "the level-complete panel never showed");
             Assert.True(overlay.SceneObject.ActiveSelf, "the overlay went off before the panel was up");
             k.H.Step();
         }
