@@ -246,12 +246,12 @@ public sealed partial class GameSession : IDisposable
     public void MoveWindow(int x, int y) => Xdotool("windowmove", Window.ToString(), x.ToString(), y.ToString());
 
     /// <summary>
-    /// A top-level window of the display with exactly this title, or null. Read with xwininfo: xdotool's name
+    /// A window of the display with exactly this title (a frame around it or not), or null. Read with xwininfo: xdotool's name
     /// search misses titles set only as UTF-8 (SDL's message box sets them so).
     /// </summary>
     public ulong? FindWindowTitled(string title)
     {
-        var (code, tree) = Tool("xwininfo", TimeSpan.FromSeconds(10), "-root", "-children", "-int");
+        var (code, tree) = Tool("xwininfo", TimeSpan.FromSeconds(10), "-root", "-tree", "-int");
         if (code != 0) return null;
         var quoted = " \"" + title + "\":";
         foreach (var line in tree.Split('\n'))
