@@ -269,9 +269,8 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>
-    /// Greedy word wrap. A word wider than a whole line (a link, in a narrow window) is broken where it must be,
-    /// after a slash, before a question mark or after another mark, the last that fits in the second half of the line,
-    /// so no text runs out of its box.
+    /// Greedy word wrap. A word wider than a whole line stands on a line of its own; a link or a path among them
+    /// is broken after a slash, before a question mark or after another mark of its own, so it stays in its box.
     /// </summary>
     private static void WrapParagraph(string paragraph, float maxWidth, DynamicSpriteFont font, List<string> lines)
     {
@@ -288,9 +287,8 @@ public sealed class TextRenderer : IDisposable
                 continue;
             }
             if (current.Length > 0) lines.Add(current);
-            while (word.Length > 1 && font.MeasureString(word).X > maxWidth)
+            while (font.MeasureString(word).X > maxWidth && BreakAt(word, maxWidth, font) is var cut and > 0)
             {
-                int cut = Fits(word, maxWidth, font);
                 lines.Add(word[..cut]);
                 word = word[cut..];
             }
@@ -299,18 +297,18 @@ public sealed class TextRenderer : IDisposable
         lines.Add(current);
     }
 
-    /// <summary>How many of the word's first characters to keep on a line: at least one.</summary>
-    private static int Fits(string word, float maxWidth, DynamicSpriteFont font)
+    /// <summary>Where to break an overlong word: the last mark that leaves a first part fitting the line, or 0 for none.</summary>
+    private static int BreakAt(string word, float maxWidth, DynamicSpriteFont font)
     {
-        int n = 1;
+        int n = 0;
         while (n < word.Length - 1 && font.MeasureString(word[..(n + 1)]).X <= maxWidth) n++;
         // After a slash or before a question mark first, where a reader of links expects the break; then after
         // the lesser marks.
-        for (int i = n; i > n / 2; i--)
+        for (int i = n; i > 0; i--)
             if (word[i - 1] == '/' || word[i] == '?') return i;
-        for (int i = n; i > n / 2; i--)
-            if (word[i - 1] is '&' or '=' or '.' or '-') return i;
-        return n;
+        for (int i = n; i > 0; i--)
+            if (word[i - 1] is '&' or '=' or '.' or '-' or '_') return i;
+        return 0;
     }
 
     public void Dispose()
