@@ -76,7 +76,7 @@ public class DailyPanel : ShowHidable
                 continue;
             }
             cell.SceneObject.SetActive(true);
-            cell.Show(this, dates[k], dates[k] == _today);
+            cell.Show(this, dates[k], dates[k] == _today, k == 0);
         }
     }
 
@@ -141,16 +141,24 @@ public class DailyDayCell : Component
     public Color today = new(0.29f, 0.71f, 1f);
 
     private DailyPanel? _panel;
+    private float _numberSize;
 
     public DateOnly Date { get; private set; }
 
-    public void Show(DailyPanel panel, DateOnly date, bool isToday)
+    public void Show(DailyPanel panel, DateOnly date, bool isToday, bool first = false)
     {
         _panel = panel;
         Date = date;
         bool done = DailyResults.Solved(date);
         int s = DailyResults.Stars(date);
-        if (number != null) number.Text = date.Day.ToString(CultureInfo.InvariantCulture);
+        // The first of a month, and the first day shown, name their month, so the calendar reads across a month's end.
+        if (number != null)
+        {
+            if (_numberSize == 0) _numberSize = number.FontSize;
+            bool named = date.Day == 1 || first;
+            number.Text = named ? date.ToString("d MMM", CultureInfo.InvariantCulture) : date.Day.ToString(CultureInfo.InvariantCulture);
+            number.FontSize = named ? _numberSize * 0.7f : _numberSize;
+        }
         if (fill != null) fill.Color = isToday ? today : done ? solved : open;
         check?.SetActive(done);
         for (int i = 0; i < stars.Count; i++)
