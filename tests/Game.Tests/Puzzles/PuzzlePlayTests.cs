@@ -110,6 +110,28 @@ public sealed class PuzzlePlayTests
     }
 
     [Fact]
+    public void Restart_and_the_menu_button_keep_a_daily_puzzle_a_daily_one()
+    {
+        var h = GameTest.Game(new EngineOptions { ForcedReachability = NetworkReachability.ReachableViaLocalAreaNetwork },
+            e => e.Services.Set<ICalendar>(new FixedCalendar(Monday)));
+        h.Open(MenuScene.Name, (PrefKeys.IsFirstTime, 0));
+        Until(h, () => PuzzleLevels.TryDaily(Monday.AddDays(-3), out _, out _), "Friday's puzzle");
+        PuzzleLevels.TryDaily(Monday.AddDays(-3), out var friday, out _);
+        GameManager.LoadGameData = friday;
+        h.Open(PlayScene.Name);
+        int loads = h.Engine.Scenes.LoadCount;
+
+        h.TapWidget("RestartButton");
+        Until(h, () => h.Engine.Scenes.LoadCount > loads && LevelManager.Instance is { CurrentState: LevelManager.State.Playing }, "the restarted board");
+        Assert.Equal((Monday.AddDays(-3), Map(friday.Level)), (Board(h).Daily, Map(Board(h).Level)));
+
+        h.TapWidget("MenuButton");
+        Until(h, () => h.Engine.Scenes.ActiveSceneName == MenuScene.Name && h.Find<DailyPanel>().CurrentShowState == ShowState.Show, "the daily screen");
+        Assert.False(h.Find<LevelsPanel>().Showing);
+        Assert.Equal(0, DailyResults.DaysPlayed);
+    }
+
+    [Fact]
     public void Level_151_follows_level_150_and_is_kept_as_a_result_like_a_shipped_level()
     {
         var h = Menu((PrefKeys.LevelComplete(GameMode.Hard), 149));
