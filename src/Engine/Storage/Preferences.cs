@@ -255,7 +255,7 @@ public sealed class FilePreferenceStorage : IPreferenceStorage
     /// characters), so no value takes more room written than it took in any file it was read from, and a file
     /// the reader took is never written back past its limit by the values alone.
     /// </summary>
-    public static byte[] Serialize(PreferenceData data)
+    private static byte[] Serialize(PreferenceData data)
     {
         var sb = new StringBuilder(64 + 32 * (data.Ints.Count + data.Strings.Count));
         sb.Append("{\"version\":1,\"ints\":{");
