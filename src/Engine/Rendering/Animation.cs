@@ -119,6 +119,8 @@ public sealed class Animator : Component
 
     public bool HasState(int hash) => _states.ContainsKey(hash);
 
+    public bool TryGetState(int hash, out AnimationClip clip) => _states.TryGetValue(hash, out clip!);
+
     public void Play(string state) => Play(StringToHash(state));
 
     /// <summary>Starts <paramref name="stateHash"/> from its beginning (also when it is already playing).</summary>

@@ -35,7 +35,11 @@ public static class SettingsWindow
             engine.Screen.FullScreenRequest = on;
             PlayerSettings.FullScreen = on;
         });
-        ToggleRow(node, panel, 3, "ReducedMotionRow", "Reduced motion", () => PlayerSettings.ReducedMotion, on => PlayerSettings.ReducedMotion = on);
+        ToggleRow(node, panel, 3, "ReducedMotionRow", "Reduced motion", () => PlayerSettings.ReducedMotion, on =>
+        {
+            PlayerSettings.ReducedMotion = on;
+            PanelAnimations.Refresh(engine);
+        });
         ToggleRow(node, panel, 4, "LargerTextRow", "Larger text", () => PlayerSettings.LargerText, on => PlayerSettings.LargerText = on);
         ToggleRow(node, panel, 5, "TubeNumbersRow", "Tube numbers always", () => PlayerSettings.TubeNumbers, on => PlayerSettings.TubeNumbers = on);
 

@@ -18,6 +18,25 @@ public static class PanelAnimations
             new AnimationTrack(AnimatedProperty.Scale, (0f, 0.82f), (0.2f, 1.04f), (ShowSeconds, 1f)),
             new AnimationTrack(AnimatedProperty.Alpha, (0f, 0f), (0.16f, 1f)));
 
+    /// <summary>
+    /// Gives every panel of the open scenes the show clip for the motion setting now in force, so switching
+    /// reduced motion takes effect on the very next panel that opens.
+    /// </summary>
+    public static void Refresh(GameEngine engine)
+    {
+        int show = Animator.StringToHash("Show");
+        var animators = engine.FindAll<Animator>(includeInactive: true);
+        for (int i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (!a.HasState(show) || a.GetComponent<UiGroup>() == null || !IsPanelShow(a, show)) continue;
+            a.AddState(ShowClip());
+        }
+    }
+
+    private static bool IsPanelShow(Animator a, int show) =>
+        a.TryGetState(show, out var clip) && clip.Length == ShowSeconds && clip.Tracks.Length == 2 && clip.Tracks[0].Property == AnimatedProperty.Scale;
+
     public static AnimationClip HideClip() => new("Hide", HideSeconds,
         new AnimationTrack(AnimatedProperty.Scale, (0f, 1f), (HideSeconds, 0.88f)),
         new AnimationTrack(AnimatedProperty.Alpha, (0f, 1f), (HideSeconds, 0f)));

@@ -182,4 +182,23 @@ public class SettingsTests
         var numbers = k.H.Find<TubeNumbers>().SceneObject;
         Assert.Equal(3, Enumerable.Range(0, numbers.ChildCount).Count(i => numbers.GetChild(i).ActiveSelf));
     }
+
+    [Fact]
+    public void Switching_reduced_motion_on_takes_the_overshoot_out_of_the_panels_already_built()
+    {
+        var h = Menu(new MemoryPreferenceStorage());
+        h.Step();
+        float Peak()
+        {
+            var anim = h.Directory().GameModePanel.GetComponent<Animator>()!;
+            Assert.True(anim.TryGetState(Animator.StringToHash("Show"), out var clip));
+            return clip.Tracks.Where(t => t.Property == AnimatedProperty.Scale).SelectMany(t => t.Keys).Max(k => k.value);
+        }
+        Assert.True(Peak() > 1f);
+        var panel = OpenByKeys(h);
+        panel.Flip(2); // sound, full screen, reduced motion
+        h.Engine.MakeCurrent();
+        Assert.True(PlayerSettings.ReducedMotion);
+        Assert.Equal(1f, Peak());
+    }
 }
