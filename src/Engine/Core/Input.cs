@@ -52,6 +52,9 @@ public sealed class InputState
     private int _stickDirection = -1;
     private double _stickRepeatAt;
     private int _stickPressed = -1;
+    // This frame's key and button presses in the order they came, for what must act in that order (the focus).
+    private readonly (bool Pad, int Code)[] _order = new (bool, int)[32];
+    private int _orderCount;
 
     /// <summary>Primary pointer position in screen pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -124,6 +127,12 @@ public sealed class InputState
 
     public static PadButton DPad(NavDirection d) => d switch { NavDirection.Up => PadButton.DPadUp, NavDirection.Down => PadButton.DPadDown, NavDirection.Left => PadButton.DPadLeft, _ => PadButton.DPadRight };
 
+    /// <summary>How many key and controller presses this frame took, in order (see <see cref="PressAt"/>).</summary>
+    public int PressCount => _orderCount;
+
+    /// <summary>This frame's <paramref name="i"/>th press: a controller button or a key (its modifiers from <see cref="ModifiersOf"/>).</summary>
+    public (bool Pad, int Code) PressAt(int i) => _order[i];
+
     /// <summary>Some key or controller button went down this frame (the pointer aside).</summary>
     public bool AnyKeyOrPad { get; private set; }
 
@@ -194,6 +203,7 @@ public sealed class InputState
         Array.Clear(_keysDown);
         Array.Clear(_padDown);
         _stickPressed = -1;
+        _orderCount = 0;
         AnyKeyOrPad = false;
         bool sawDown = false;
         while (TakeNext(out var e))
@@ -236,12 +246,14 @@ public sealed class InputState
                 case Kind.Key:
                     _keysDown[(int)e.Key] = true;
                     _keyModifiers[(int)e.Key] = e.Modifiers;
+                    if (_orderCount < _order.Length) _order[_orderCount++] = (false, (int)e.Key);
                     break;
                 case Kind.Scroll:
                     ScrollDelta += e.Scroll;
                     break;
                 case Kind.Pad:
                     _padDown[(int)e.Pad] = true;
+                    if (_orderCount < _order.Length) _order[_orderCount++] = (true, (int)e.Pad);
                     AnyKeyOrPad = true;
                     break;
                 case Kind.Stick:

@@ -125,54 +125,92 @@ public sealed class UiFocus
     {
         if (!Enabled) return;
         if (input.AnyKeyOrPad) RingVisible = true;
-        var current = Current;
-        if (current != null && !Reachable(current, out _)) current = null;
-
-        bool shift = input.KeyDown(Key.Tab, KeyModifiers.Shift), tab = input.KeyDown(Key.Tab, KeyModifiers.None);
-        if (tab || shift)
+        // Presses that came within one frame act in the order they came: Right then Enter presses what Right
+        // reached, Enter then Right presses first.
+        int n = input.PressCount;
+        for (int i = 0; i < n; i++)
         {
-            input.ConsumeKey(Key.Tab);
-            Step(current, shift ? -1 : 1);
-            return;
+            var (pad, code) = input.PressAt(i);
+            if (pad) ActOnPad(input, (PadButton)code);
+            else ActOnKey(input, (Key)code);
         }
         for (int d = 0; d < 4; d++)
         {
             var direction = (NavDirection)d;
-            if (!input.NavPressed(direction)) continue;
-            input.ConsumeNav(direction);
-            if (current == null) { Repick(); return; }
-            var focusable = current.GetComponent<UiFocusable>();
-            if (focusable?.Move is { } move)
-            {
-                bool used;
-                try { used = move(direction); }
-                catch (Exception e) { _ui.Engine.Log.Exception(e, $"focus move on '{current.Name}'"); used = true; }
-                if (used) return;
-            }
-            MoveToward(current, direction);
-            return;
+            if (!input.StickPushed(direction)) continue;
+            input.ConsumeStick();
+            Navigate(direction);
         }
-        bool pageUp = input.KeyDown(Key.PageUp, KeyModifiers.None) || input.PadDown(PadButton.LeftShoulder);
-        bool pageDown = input.KeyDown(Key.PageDown, KeyModifiers.None) || input.PadDown(PadButton.RightShoulder);
-        if (pageUp || pageDown)
+    }
+
+    private void ActOnKey(InputState input, Key key)
+    {
+        // A key something else has taken this frame (Esc by a back target, Enter by an ad) is not pressed any more.
+        if (!input.KeyDown(key)) return;
+        var modifiers = input.ModifiersOf(key);
+        switch (key)
         {
-            if (Page(current, pageUp ? 1 : -1))
-            {
-                input.ConsumeKey(Key.PageUp);
-                input.ConsumeKey(Key.PageDown);
-                input.ConsumePad(PadButton.LeftShoulder);
-                input.ConsumePad(PadButton.RightShoulder);
-            }
-            return;
+            case Key.Tab when modifiers is KeyModifiers.None or KeyModifiers.Shift:
+                input.ConsumeKey(key);
+                Step(Reached(), modifiers == KeyModifiers.Shift ? -1 : 1);
+                return;
+            case Key.Up or Key.Down or Key.Left or Key.Right when modifiers == KeyModifiers.None:
+                input.ConsumeKey(key);
+                Navigate(key switch { Key.Up => NavDirection.Up, Key.Down => NavDirection.Down, Key.Left => NavDirection.Left, _ => NavDirection.Right });
+                return;
+            case Key.PageUp or Key.PageDown when modifiers == KeyModifiers.None:
+                if (Page(Reached(), key == Key.PageUp ? 1 : -1)) input.ConsumeKey(key);
+                return;
+            case Key.Enter or Key.Space when modifiers == KeyModifiers.None:
+                var target = Reached();
+                if (target == null) return;
+                input.ConsumeKey(key);
+                Press(target);
+                return;
         }
-        bool press = input.KeyDown(Key.Enter, KeyModifiers.None) || input.KeyDown(Key.Space, KeyModifiers.None) || input.PadDown(PadButton.A);
-        if (press && current != null)
+    }
+
+    private void ActOnPad(InputState input, PadButton button)
+    {
+        if (!input.PadDown(button)) return;
+        switch (button)
         {
-            input.ConsumeKey(Key.Enter);
-            input.ConsumeKey(Key.Space);
-            input.ConsumePad(PadButton.A);
-            Press(current);
+            case PadButton.DPadUp or PadButton.DPadDown or PadButton.DPadLeft or PadButton.DPadRight:
+                input.ConsumePad(button);
+                Navigate(button switch { PadButton.DPadUp => NavDirection.Up, PadButton.DPadDown => NavDirection.Down, PadButton.DPadLeft => NavDirection.Left, _ => NavDirection.Right });
+                return;
+            case PadButton.LeftShoulder or PadButton.RightShoulder:
+                if (Page(Reached(), button == PadButton.LeftShoulder ? 1 : -1)) input.ConsumePad(button);
+                return;
+            case PadButton.A:
+                var target = Reached();
+                if (target == null) return;
+                input.ConsumePad(button);
+                Press(target);
+                return;
         }
+    }
+
+    /// <summary>The focused widget if a press could reach it now.</summary>
+    private SceneObject? Reached()
+    {
+        var current = Current;
+        return current != null && Reachable(current, out _) ? current : null;
+    }
+
+    private void Navigate(NavDirection direction)
+    {
+        var current = Reached();
+        if (current == null) { Repick(); return; }
+        var focusable = current.GetComponent<UiFocusable>();
+        if (focusable?.Move is { } move)
+        {
+            bool used;
+            try { used = move(direction); }
+            catch (Exception e) { _ui.Engine.Log.Exception(e, $"focus move on '{current.Name}'"); used = true; }
+            if (used) return;
+        }
+        MoveToward(current, direction);
     }
 
     /// <summary>End of the frame: the focus stays only on what a press could reach; otherwise it is found anew.</summary>

@@ -273,4 +273,21 @@ public class UiFocusTests
         s.Step();
         Assert.Equal("Board", Focused(s));
     }
+
+    [Fact]
+    public void Keys_typed_within_one_frame_act_in_the_order_they_came()
+    {
+        var pressed = new List<string>();
+        var s = Grid(pressed);
+        s.Engine.Input.QueueKeyDown(Tubeshift.Engine.Key.Right);
+        s.Engine.Input.QueueKeyDown(Tubeshift.Engine.Key.Enter);
+        s.Step();
+        Assert.Equal(new[] { "TopRight" }, pressed);
+        // And the other way round: the press first, on what had the focus, then the move.
+        s.Engine.Input.QueueKeyDown(Tubeshift.Engine.Key.Space);
+        s.Engine.Input.QueueKeyDown(Tubeshift.Engine.Key.Down);
+        s.Step();
+        Assert.Equal(new[] { "TopRight", "TopRight" }, pressed);
+        Assert.Equal("MidRight", Focused(s));
+    }
 }
