@@ -36,6 +36,7 @@ public sealed unsafe class HostWindow
     private (int Width, int Height) _minimum = (WindowPlacement.MinWidth, WindowPlacement.MinHeight);
     private DateTime _changedAt;
     private bool _hand;
+    private bool _wasMaximized;
     private Point? _placing;
     private int _placingFrames, _placingMoves, _placingMovedAt;
     private (int Top, int Left) _frame;
@@ -130,8 +131,18 @@ public sealed unsafe class HostWindow
     /// <summary>Follows the window each frame; a change is written once the window has been still for a second.</summary>
     public void Track()
     {
-        if (Placing() || _file == null || _fullScreen) return;
+        if (Placing() || _fullScreen) return;
         bool maximized = _windowFlags != null && _game.Window.Handle != IntPtr.Zero && (_windowFlags(_game.Window.Handle) & SdlWindowMaximized) != 0;
+        bool restored = _wasMaximized && !maximized;
+        _wasMaximized = maximized;
+        // Back from maximised, the manager puts the window where it was placed before, which for a window
+        // placed before it was mapped is where its frame was asked to stand.
+        if (restored && _kept.X is int kx && _kept.Y is int ky)
+        {
+            Watch(new Point(kx, ky));
+            return;
+        }
+        if (_file == null) return;
         // A maximised window keeps the size and place it had before, to come back to.
         var now = maximized
             ? _kept with { Maximized = true }
@@ -149,6 +160,11 @@ public sealed unsafe class HostWindow
     private void MoveTo(Point p)
     {
         _game.Window.Position = p;
+        Watch(p);
+    }
+
+    private void Watch(Point p)
+    {
         _placing = p;
         _placingFrames = PlacingFrames;
         _placingMoves = 0;
@@ -158,8 +174,8 @@ public sealed unsafe class HostWindow
     /// <summary>
     /// Under a window manager a position given before the window is mapped, or while its frame changes (borders
     /// on or off), places the frame there instead of the client area: the window stands off by the frame's left
-    /// and top extents. Asked again once the frame is known, SDL allows for it. Any other offset is the manager's
-    /// or the player's own choice and is left alone. True while the watch lasts (nothing is kept meanwhile).
+    /// and top extents. Asked again once the frame is known, SDL allows for it. Any other offset (the manager
+    /// still at work, the player's own move) is left alone. True while the watch lasts (nothing is kept meanwhile).
     /// </summary>
     private bool Placing()
     {
@@ -171,13 +187,13 @@ public sealed unsafe class HostWindow
         if (dx != 0 || dy != 0)
         {
             bool byFrame = _frame != default && Math.Abs(dx) == _frame.Left && Math.Abs(dy) == _frame.Top;
-            if (!byFrame || _placingMoves >= PlacingRetries)
+            if (byFrame && _placingMoves >= PlacingRetries)
             {
                 _placing = null;
                 return false;
             }
             // At once, then every few frames at most: SDL learns of the new frame from the manager's events.
-            if (_placingMovedAt - _placingFrames >= 10)
+            if (byFrame && _placingMovedAt - _placingFrames >= 10)
             {
                 _placingMoves++;
                 _placingMovedAt = _placingFrames;

@@ -103,9 +103,21 @@ public sealed class WindowPlacementWindowTests
                 WaitStanding(first, at, $"the window back in its place after round {round}");
                 Assert.Equal(FirstSize, first.WindowSize);
             }
+            // Maximised by its title bar, and left so.
+            first.DoubleClickScreen(at.X + 60, at.Y - 10);
+            first.WaitUntil(() => File.Exists(kept) && File.ReadAllText(kept).Contains("\"maximized\":true"), "the maximised window kept");
             Assert.Equal(0, first.Stop());
         }
         Assert.Contains($"\"x\":{at.X},\"y\":{at.Y}", File.ReadAllText(kept));
+        using (var maximised = LaunchFramed(data))
+        {
+            maximised.WaitUntil(() => maximised.WindowBounds.Width == 1280, "the window maximised again");
+            maximised.WaitForFrames(150);
+            maximised.DoubleClickScreen(640, 8);
+            WaitStanding(maximised, at, "the window restored to its kept place");
+            Assert.Equal(FirstSize, maximised.WindowSize);
+            Assert.Equal(0, maximised.Stop());
+        }
         for (int launch = 2; launch <= 3; launch++)
         {
             using var again = LaunchFramed(data);

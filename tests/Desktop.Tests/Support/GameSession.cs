@@ -242,6 +242,9 @@ public sealed partial class GameSession : IDisposable
     /// <summary>Where the window's client area stands on the screen, its size included (a frame around it not counted).</summary>
     public (int X, int Y, int Width, int Height) WindowBounds => X11.WindowBounds(Display, Window);
 
+    /// <summary>Double-clicks a point of the screen (not of the window): a window manager's title bar maximises or restores so.</summary>
+    public void DoubleClickScreen(int x, int y) => Xdotool("mousemove", x.ToString(), y.ToString(), "click", "--repeat", "2", "--delay", "80", "1");
+
     /// <summary>Moves the window as a player dragging it would (a manager places its frame there).</summary>
     public void MoveWindow(int x, int y) => Xdotool("windowmove", Window.ToString(), x.ToString(), y.ToString());
 
