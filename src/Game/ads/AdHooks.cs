@@ -1,4 +1,5 @@
 using Tubeshift.Ads;
+using Tubeshift.Engine;
 
 namespace Tubeshift.Screens;
 
@@ -7,14 +8,21 @@ internal static class AdHooks
 {
     public enum Reward { Undo, Skip, Hint }
 
-    public static void ShowInterstitial() => AdScript.instance?.ShowInterstitial();
+    // The ads come from a platform service: whatever it throws, the restart, the menu or the next level that
+    // asked for one still comes.
+    public static void ShowInterstitial()
+    {
+        try { AdScript.instance?.ShowInterstitial(); }
+        catch (Exception e) { Log.Exception(e, "the interstitial request"); }
+    }
 
     public static void ShowRewardedVideo(Reward reward)
     {
         var ads = AdScript.instance;
         if (ads == null) return;
         ads.videoReward = reward switch { Reward.Undo => TIPO_REWARDVIDEO.UNDO, Reward.Hint => TIPO_REWARDVIDEO.HINT, _ => TIPO_REWARDVIDEO.SKIP };
-        ads.ShowRewardedVideo();
+        try { ads.ShowRewardedVideo(); }
+        catch (Exception e) { Log.Exception(e, "the rewarded video request"); }
     }
 
     public static bool RewardedVideoUnderWay() => AdScript.instance is { RewardedVideoUnderWay: true };
