@@ -391,6 +391,12 @@ public sealed class UiButton : Component, IPointerClickHandler
         Enabled && !IsDestroyed && (_targetGraphic is null ? ReferenceEquals(g.SceneObject, SceneObject) : ReferenceEquals(_targetGraphic, g));
 }
 
+/// <summary>A click handler that may ask not to be drawn raised under the pointer (it still takes the click).</summary>
+public interface IHoverRaise
+{
+    bool RaisesOnHover { get; }
+}
+
 /// <summary>
 /// A way back for the Esc key: when Esc is pressed and a press at this rectangle's centre would reach it (nothing
 /// drawn over it), its action runs, or, with no action, the button on the same object is clicked. Of several

@@ -394,7 +394,7 @@ public sealed class UiSystem
     {
         if (_pressedHandler != null && ReferenceEquals(_pressedHandler.SceneObject, o))
             return ReferenceEquals(_hovered, _pressedHandler) ? PressScale : 1f;
-        return _hovered != null && _pressedHandler == null && ReferenceEquals(_hovered.SceneObject, o) ? HoverScale : 1f;
+        return _hovered != null && _pressedHandler == null && ReferenceEquals(_hovered.SceneObject, o) && _hovered is not IHoverRaise { RaisesOnHover: false } ? HoverScale : 1f;
     }
 
     /// <summary>A canvas inside another canvas is drawn as part of its parent's tree, not twice.</summary>

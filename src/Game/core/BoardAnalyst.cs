@@ -49,6 +49,9 @@ public sealed class BoardAnalyst : Component
     /// <summary>The solved level's rating, once the level is solved and its fewest moves are known.</summary>
     public LevelResult? Result { get; private set; }
 
+    /// <summary>The player's fewest moves on this level before this solve; 0 on a first solve (and on a daily puzzle).</summary>
+    public int PreviousBest { get; private set; }
+
     /// <summary>The verdict on the board exactly as it stands now, if the search for it has answered.</summary>
     public bool TryGetVerdict(out BoardVerdict verdict)
     {
@@ -122,6 +125,7 @@ public sealed class BoardAnalyst : Component
         var manager = LevelManager.Instance;
         if (manager == null) return;
         var result = new LevelResult(_completedMoves, Par, Stars.For(_completedMoves, Par));
+        PreviousBest = manager.Daily != null ? 0 : BestResults.Moves(manager.GameMode, manager.Level.no);
         Result = result;
         if (manager.Daily is { } day) DailyResults.Record(day, result.Stars, result.Moves);
         else BestResults.Record(manager.GameMode, manager.Level.no, result.Stars, result.Moves);

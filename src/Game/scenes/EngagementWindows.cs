@@ -37,7 +37,7 @@ public static class EngagementWindows
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(50, 80), new Vector2(-50, 210))
             .Text("Enjoying Tubeshift?", 70, Palette.Text).Get<UiText>().Bold = true;
         var question = card.Child("Question").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 220), new Vector2(-60, 310))
-            .Text("Tap a star to rate the game", 50, Palette.TextSoft);
+            .Text("Click a star to rate the game", 50, Palette.TextSoft);
         var thanks = card.Child("Thanks").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 300), new Vector2(-60, 620))
             .Text("Thank you for rating!", 70, Palette.Amber);
         thanks.Get<UiText>().Bold = true;
@@ -47,15 +47,19 @@ public static class EngagementWindows
         for (int i = 0; i < 5; i++)
         {
             var star = holder.Child((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
-                .Centered(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 150, 0), new Vector2(136, 136));
+                .Centered(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 150, 0), new Vector2(126, 126));
             var starObject = star.Object;
             star.Button(() => rating.Valorar(starObject));
-            // The lit star lies under its dim cover; a rating takes the covers off the stars up to the one tapped.
+            // A light outline round every star, so the unlit ones read as stars on the dark card.
+            star.Child("Outline").Stretch(-8, -8, -8, -8).Image(GameArt.IconSprite(Icon.Star), Palette.TextSoft.WithAlpha(0.9f), ImageKind.Preserve)
+                .Get<UiImage>().RaycastTarget = false;
+            // The lit star lies under its dim cover; a rating takes the covers off the stars up to the one clicked.
             star.Child("Lit").Image(GameArt.IconSprite(Icon.Star), Palette.Amber, ImageKind.Preserve).Get<UiImage>().RaycastTarget = false;
             var cover = star.Child("Dim").Image(GameArt.IconSprite(Icon.Star), Palette.CardLight, ImageKind.Preserve);
             cover.Get<UiImage>().RaycastTarget = false;
             rating.stars.Add(cover.Object);
         }
+        holder.With<StarPreview>(p => p.rating = rating);
         var later = Shared.WideButton(card, "LaterButton", "Later", Palette.CardLight, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(480, 150), rating.Later);
         later.With<UiBackTarget>();
 
@@ -179,4 +183,36 @@ public sealed class EmptyListNote : Component
         : values == RemoteValues.Waiting ? Looking
         : values == RemoteValues.Failed ? NotLoaded
         : NoneToShow;
+}
+
+/// <summary>
+/// Lights the rating window's stars up to the one under the pointer (or holding the keyboard's focus), so the
+/// player sees the rating before giving it; a given rating takes the covers off for good.
+/// </summary>
+public sealed class StarPreview : Component
+{
+    public Valoracion? rating;
+
+    protected override void LateUpdate()
+    {
+        if (rating == null) return;
+        var focus = Engine.Ui.Focus;
+        int upTo = Index(Engine.Ui.Hovered?.SceneObject) ?? (focus.RingVisible ? Index(focus.Current) : null) ?? 0;
+        var covers = rating.stars;
+        for (int i = 0; i < covers.Count; i++)
+        {
+            var image = covers[i]?.GetComponent<UiImage>();
+            bool dim = i >= upTo;
+            if (image != null && image.Enabled != dim) image.Enabled = dim;
+        }
+    }
+
+    /// <summary>The 1-based place of <paramref name="o"/> among the stars, if it is one.</summary>
+    private int? Index(SceneObject? o)
+    {
+        if (o == null || !ReferenceEquals(o.Parent, SceneObject)) return null;
+        for (int i = 0; i < SceneObject.ChildCount; i++)
+            if (ReferenceEquals(SceneObject.GetChild(i), o)) return i + 1;
+        return null;
+    }
 }

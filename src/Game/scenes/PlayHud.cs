@@ -12,12 +12,19 @@ namespace Tubeshift.Scenes;
 /// <summary>The play scene's interface: the heads-up panel, the tutorial overlay and panel, and the level-complete panel.</summary>
 public static class PlayHud
 {
-    public static readonly string[] Praise =
+    /// <summary>Praise by the stars a solve earned: the loudest for three, warm for two, plain for one.</summary>
+    private static readonly string[][] PraiseTiers =
     {
-        "Brilliant!", "Nicely sorted!", "Perfect pour!", "You're on a roll!", "Smooth moves!", "Colour master!",
-        "Tidy work!", "Sharp thinking!", "That was slick!", "Great sorting!", "Well played!", "Fantastic!",
-        "Neat and tidy!", "Spot on!", "Look at you go!", "Every ball in its place!",
+        new[] { "Solved!", "All sorted!", "Every ball in its place!", "Done and dusted!" },
+        new[] { "Nicely sorted!", "Tidy work!", "Well played!", "Great sorting!", "Neat and tidy!", "Smooth moves!" },
+        new[] { "Brilliant!", "Perfect pour!", "Colour master!", "Fantastic!", "Spot on!", "Sharp thinking!", "That was slick!", "You're on a roll!", "Look at you go!" },
     };
+
+    /// <summary>Every line of praise.</summary>
+    public static readonly string[] Praise = PraiseTiers.SelectMany(t => t).ToArray();
+
+    /// <summary>The lines that suit a solve of <paramref name="stars"/> stars (1 to 3).</summary>
+    public static IReadOnlyList<string> PraiseFor(int stars) => PraiseTiers[Math.Clamp(stars, 1, 3) - 1];
 
     public static void Build(GameEngine engine)
     {
@@ -145,8 +152,9 @@ public static class PlayHud
     internal static UiNode ActionButton(UiNode bar, string name, string label, Icon icon, Color colour, Action onClick)
     {
         var b = Shared.IconButton(bar, name, icon, colour, new Vector2(0.5f, 0), new Vector2(0, ActionButtons.ButtonSize / 2), ActionButtons.ButtonSize, onClick);
-        b.Child("Caption").Rect(new Vector2(-0.4f, 1), new Vector2(1.4f, 1), new Vector2(0, 8), new Vector2(0, 70)).Text(label, 42, Palette.TextSoft)
-            .Get<UiText>().RaycastTarget = false;
+        // The caption is part of the button: a click on the word works as one on the circle.
+        b.Child("Caption").Rect(new Vector2(-0.3f, 1), new Vector2(1.3f, 1), new Vector2(0, 8), new Vector2(0, 70)).Text(label, 42, Palette.TextSoft)
+            .Get<UiText>().RaycastTarget = true;
         return b;
     }
 
@@ -168,13 +176,17 @@ public static class PlayHud
         }
         var result = card.Object.AddComponent<LevelResultView>();
         for (int i = 0; i < 3; i++) result.stars.Add(card.Object.FindChild("Star" + i)!.GetComponent<UiImage>()!);
-        var moves = card.Child("Moves").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 520), new Vector2(-40, 590)).Text("", 52, Palette.Text);
+        var moves = card.Child("Moves").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 505), new Vector2(-40, 570)).Text("", 52, Palette.Text);
         result.movesText = moves.Get<UiText>();
-        var toast = card.Child("Toast").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 595), new Vector2(-40, 680)).Text("", 60, Palette.TextSoft);
+        var best = card.Child("PlayerBest").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 572), new Vector2(-40, 622)).Text("", 40, Palette.TextSoft);
+        best.Active(false);
+        result.bestText = best.Get<UiText>();
+        var toast = card.Child("Toast").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 625), new Vector2(-40, 705)).Text("", 60, Palette.TextSoft);
         toast.With<PopIn>(p => p.duration = 0.3f);
         toast.Active(false);
         panel._toastTxt = toast.Get<UiText>();
         panel._toasts.AddRange(Praise);
+        for (int stars = 1; stars <= 3; stars++) panel.toastsByStars[stars].AddRange(PraiseFor(stars));
         Shared.WideButton(card, "ContinueButton", "Continue", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(600, 170), panel.OnClickContinue, 72).Focusable(primary: true);
         // Some pieces fly in front of the card, fewer than behind so the text stays readable; none takes presses.
         node.Child("ConfettiInFront").With<ConfettiBurst>(c => c.count = 45);
@@ -193,7 +205,7 @@ public static class PlayHud
         card.Child("Title").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(40, 80), new Vector2(-40, 210)).Text("How to play", 88, Palette.Text).Get<UiText>().Bold = true;
         card.Child("Picture").Centered(new Vector2(0.5f, 0), new Vector2(0, 430), new Vector2(420, 420)).Image(GameArt.Logo, Color.White, ImageKind.Preserve);
         var text = card.Child("Text").Rect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(70, 670), new Vector2(-70, 960))
-            .Text("Tap a tube to lift its top ball, then tap another tube to drop it: onto an empty tube or onto a ball of the same colour. Put every colour in a tube of its own!", 44, Palette.TextSoft);
+            .Text("Click a tube to lift its top ball, then click another tube to drop it: onto an empty tube or onto a ball of the same colour. Put every colour in a tube of its own!", 44, Palette.TextSoft);
         text.Get<UiText>().Wrap = true;
         Shared.WideButton(card, "OkButton", "Let's play", Palette.Green, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(560, 150), panel.Exit, 64)
             .With<UiBackTarget>().Focusable(primary: true);
@@ -249,8 +261,8 @@ public static class PlayHud
         var text = pill.Child("Text").Stretch(30, 10, 30, 10).Text("", 42, Palette.Text);
         text.Get<UiText>().Wrap = true;
         tutorial.textoToChange = text.Get<UiText>();
-        tutorial.textoUno = "Tap a tube to lift its top ball";
-        tutorial.textoDos = "Now tap the empty tube to drop it there";
+        tutorial.textoUno = "Click a tube to lift its top ball";
+        tutorial.textoDos = "Now click the empty tube to drop it there";
         tutorial.textoTres = "Put every colour in a tube of its own. Stuck? Undo a move!";
         var (lift, drop) = TutorialTubes(MyGame.GameManager.LoadGameData.Level);
         tutorial.objetoUno = Pointer(node, "PointerOne", lift).Object;

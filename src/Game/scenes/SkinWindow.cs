@@ -60,7 +60,7 @@ public static class SkinWindow
         var button = card.Object.AddComponent<SkinButton>();
         card.Button(button.OnClick).Focusable();
 
-        var hint = card.Child("Hint").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(30, -92), new Vector2(-30, -24)).Text("Tap to use", 40, Palette.TextSoft);
+        var hint = card.Child("Hint").Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(30, -92), new Vector2(-30, -24)).Text("Click to use", 40, Palette.TextSoft);
         hint.Get<UiText>().RaycastTarget = false;
 
         var selected = card.Child("Selected");

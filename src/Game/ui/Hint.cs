@@ -159,6 +159,9 @@ public sealed class MovesCounter : Component
 public sealed class LevelResultView : Component
 {
     public UiText? movesText;
+
+    /// <summary>The player's own best on the level, shown once there is one from an earlier solve.</summary>
+    public UiText? bestText;
     public List<UiImage> stars = new();
     public Color lit = new(1f, 0.78f, 0.2f);
     public Color unlit = new(0.35f, 0.38f, 0.48f);
@@ -167,6 +170,7 @@ public sealed class LevelResultView : Component
     protected override void OnEnable()
     {
         _done = false;
+        bestText?.SceneObject.SetActive(false);
         Refresh();
     }
 
@@ -181,7 +185,15 @@ public sealed class LevelResultView : Component
         {
             _done = true;
             if (movesText != null)
-                movesText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Moves {0} \u00b7 Best {1}", r.Moves, r.Best);
+                movesText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Moves {0} \u00b7 Fewest {1}", r.Moves, r.Best);
+            int before = analyst.PreviousBest;
+            if (bestText != null && before > 0)
+            {
+                bestText.Text = r.Moves < before
+                    ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "A new best of yours, down from {0}", before)
+                    : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Your best {0}", before);
+                bestText.SceneObject.SetActive(true);
+            }
             for (int i = 0; i < stars.Count; i++) stars[i].Color = i < r.Stars ? lit : unlit;
             return;
         }

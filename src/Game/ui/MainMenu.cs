@@ -356,8 +356,11 @@ namespace Tubeshift.Screens
     }
 
     /// <summary>One tile of the level grid: number, completion mark, locked look.</summary>
-    public class LevelTileUI : Component, IPointerClickHandler
+    public class LevelTileUI : Component, IPointerClickHandler, IHoverRaise
     {
+        /// <summary>A locked tile answers a click but does not rise as if it could be played.</summary>
+        public bool RaisesOnHover => !_mViewModel.Locked;
+
         /// <summary>What a tile shows.</summary>
         public struct ViewModel
         {

@@ -218,14 +218,51 @@ namespace Tubeshift.Screens
     {
         public UiText? _toastTxt;
         public List<string> _toasts = new();
+
+        /// <summary>Lines for a solve of 1, 2 and 3 stars (entry 0 unused); a tier left empty takes from <see cref="_toasts"/>.</summary>
+        public List<string>[] toastsByStars = { new(), new(), new(), new() };
+
+        /// <summary>How long the line waits for the rating before it takes a plain one, in game seconds.</summary>
+        public float ratingPatience = 2f;
+
         private readonly ActionGate _gate = new();
+        private bool _praisePending;
+        private float _praiseWait;
 
         protected override void OnShowCompleted()
         {
             base.OnShowCompleted();
             if (_toasts.Count == 0 || _toastTxt == null) return;
-            _toastTxt.Text = _toasts.GetRandom();
+            _praisePending = true;
+            _praiseWait = 0;
+            TryPraise();
+        }
+
+        protected override void Update()
+        {
+            if (!_praisePending) return;
+            _praiseWait += Time.Delta;
+            TryPraise();
+        }
+
+        /// <summary>The praise line matches the stars, so it waits for the rating (a plain line if it is long coming).</summary>
+        private void TryPraise()
+        {
+            var analyst = BoardAnalyst.instance;
+            List<string> lines;
+            if (analyst?.Result is { } r) lines = Tier(r.Stars);
+            else if (analyst == null) lines = _toasts;
+            else if (_praiseWait >= ratingPatience) lines = Tier(1);
+            else return;
+            _praisePending = false;
+            _toastTxt!.Text = lines.GetRandom();
             _toastTxt.SceneObject.SetActive(true);
+        }
+
+        private List<string> Tier(int stars)
+        {
+            var tier = stars is >= 1 and <= 3 && stars < toastsByStars.Length ? toastsByStars[stars] : null;
+            return tier is { Count: > 0 } ? tier : _toasts;
         }
 
         public void OnClickContinue()

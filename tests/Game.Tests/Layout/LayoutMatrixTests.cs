@@ -306,7 +306,10 @@ public sealed class LayoutMatrixTests
                 panel._toastTxt!.SceneObject.SetActive(true);
                 panel._toastTxt.Text = PlayHud.Praise.OrderByDescending(p => p.Length).First();
                 var moves = h.Object("Moves").GetComponent<UiText>()!;
-                moves.Text = "Moves 188 · Best 188";
+                moves.Text = "Moves 188 · Fewest 188";
+                var best = h.Object("PlayerBest");
+                best.SetActive(true);
+                best.GetComponent<UiText>()!.Text = "A new best of yours, down from 188";
                 h.Step(20);
                 return new[] { panel.SceneObject };
             }

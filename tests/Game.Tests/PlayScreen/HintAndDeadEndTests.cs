@@ -68,11 +68,14 @@ public class HintAndDeadEndTests
 
     [Theory]
     // The opening board's fewest is 3; two lone-ball shuffles between the empty tubes make 5, past both margins.
-    [InlineData(new int[0], "Moves 3 \u00b7 Best 3", 3)]
-    [InlineData(new[] { 2, 3, 3, 2 }, "Moves 5 \u00b7 Best 3", 1)]
-    public void The_complete_panel_shows_moves_and_best_and_lights_the_stars_earned(int[] detour, string shown, int stars)
+    [InlineData(new int[0], "Moves 3 \u00b7 Fewest 3", 3, 0, "")]
+    [InlineData(new[] { 2, 3, 3, 2 }, "Moves 5 \u00b7 Fewest 3", 1, 0, "")] // a first solve has no best of the player's yet
+    [InlineData(new[] { 2, 3, 3, 2 }, "Moves 5 \u00b7 Fewest 3", 1, 4, "Your best 4")]
+    [InlineData(new int[0], "Moves 3 \u00b7 Fewest 3", 3, 7, "A new best of yours, down from 7")]
+    public void The_complete_panel_shows_moves_and_fewest_and_the_players_own_best_and_lights_the_stars_earned(int[] detour, string shown, int stars, int storedBest, string bestLine)
     {
         var k = PlayKit.Open(board: PlayBoard.Level(4, "0001,1110,,"));
+        if (storedBest > 0) k.H.Engine.Preferences.SetInt("Easy_Level_4_Moves", storedBest);
         k.TapTubes(0, 2);
         k.TapTubes(detour);
         k.TapTubes(1, 0, 2, 1);
@@ -83,9 +86,11 @@ public class HintAndDeadEndTests
         SolverKit.Until(k.H, () => BoardAnalyst.instance!.Result != null, "the rating");
         k.H.Step();
         Assert.Equal(shown, view.movesText!.Text);
+        Assert.Equal((bestLine != "", bestLine), (view.bestText!.SceneObject.ActiveSelf, view.bestText.SceneObject.ActiveSelf ? view.bestText.Text : ""));
         Assert.Equal(stars, view.stars.Count(s => s.Color == view.lit));
         Assert.Equal(stars, k.H.Engine.Preferences.GetInt("Easy_Level_4_Stars", 0));
-        Assert.Equal(3 + detour.Length / 2, k.H.Engine.Preferences.GetInt("Easy_Level_4_Moves", 0));
+        int moves = 3 + detour.Length / 2;
+        Assert.Equal(storedBest > 0 ? Math.Min(storedBest, moves) : moves, k.H.Engine.Preferences.GetInt("Easy_Level_4_Moves", 0));
     }
 
     [Fact]

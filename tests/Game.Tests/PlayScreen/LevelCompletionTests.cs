@@ -40,6 +40,7 @@ public class LevelCompletionTests
     {
         var k = PlayKit.Open();
         var panel = k.CompletePanel;
+        panel.ratingPatience = float.MaxValue;
         if (!withLines) panel._toasts.Clear();
         var toast = panel._toastTxt!;
         foreach (var t in PlayKit.Solution) k.TapTube(t);
@@ -53,9 +54,36 @@ public class LevelCompletionTests
         }
 
         Assert.Equal(ShowState.Show, panel.CurrentShowState);
+        // The line waits for the rating, so its words can match the stars.
+        SolverKit.Until(k.H, () => Tubeshift.Core.BoardAnalyst.instance!.Result != null, "the rating");
+        k.H.Step();
         Assert.Equal(withLines, toast.SceneObject.ActiveSelf);
         if (withLines) Assert.Contains(toast.Text, PlayHud.Praise);
         Assert.Empty(k.H.Errors);
+    }
+
+    [Theory]
+    // The opening board's fewest is 3; a lone-ball shuffle between the empty tubes adds 2, past both margins.
+    [InlineData(0, 3)]
+    [InlineData(1, 1)]
+    public void The_praise_follows_the_stars(int shuffles, int stars)
+    {
+        // Each tier of praise is its own: no line of one is found in another.
+        for (int a = 1; a <= 3; a++)
+            for (int b = a + 1; b <= 3; b++) Assert.Empty(PlayHud.PraiseFor(a).Intersect(PlayHud.PraiseFor(b)));
+        for (int run = 0; run < 6; run++)
+        {
+            var k = PlayKit.Open(board: Tubeshift.Game.Tests.Core.PlayBoard.Level(4, "0001,1110,,"));
+            // The solver's thread answers in its own time, however fast the frames run here.
+            k.CompletePanel.ratingPatience = float.MaxValue;
+            k.TapTubes(0, 2);
+            for (int i = 0; i < shuffles; i++) k.TapTubes(2, 3, 3, 2);
+            k.TapTubes(1, 0, 2, 1);
+            k.Until(k.CompletePanel);
+            SolverKit.Until(k.H, () => k.CompletePanel._toastTxt!.SceneObject.ActiveSelf, "the praise line");
+            Assert.Equal(stars, Tubeshift.Core.BoardAnalyst.instance!.Result!.Value.Stars);
+            Assert.Contains(k.CompletePanel._toastTxt!.Text, PlayHud.PraiseFor(stars));
+        }
     }
 
     [Fact]
