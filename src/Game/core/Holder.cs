@@ -14,7 +14,7 @@ namespace Tubeshift.Core;
 public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
 {
     /// <summary>Balls of one colour that make a complete tube; the level data is built around it.</summary>
-    public const int CompleteCount = 4;
+    public const int CompleteCount = Board.BallsPerColour;
 
     public const float HoverHeight = 0.5f;
     public const float DropEntryLift = 0.1f;
@@ -126,9 +126,9 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     public void CheckIfComplete()
     {
         if (_balls.Count != CompleteCount) return;
-        int colour = _balls[0].GroupId;
-        for (int i = 1; i < _balls.Count; i++)
-            if (_balls[i].GroupId != colour) return;
+        Span<int> colours = stackalloc int[CompleteCount];
+        for (int i = 0; i < colours.Length; i++) colours[i] = _balls[i].GroupId;
+        if (!Board.IsComplete(colours)) return;
         complete = true;
         _celebration ??= new Celebration(this);
         if (_celebrating is { IsRunning: true }) StopSequence(_celebrating);

@@ -98,7 +98,6 @@ public sealed class LevelManager : Component
     public bool PhoneRules => _phoneRules;
     // Sized for a long level up front: growing them would allocate in the middle of play.
     private readonly Stack<MoveData> _undoStack = new(256);
-    private readonly HashSet<int> _solvedColours = new(32);
 
     public State CurrentState { get; private set; } = State.None;
 
@@ -130,7 +129,7 @@ public sealed class LevelManager : Component
     {
         if (Level.IsEmpty) Level = GameManager.LoadGameData.Level;
         // A broken level builds nothing: better an empty board and a clear log line than half a board.
-        var problem = LevelCheck.Problem(Level, ColourCount(), GameArt.TubeCapacity);
+        var problem = LevelCheck.Problem(Level, ColourCount(), Board.Capacity);
         if (problem != null)
         {
             Log.Error($"Level {Level.no} of {GameMode} cannot be played: {problem}.");
@@ -200,7 +199,7 @@ public sealed class LevelManager : Component
         get
         {
             var (offset, size) = GameArt.TubeCollider;
-            float lifted = (GameArt.TubeCapacity + 0.5f) * 2f * GameArt.BallRadius + Holder.HoverHeight + GameArt.BallRadius;
+            float lifted = (Board.Capacity + 0.5f) * 2f * GameArt.BallRadius + Holder.HoverHeight + GameArt.BallRadius;
             return lifted + FootRoom;
         }
     }
@@ -348,9 +347,12 @@ public sealed class LevelManager : Component
         var selected = Selected();
         if (selected == null) return holder.TopBall != null;
         if (selected == holder) return false;
-        var top = holder.TopBall;
-        return top == null || (top.GroupId == selected.TopBall!.GroupId && !holder.IsFull);
+        return Takes(holder, selected.TopBall!);
     }
+
+    /// <summary>The move rule, asked of the board model with the tube's own capacity.</summary>
+    private static bool Takes(Holder holder, Ball lifted) =>
+        Board.Accepts(holder.Balls.Count, holder.TopBall?.GroupId ?? Board.NoBall, lifted.GroupId, holder._maxBalls);
 
     private Holder? Selected()
     {
@@ -365,9 +367,7 @@ public sealed class LevelManager : Component
         if (selected != null && selected != holder)
         {
             var lifted = selected.TopBall!;
-            var top = holder.TopBall;
-            bool legal = top == null || (top.GroupId == lifted.GroupId && !holder.IsFull);
-            if (legal)
+            if (Takes(holder, lifted))
             {
                 _undoStack.Push(new MoveData { FromHolder = selected, ToHolder = holder, Ball = lifted });
                 MoveCount++;
@@ -394,18 +394,21 @@ public sealed class LevelManager : Component
     /// <summary>Solved when every tube is empty or of one colour, and no colour sits in two tubes.</summary>
     private void CheckAndGameOver()
     {
-        _solvedColours.Clear();
+        Span<bool> seen = stackalloc bool[Board.MaxColourIds];
+        var test = new Board.SolvedTest(seen);
+        Span<int> colours = stackalloc int[TubeRoom];
         for (int i = 0; i < _holders.Count; i++)
         {
             var balls = _holders[i].Balls;
-            if (balls.Count == 0) continue;
-            int colour = balls[0].GroupId;
-            for (int j = 1; j < balls.Count; j++)
-                if (balls[j].GroupId != colour) return;
-            if (!_solvedColours.Add(colour)) return;
+            // Only a tube filled past its capacity by hand outgrows the room on the stack.
+            var tube = balls.Count <= colours.Length ? colours[..balls.Count] : new int[balls.Count];
+            for (int j = 0; j < balls.Count; j++) tube[j] = balls[j].GroupId;
+            if (!test.Tube(tube)) return;
         }
         OverTheGame();
     }
+
+    private const int TubeRoom = 4 * Board.Capacity;
 
     private void OverTheGame()
     {

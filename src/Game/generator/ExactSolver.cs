@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tubeshift.Core;
 
 namespace Tubeshift.Generator;
 
@@ -34,8 +35,9 @@ public readonly record struct SolverMove(int From, int To);
 /// </remarks>
 public sealed class ExactSolver
 {
-    public const int Capacity = 4;
-    public const int MaxTubes = 16;
+    /// <summary>Balls a tube takes: the board's own; a tube packs into four nibbles only so.</summary>
+    public const int Capacity = Board.Capacity;
+    public const int MaxTubes = Board.MaxTubes;
     public const int MaxColours = 15;
     public const int DefaultStateBudget = 3_000_000;
 
@@ -158,17 +160,14 @@ public sealed class ExactSolver
                     if (j == i) continue;
                     ushort dst = _tubes[j];
                     int hj = HeightOf[dst];
+                    if (!Board.Accepts(hj, TopOf[dst], top)) continue;
                     if (hj == 0)
                     {
                         // A lone ball moved to an empty tube gives the same board back.
                         if (triedEmpty || hi == 1) continue;
                         triedEmpty = true;
                     }
-                    else
-                    {
-                        if (hj == Capacity || TopOf[dst] != top) continue;
-                        if (j > 0 && j - 1 != i && _tubes[j - 1] == dst) continue;
-                    }
+                    else if (j > 0 && j - 1 != i && _tubes[j - 1] == dst) continue;
 
                     Array.Copy(_tubes, _next, MaxTubes);
                     _next[i] = (ushort)(src & ~(0xF << (4 * (hi - 1))));
@@ -211,7 +210,7 @@ public sealed class ExactSolver
                     if (j == i) continue;
                     ushort dst = _board[j];
                     int hj = HeightOf[dst];
-                    if (hj == Capacity || (hj > 0 && TopOf[dst] != top)) continue;
+                    if (!Board.Accepts(hj, TopOf[dst], top)) continue;
                     Array.Copy(_board, _next, MaxTubes);
                     _next[i] = (ushort)(src & ~(0xF << (4 * (hi - 1))));
                     _next[j] = (ushort)(dst | (top << (4 * hj)));

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 
 namespace Tubeshift.Generator;
@@ -25,7 +26,7 @@ public sealed class Generador : Component
     public sealed class Probeta
     {
         public int probetaID;
-        public Bolas[] bolas = new Bolas[4];
+        public Bolas[] bolas = new Bolas[SlotsPerTube];
         public bool isDone;
         public bool isFull;
         public int predilectionTo = -5;
@@ -43,7 +44,7 @@ public sealed class Generador : Component
         public int minIntentos;
     }
 
-    public const int SlotsPerTube = 4;
+    public const int SlotsPerTube = Board.Capacity;
 
     public TextAsset? nivelesText;
     public BloqueDificultad[] bloque = Array.Empty<BloqueDificultad>();
@@ -488,7 +489,7 @@ public sealed class Generador : Component
                 var p = probetas[t];
                 if (t == s || p.isDone || p.isFull) continue;
                 int h = Height(p);
-                if (h > 0 && p.bolas[h - 1].id == top) return true;
+                if (h > 0 && Board.Accepts(h, p.bolas[h - 1].id, top)) return true;
             }
         }
         return false;
@@ -593,7 +594,8 @@ public sealed class Generador : Component
             var p = probetas[i];
             if (p.isDone || ReferenceEquals(p, a) || p.isFull) continue;
             int h = Height(p);
-            if (h == 0 || p.bolas[h - 1].id != aID) continue;
+            // The greedy solver never pours into an empty tube, although the game allows it.
+            if (h == 0 || !Board.Accepts(h, p.bolas[h - 1].id, aID)) continue;
             if (p.predilectionTo == aID)
             {
                 to = p;

@@ -199,7 +199,7 @@ internal sealed class GreedyReach
             {
                 ushort tube = _tubes[i];
                 int hi = Height(tube);
-                if (i == r || hi == Generador.SlotsPerTube || hi == 0 || Top(tube) != colour) continue;
+                if (i == r || hi == 0 || !Core.Board.Accepts(hi, Top(tube), colour)) continue;
                 bool forced = Single(tube) == colour;
                 if (forced)
                 {

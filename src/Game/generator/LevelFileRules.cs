@@ -1,10 +1,12 @@
+using Tubeshift.Core;
+
 namespace Tubeshift.Generator;
 
 /// <summary>The invariants every shipped level file keeps, checked in one place for the authoring tool and the tests.</summary>
 public static class LevelFileRules
 {
-    public const int TubeCapacity = 4;
-    public const int BallsPerColour = 4;
+    public const int TubeCapacity = Board.Capacity;
+    public const int BallsPerColour = Board.BallsPerColour;
 
     /// <summary>Ball colours the art provides; ids run from 0 below this.</summary>
     public const int ArtColours = 14;
