@@ -53,11 +53,11 @@ internal sealed class ParallelAttempts : IDisposable
 
     public void Dispose() => _workers.Dispose();
 
-    /// <summary>A headless engine of its own with one generator, used by one thread at a time.</summary>
+    /// <summary>A generator run and a random stream of its own, used by one thread at a time.</summary>
     private sealed class Worker
     {
-        private readonly GameEngine _engine;
-        private readonly Generador _generator;
+        private readonly RandomSource _random = new();
+        private readonly GeneratorAlgorithm _generator;
         private readonly List<Level> _levels = new();
         private readonly GeneratorSetup _setup;
         private readonly ExactSolver _solver;
@@ -66,27 +66,19 @@ internal sealed class ParallelAttempts : IDisposable
         {
             _setup = setup;
             _solver = new ExactSolver(budget);
-            _engine = new GameEngine(new EngineOptions
+            _generator = new GeneratorAlgorithm(_random)
             {
-                PersistentDataPath = Path.Combine(Path.GetTempPath(), "tubeshift-authoring"),
-                ForcedReachability = NetworkReachability.NotReachable,
-            });
-            _engine.Log.Written += e =>
-            {
-                if (e.Level != LogLevel.Info) Console.Error.WriteLine("[" + e.Level.ToString().ToLowerInvariant() + "] " + e.Text);
+                SharedStream = false,
+                bloque = setup.bloque,
+                numeromaximoIntentos = setup.numeromaximoIntentos,
+                lGroup = new LevelGroup(_levels),
+                Error = line => Console.Error.WriteLine("[error] " + line),
             };
-            GeneratorScene.Register(_engine, new TextAsset("levels", "{\"levels\":[]}"), setup);
-            _engine.Scenes.LoadImmediately(GeneratorScene.Name);
-            _generator = _engine.FindFirst<Generador>() ?? throw new InvalidOperationException("The authoring scene has no generator.");
-            _generator.SharedStream = false;
-            // Never stepped: the attempts are run by hand, so the component's own start never draws from the stream.
-            _generator.lGroup = new LevelGroup(_levels);
         }
 
         public Attempt Run(int seed, int count)
         {
-            _engine.MakeCurrent();
-            _engine.Random.Seed(seed);
+            _random.Seed(seed);
             // Only the count matters to an attempt: which blocks apply, and the number the board carries.
             while (_levels.Count > count) _levels.RemoveAt(_levels.Count - 1);
             while (_levels.Count < count) _levels.Add(default);
@@ -97,7 +89,6 @@ internal sealed class ParallelAttempts : IDisposable
             g.lastFrom = -1;
             g.lastTo = -1;
             g.Init();
-            g.StopAllSequences();
             if (g.HasFailed) return new Attempt(true, false, default, default, 0);
             if (_levels.Count == count) return default;
             var level = _levels[count];

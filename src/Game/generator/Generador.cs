@@ -6,14 +6,10 @@ namespace Tubeshift.Generator;
 
 /// <summary>
 /// Authoring component that grows a level list: one random board per frame, shuffled and kept only when its
-/// greedy solver can finish it in enough moves.
+/// greedy solver can finish it in enough moves. The work is <see cref="GeneratorAlgorithm"/>'s, which needs no
+/// engine; this component reads the level file, draws from its engine's random stream, logs, and runs the next
+/// attempt a frame after each test.
 /// </summary>
-/// <remarks>
-/// Two boards would hang the original flow, so both are guarded here. A board with no colour, or with no empty
-/// tube, gives the shuffle no ball to move or no place to put it; the component logs an error and stops instead
-/// of spinning inside one frame. A shuffle that happens to leave every colour sorted gives the solver no source
-/// tube to pick; that attempt counts as failed and the next one follows a frame later.
-/// </remarks>
 public sealed class Generador : Component
 {
     /// <summary>One ball slot of a tube; id −1 is an empty slot.</summary>
@@ -47,610 +43,102 @@ public sealed class Generador : Component
     public const int SlotsPerTube = Board.Capacity;
 
     public TextAsset? nivelesText;
-    public BloqueDificultad[] bloque = Array.Empty<BloqueDificultad>();
-    public int numeroProbetas;
-    public int numeroColores;
-    public int numerobarajar;
-    public int numeromaximoIntentos;
 
-    public Probeta[] probetas = new Probeta[4];
-    public LevelGroup level;
-    public Level levelTest;
-    public string json = "";
-    public LevelGroup lGroup;
+    private GeneratorAlgorithm? _run;
 
-    public int minIntentos;
-    public int intentoNumero;
-    public int intentosParaCompletar;
-    public int trys;
-    public string resultado = "";
+    /// <summary>The engine-free run behind the component's fields, drawing from the engine's random stream.</summary>
+    public GeneratorAlgorithm Run => _run ??= Bind(new GeneratorAlgorithm(Engine.Random));
 
-    public int barajarIndex;
-    public Probeta from;
-    public Probeta to;
-    public int lastFrom = -1;
-    public int lastTo = -1;
-    public int resolutionIndex;
-    public bool skip;
-    public int posibleINdex;
-    public int aID;
-    public bool next;
-    public bool finished;
-
-    // Stands in for "no tube selected" after each shuffle move; never part of a board.
-    private readonly Probeta _blank = new();
-
-    // Runs that reach these iterations are checked for a settled verdict (each check four times further on).
-    private const int FirstSettleCheck = 256;
-    private GreedyReach? _reach;
-
-    private int[] _candidates = new int[16];
-    private int[] _tops = new int[16];
-
-    public Generador()
+    private GeneratorAlgorithm Bind(GeneratorAlgorithm run)
     {
-        from = _blank;
-        to = _blank;
+        run.Info = line => Log.Info(line);
+        run.Error = Stop;
+        run.NextAttempt = () => StartSequence(Again());
+        return run;
     }
 
-    /// <summary>
-    /// Whether the next attempt goes on drawing from this attempt's random stream (one attempt per frame, as in
-    /// the game). A run that can no longer move then makes the draws its remaining steps would have made; an
-    /// attempt with a stream of its own skips them.
-    /// </summary>
-    public bool SharedStream { get; set; } = true;
+    public BloqueDificultad[] bloque { get => Run.bloque; set => Run.bloque = value; }
+    public int numeroProbetas { get => Run.numeroProbetas; set => Run.numeroProbetas = value; }
+    public int numeroColores { get => Run.numeroColores; set => Run.numeroColores = value; }
+    public int numerobarajar { get => Run.numerobarajar; set => Run.numerobarajar = value; }
+    public int numeromaximoIntentos { get => Run.numeromaximoIntentos; set => Run.numeromaximoIntentos = value; }
+    public Probeta[] probetas { get => Run.probetas; set => Run.probetas = value; }
+    public LevelGroup level { get => Run.level; set => Run.level = value; }
+    public Level levelTest { get => Run.levelTest; set => Run.levelTest = value; }
+    public string json { get => Run.json; set => Run.json = value; }
+    public LevelGroup lGroup { get => Run.lGroup; set => Run.lGroup = value; }
+    public int minIntentos { get => Run.minIntentos; set => Run.minIntentos = value; }
+    public int intentoNumero { get => Run.intentoNumero; set => Run.intentoNumero = value; }
+    public int intentosParaCompletar { get => Run.intentosParaCompletar; set => Run.intentosParaCompletar = value; }
+    public int trys { get => Run.trys; set => Run.trys = value; }
+    public string resultado { get => Run.resultado; set => Run.resultado = value; }
+    public int barajarIndex { get => Run.barajarIndex; set => Run.barajarIndex = value; }
+    public Probeta from { get => Run.from; set => Run.from = value; }
+    public Probeta to { get => Run.to; set => Run.to = value; }
+    public int lastFrom { get => Run.lastFrom; set => Run.lastFrom = value; }
+    public int lastTo { get => Run.lastTo; set => Run.lastTo = value; }
+    public int resolutionIndex { get => Run.resolutionIndex; set => Run.resolutionIndex = value; }
+    public bool skip { get => Run.skip; set => Run.skip = value; }
+    public int posibleINdex { get => Run.posibleINdex; set => Run.posibleINdex = value; }
+    public int aID { get => Run.aID; set => Run.aID = value; }
+    public bool next { get => Run.next; set => Run.next = value; }
+    public bool finished { get => Run.finished; set => Run.finished = value; }
 
-    /// <summary>
-    /// Whether every draw is made by integer arithmetic alone (<see cref="RandomSource.IntegerRange"/>), so that a
-    /// seed makes the same board on every processor; the puzzles made in play draw so. Such a generator never
-    /// shares its stream between attempts, since the settled runs' replay reads the stream's doubles.
-    /// </summary>
-    public bool IntegerDraws
-    {
-        get => _integerDraws;
-        set
-        {
-            _integerDraws = value;
-            if (value) SharedStream = false;
-        }
-    }
+    /// <inheritdoc cref="GeneratorAlgorithm.SharedStream"/>
+    public bool SharedStream { get => Run.SharedStream; set => Run.SharedStream = value; }
 
-    private bool _integerDraws;
+    /// <inheritdoc cref="GeneratorAlgorithm.IntegerDraws"/>
+    public bool IntegerDraws { get => Run.IntegerDraws; set => Run.IntegerDraws = value; }
 
-    private int Draw(int min, int max) => _integerDraws ? Engine.Random.IntegerRange(min, max) : Rand.Range(min, max);
+    internal bool SettleLongRuns { get => Run.SettleLongRuns; set => Run.SettleLongRuns = value; }
 
-    /// <summary>
-    /// Whether a greedy run whose verdict can no longer change is ended early: one with no move left, or a long one
-    /// none of whose reachable boards is solved. Its outcome and what it leaves behind (the board, the counters, the
-    /// random stream) are the same either way; off only to show that.
-    /// </summary>
-    internal bool SettleLongRuns { get; set; } = true;
-
-    /// <summary>Runs ended early because their verdict was settled.</summary>
-    internal int SettledRuns { get; private set; }
-
-    /// <summary>What the steps of a greedy run leave in the solver's fields, by tube index (−1: untouched).</summary>
-    internal struct Steps
-    {
-        public int Moves, LastFrom, LastTo, From, To, Colour;
-    }
+    internal int SettledRuns => Run.SettledRuns;
 
     /// <summary>The list reached the last block's level count; no further attempt will run.</summary>
-    public bool IsComplete { get; private set; }
+    public bool IsComplete => Run.IsComplete;
 
     /// <summary>A configuration error stopped the component.</summary>
-    public bool HasFailed { get; private set; }
+    public bool HasFailed => Run.HasFailed;
 
     protected override void Start()
     {
         if (nivelesText == null)
         {
-            Halt("Generador: no level file to continue from (nivelesText is missing).");
+            Run.Halt("Generador: no level file to continue from (nivelesText is missing).");
             return;
         }
+        LevelGroup levels;
         try
         {
-            lGroup = JsonUtil.FromJson<LevelGroup>(nivelesText.text);
+            levels = JsonUtil.FromJson<LevelGroup>(nivelesText.text);
         }
         catch (System.Text.Json.JsonException e)
         {
-            Halt("Generador: level file '" + nivelesText.name + "' cannot be read: " + e.Message);
+            Run.Halt("Generador: level file '" + nivelesText.name + "' cannot be read: " + e.Message);
             return;
         }
-        lGroup.levels ??= new List<Level>();
-        numerobarajar = numeroProbetas * 100;
-        Init();
+        Run.Begin(levels);
     }
 
     /// <summary>One attempt: choose the board size, build, shuffle, snapshot, then test.</summary>
-    public void Init()
-    {
-        if (HasFailed || IsComplete) return;
-        intentoNumero += 1;
-        resolutionIndex = 0;
-        barajarIndex = 0;
-        intentosParaCompletar = 0;
-        posibleINdex = 0;
-        next = false;
-        finished = false;
-
-        int count = lGroup.Count;
-        for (int i = 0; i < bloque.Length; i++)
-        {
-            var b = bloque[i];
-            if (b.nivel_inicio > count || count > b.nivel_fin) continue;
-            // No early exit: every matching block draws, so the last match decides.
-            numeroProbetas = Draw(b.minProbetas, b.maxProbetas + 1);
-            int d = Draw(0, 101);
-            numeroColores = d <= b.probabilidadDosVacias ? numeroProbetas - 2 : numeroProbetas - 1;
-            numerobarajar = numeroProbetas * 10;
-            minIntentos = b.minIntentos;
-        }
-        if (numerobarajar > 20 * numeroProbetas) numerobarajar -= 1;
-
-        if (numeroColores < 1 || numeroColores >= numeroProbetas)
-        {
-            Halt("Generador: " + numeroProbetas + " tubes with " + numeroColores +
-                 " colours cannot be shuffled; a board needs at least one colour and one empty tube.");
-            return;
-        }
-
-        Nivel(numeroProbetas, numeroColores, numerobarajar, numeromaximoIntentos);
-
-        var map = new List<LevelColumn>(probetas.Length);
-        for (int i = 0; i < probetas.Length; i++)
-        {
-            var values = new List<int>(SlotsPerTube);
-            var slots = probetas[i].bolas;
-            for (int s = 0; s < SlotsPerTube; s++)
-                if (slots[s].id >= 0) values.Add(slots[s].id);
-            map.Add(new LevelColumn(values));
-        }
-        level = new LevelGroup(new List<Level> { new Level(0, map) });
-        levelTest = new Level(count, map);
-        json = JsonUtil.ToJson(level);
-
-        var list = lGroup.levels!;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var l = list[i];
-            l.no = i + 1;
-            list[i] = l;
-        }
-
-        if (bloque.Length == 0)
-        {
-            Halt("Generador: no difficulty blocks (bloque is empty); nothing decides when to stop.");
-            return;
-        }
-        if (bloque[bloque.Length - 1].nivel_fin > count) TestIfPosible();
-        else IsComplete = true;
-    }
+    public void Init() => Run.Init();
 
     /// <summary>Builds the solved board of <paramref name="_probetas"/> tubes and shuffles it.</summary>
-    public void Nivel(int _probetas, int colores, int barajarar, int maximoIntentos)
-    {
-        probetas = new Probeta[_probetas];
-        for (int i = 0; i < _probetas; i++)
-        {
-            var p = new Probeta { probetaID = i };
-            for (int s = 0; s < SlotsPerTube; s++) p.bolas[s] = new Bolas();
-            probetas[i] = p;
-        }
-        for (int i = 0; i < colores; i++)
-            for (int s = 0; s < SlotsPerTube; s++) probetas[i].bolas[s].id = i;
-        Desordenar(barajarar);
-    }
+    public void Nivel(int _probetas, int colores, int barajarar, int maximoIntentos) => Run.Nivel(_probetas, colores, barajarar, maximoIntentos);
 
-    /// <summary>Random moves that ignore colour: any top ball onto any other tube with room.</summary>
-    public void Desordenar(int barajar)
-    {
-        while (barajarIndex < barajar)
-        {
-            GetAStarter();
-            GetAPosibleOne(from);
-            FromTo(from, to);
-            from = _blank;
-            to = _blank;
-            barajarIndex += 1;
-        }
-        CheckProbetas();
-    }
-
-    public void GetAStarter()
-    {
-        while (true)
-        {
-            var p = probetas[Draw(0, numeroProbetas)];
-            if (Height(p) == 0) continue;
-            from = p;
-            return;
-        }
-    }
-
-    public void GetAPosibleOne(Probeta a)
-    {
-        while (true)
-        {
-            var p = probetas[Draw(0, numeroProbetas)];
-            if (ReferenceEquals(p, a) || Height(p) == SlotsPerTube) continue;
-            to = p;
-            return;
-        }
-    }
-
-    public void FromTo(Probeta f, Probeta t)
-    {
-        int hf = Height(f);
-        int top = f.bolas[hf - 1].id;
-        f.bolas[hf - 1].id = -1;
-        t.bolas[Height(t)].id = top;
-    }
-
-    /// <summary>Refreshes every tube's flags, in array order.</summary>
-    public void CheckProbetas()
-    {
-        for (int i = 0; i < probetas.Length; i++)
-        {
-            var p = probetas[i];
-            CheckProbeta(p);
-            CheckIfFull(p);
-            CheckForPredilection(p);
-        }
-    }
-
-    public void CheckProbeta(Probeta a)
-    {
-        int bottom = a.bolas[0].id;
-        bool done = bottom >= 0;
-        for (int s = 1; s < SlotsPerTube && done; s++) done = a.bolas[s].id == bottom;
-        a.isDone = done;
-    }
-
-    public void CheckIfFull(Probeta a)
-    {
-        bool full = true;
-        for (int s = 0; s < SlotsPerTube; s++)
-            if (a.bolas[s].id < 0) { full = false; break; }
-        a.isFull = full;
-    }
-
-    public void CheckForPredilection(Probeta a)
-    {
-        int first = a.bolas[0].id;
-        if (first < 0) { a.predilectionTo = -1; return; }
-        for (int s = 1; s < SlotsPerTube; s++)
-        {
-            int id = a.bolas[s].id;
-            if (id < 0) break;
-            if (id != first) { a.predilectionTo = -2; return; }
-        }
-        a.predilectionTo = first;
-    }
-
-    // ---------------- solvability test ----------------
-
-    /// <summary>The randomised greedy solver: accepts the board when it finishes in at least minIntentos moves.</summary>
-    public void TestIfPosible()
-    {
-        int n = numeroProbetas;
-        int b = numerobarajar;
-        CheckProbetas();
-        if (IsSorted())
-        {
-            // Phase 2 would find no mixed tube and draw forever; count the attempt as failed instead.
-            resultado = "NO ES POSIBLE";
-            Log.Info("intento: " + intentoNumero + ", el barajado dejó todo ordenado; se repite");
-            StartSequence(Again());
-            return;
-        }
-        int bound = (n + b) * 100;
-        int settleAt = FirstSettleCheck;
-        while (resolutionIndex < bound)
-        {
-            if (resolutionIndex == settleAt && SettleLongRuns)
-            {
-                settleAt *= 4;
-                if (Settle(bound)) break;
-            }
-            int movesBefore = intentosParaCompletar;
-            // The flags are fresh: the previous move's check, or the one above, saw this very board.
-            if (!MergeOnce())
-            {
-                if (!AnyMoveLeft() && (SettleLongRuns || !AnySource()))
-                {
-                    SkipStuckRun(bound);
-                    break;
-                }
-                DrawSource();
-            }
-            if (!skip)
-            {
-                GetAPosibleMatch(from);
-                SwapBalls(from, to);
-            }
-            skip = false;
-            RecheckMoved(movesBefore);
-            CheckIfFinished();
-            posibleINdex = 0;
-            resolutionIndex += 1;
-            trys = resolutionIndex;
-            if (finished) break;
-        }
-        resultado = finished ? "POSIBLE" : "NO ES POSIBLE";
-        if (!finished && resolutionIndex >= n * 100 + b * 10) StartSequence(Again());
-    }
-
-    /// <summary>
-    /// Ends the run when no board it can still reach is solved. On a shared stream its remaining steps are made on
-    /// the graph of those boards, so the draws, the final board and the counters are what the run would have left.
-    /// </summary>
-    private bool Settle(int bound)
-    {
-        _reach ??= new GreedyReach();
-        if (!_reach.NeverSolves(probetas, lastTo, numeroColores)) return false;
-        SettledRuns++;
-        if (!SharedStream)
-        {
-            resolutionIndex = bound;
-            trys = bound;
-            posibleINdex = 0;
-            return true;
-        }
-        var steps = new Steps { Moves = intentosParaCompletar, LastFrom = lastFrom, LastTo = lastTo, From = -1, To = -1, Colour = aID };
-        int end = _reach.Walk(Engine.Random, ref resolutionIndex, bound, ref steps, out bool stuck);
-        _reach.Restore(end, probetas);
-        CheckProbetas();
-        intentosParaCompletar = steps.Moves;
-        lastFrom = steps.LastFrom;
-        lastTo = steps.LastTo;
-        aID = steps.Colour;
-        if (steps.From >= 0)
-        {
-            from = probetas[steps.From];
-            to = probetas[steps.To];
-        }
-        if (stuck)
-        {
-            SkipStuckRun(bound);
-            return true;
-        }
-        trys = bound;
-        posibleINdex = 0;
-        return true;
-    }
-
-    /// <summary>Chooses the solver's source tube, or makes a merge onto a single-colour tube itself.</summary>
-    public void GetAValidStar()
-    {
-        if (!MergeOnce()) DrawSource();
-    }
-
-    /// <summary>Pours a ball onto a single-colour tube when one takes it; sets <see cref="skip"/> then.</summary>
-    private bool MergeOnce()
-    {
-        int n = probetas.Length;
-        if (_tops.Length < n) _tops = new int[n];
-        for (int s = 0; s < n; s++)
-        {
-            int h = Height(probetas[s]);
-            _tops[s] = h == 0 ? -1 : probetas[s].bolas[h - 1].id;
-        }
-        for (int t = 0; t < n; t++)
-        {
-            var target = probetas[t];
-            // An empty tube (-1) matches no top ball.
-            if (target.predilectionTo < 0) continue;
-            for (int s = 0; s < n; s++)
-            {
-                if (s == t || _tops[s] != target.predilectionTo) continue;
-                var source = probetas[s];
-                from = source;
-                to = target;
-                skip = true;
-                SwapBalls(source, target);
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>The random source draw; a rejection leaves the board as it was, so the merge scan is not repeated.</summary>
-    private void DrawSource()
-    {
-        var random = Engine.Random;
-        bool integer = IntegerDraws;
-        while (true)
-        {
-            int r = integer ? random.IntegerRange(0, probetas.Length) : random.Range(0, probetas.Length);
-            if (r == lastTo) continue;
-            var p = probetas[r];
-            if (p.predilectionTo >= -1) continue;
-            int hp = Height(p);
-            if (p.bolas[hp - 1].id == p.bolas[hp - 2].id && (integer ? random.IntegerRange(0, 101) : random.Range(0, 101)) > 20) continue;
-            from = p;
-            return;
-        }
-    }
-
-    /// <summary>
-    /// Whether a source the draw can pick has a tube to go to. Without a merge and without such a move the board
-    /// never changes again, and every later step of the run would only draw sources.
-    /// </summary>
-    private bool AnyMoveLeft()
-    {
-        for (int s = 0; s < probetas.Length; s++)
-        {
-            var source = probetas[s];
-            if (s == lastTo || source.predilectionTo >= -1) continue;
-            int top = source.bolas[Height(source) - 1].id;
-            for (int t = 0; t < probetas.Length; t++)
-            {
-                var p = probetas[t];
-                if (t == s || p.isDone || p.isFull) continue;
-                int h = Height(p);
-                if (h > 0 && Board.Accepts(h, p.bolas[h - 1].id, top)) return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Whether the source draw can take any tube at all; without one it would draw forever.</summary>
-    private bool AnySource()
-    {
-        for (int i = 0; i < probetas.Length; i++)
-            if (i != lastTo && probetas[i].predilectionTo < -1) return true;
-        return false;
-    }
-
-    /// <summary>
-    /// Ends a run that can no longer move: makes the same random draws its remaining steps would have made, so
-    /// the attempts after it (and so a seed's output) stay as they were, and leaves the same state behind.
-    /// </summary>
-    private void SkipStuckRun(int bound)
-    {
-        var random = Engine.Random;
-        int n = probetas.Length;
-        int last = -1;
-        // The board no longer changes, so what each draw does is fixed: a table read, with no branch to guess. A
-        // draw on tube i reads how[i]; the second draw a matching top pair asks for reads how[n + d].
-        const byte Nothing = 0, Taken = 1, AskSecond = 2;
-        Span<byte> how = n <= 64 ? stackalloc byte[n + 101] : new byte[n + 101];
-        var asSecond = how.Slice(n);
-        bool anySource = false;
-        for (int i = 0; i < n; i++)
-        {
-            var p = probetas[i];
-            how[i] = Nothing;
-            if (i == lastTo || p.predilectionTo >= -1) continue;
-            int hp = Height(p);
-            how[i] = p.bolas[hp - 1].id == p.bolas[hp - 2].id ? AskSecond : Taken;
-            anySource = true;
-        }
-        for (int d = 0; d <= 100; d++) how[n + d] = d <= 20 ? Taken : Nothing;
-        // No source the draw could ever accept: the steps would spin forever, so the run simply ends.
-        if (anySource && SharedStream && resolutionIndex < bound)
-        {
-            int steps = bound - resolutionIndex;
-            int second = 0, wasSecond = 0, draw = 0, asked = 0;
-            Span<double> units = stackalloc double[256];
-            while (steps > 0)
-            {
-                // Every step still to make needs a draw of its own, so this many draws are all made by the run.
-                var chunk = units.Slice(0, Math.Min(steps, units.Length));
-                random.NextDoubles(chunk);
-                steps -= ReadDraws(chunk, how.Slice(0, n), asSecond, ref second, ref wasSecond, ref draw, ref asked);
-            }
-            // The last draw took a source: the tube drawn, or the one whose second draw it was.
-            last = wasSecond != 0 ? asked : draw;
-        }
-        resolutionIndex = bound;
-        trys = bound;
-        posibleINdex = 0;
-        if (last < 0) return;
-        from = probetas[last];
-        to = from;
-        aID = from.bolas[Height(from) - 1].id;
-    }
-
-    /// <summary>
-    /// Reads a stuck run's draws against its table and counts the steps they made. Each draw is read both as a tube
-    /// (Range(0, n)) and as a second draw (Range(0, 101)), and masks pick the reading that counts, so nothing
-    /// depends on a guessed branch.
-    /// </summary>
-    private static int ReadDraws(ReadOnlySpan<double> units, ReadOnlySpan<byte> asTube, ReadOnlySpan<byte> asSecond,
-        ref int second, ref int wasSecond, ref int tubeDrawn, ref int asked)
-    {
-        int n = asTube.Length, steps = 0, s = second, was = wasSecond, dr = tubeDrawn, a = asked;
-        foreach (double unit in units)
-        {
-            // The products stay inside [0, n) and [0, 101): the plain conversion is exact.
-            int tube = double.ConvertToIntegerNative<int>(unit * n), d = double.ConvertToIntegerNative<int>(unit * 101);
-            int byTube = asTube[tube];
-            int what = byTube ^ ((byTube ^ asSecond[d]) & -s);
-            was = s;
-            dr = tube;
-            steps += what & 1;
-            s = what >> 1;
-            // A matching top pair keeps its tube until its second draw says whether it is taken.
-            a ^= (a ^ tube) & -s;
-        }
-        second = s;
-        wasSecond = was;
-        tubeDrawn = dr;
-        asked = a;
-        return steps;
-    }
-
-    /// <summary>Chooses where the top ball of <paramref name="a"/> goes: a single-colour tube first, else a random match.</summary>
-    public void GetAPosibleMatch(Probeta a)
-    {
-        posibleINdex += 1;
-        aID = a.bolas[Height(a) - 1].id;
-        int found = 0;
-        if (_candidates.Length < probetas.Length) _candidates = new int[probetas.Length];
-        for (int i = 0; i < probetas.Length; i++)
-        {
-            var p = probetas[i];
-            if (p.isDone || ReferenceEquals(p, a) || p.isFull) continue;
-            int h = Height(p);
-            // The greedy solver never pours into an empty tube, although the game allows it.
-            if (h == 0 || !Board.Accepts(h, p.bolas[h - 1].id, aID)) continue;
-            if (p.predilectionTo == aID)
-            {
-                to = p;
-                return;
-            }
-            _candidates[found++] = i;
-        }
-        to = found > 0 ? probetas[_candidates[Draw(0, found)]] : from;
-    }
-
-    /// <summary>One solver move: the top ball of <paramref name="f"/> onto <paramref name="t"/>.</summary>
-    public void SwapBalls(Probeta f, Probeta t)
-    {
-        if (f.probetaID == t.probetaID) return;
-        int hf = Height(f);
-        int ht = Height(t);
-        if (hf == 0 || ht == SlotsPerTube) return;
-        t.bolas[ht].id = f.bolas[hf - 1].id;
-        f.bolas[hf - 1].id = -1;
-        intentosParaCompletar += 1;
-        lastFrom = f.probetaID;
-        lastTo = t.probetaID;
-    }
-
-    /// <summary>Refreshes the flags of the two tubes a move touched; the others cannot have changed.</summary>
-    private void RecheckMoved(int movesBefore)
-    {
-        if (intentosParaCompletar == movesBefore) return;
-        if (lastFrom < 0 || lastTo < 0 || lastFrom >= probetas.Length || lastTo >= probetas.Length ||
-            probetas[lastFrom].probetaID != lastFrom || probetas[lastTo].probetaID != lastTo)
-        {
-            CheckProbetas();
-            return;
-        }
-        foreach (var p in (ReadOnlySpan<Probeta>)[probetas[lastFrom], probetas[lastTo]])
-        {
-            CheckProbeta(p);
-            CheckIfFull(p);
-            CheckForPredilection(p);
-        }
-    }
-
-    /// <summary>Detects a solved board; appends it when the solver needed enough moves.</summary>
-    public void CheckIfFinished()
-    {
-        if (CountNotDone() == numeroProbetas - numeroColores)
-        {
-            if (intentosParaCompletar >= minIntentos) lGroup.levels!.Add(levelTest);
-            Log.Info("intento: " + intentoNumero + ", Costó completarlo: " + intentosParaCompletar);
-            resolutionIndex = (numeroProbetas + numerobarajar) * 100;
-            return;
-        }
-        next = false;
-        finished = false;
-    }
+    public void Desordenar(int barajar) => Run.Desordenar(barajar);
+    public void GetAStarter() => Run.GetAStarter();
+    public void GetAPosibleOne(Probeta a) => Run.GetAPosibleOne(a);
+    public void FromTo(Probeta f, Probeta t) => Run.FromTo(f, t);
+    public void CheckProbetas() => Run.CheckProbetas();
+    public void CheckProbeta(Probeta a) => Run.CheckProbeta(a);
+    public void CheckIfFull(Probeta a) => Run.CheckIfFull(a);
+    public void CheckForPredilection(Probeta a) => Run.CheckForPredilection(a);
+    public void TestIfPosible() => Run.TestIfPosible();
+    public void GetAValidStar() => Run.GetAValidStar();
+    public void GetAPosibleMatch(Probeta a) => Run.GetAPosibleMatch(a);
+    public void SwapBalls(Probeta f, Probeta t) => Run.SwapBalls(f, t);
+    public void CheckIfFinished() => Run.CheckIfFinished();
 
     /// <summary>Waits one frame, then makes the next attempt.</summary>
     public IEnumerator Again()
@@ -659,26 +147,8 @@ public sealed class Generador : Component
         Init();
     }
 
-    private bool IsSorted() => CountNotDone() == numeroProbetas - numeroColores;
-
-    private int CountNotDone()
+    private void Stop(string error)
     {
-        int notDone = 0;
-        for (int i = 0; i < probetas.Length; i++)
-            if (!probetas[i].isDone) notDone++;
-        return notDone;
-    }
-
-    private static int Height(Probeta p)
-    {
-        int h = 0;
-        while (h < SlotsPerTube && p.bolas[h] != null && p.bolas[h].id >= 0) h++;
-        return h;
-    }
-
-    private void Halt(string error)
-    {
-        HasFailed = true;
         Log.Error(error);
         StopAllSequences();
         Enabled = false;

@@ -85,7 +85,7 @@ internal sealed class GreedyReach
     /// Returns the board it stopped on; <paramref name="stuck"/> says the run reached a board with no move left
     /// before its bound, where <paramref name="resolutionIndex"/> stopped.
     /// </summary>
-    public int Walk(RandomSource random, ref int resolutionIndex, int bound, ref Generador.Steps steps, out bool stuck)
+    public int Walk(RandomSource random, ref int resolutionIndex, int bound, ref GeneratorAlgorithm.Steps steps, out bool stuck)
     {
         int n = _n;
         int at = 0;

@@ -91,10 +91,7 @@ public static class PlayPuzzles
 /// generator accepts and the solver proves within <see cref="ProofBudget"/> is the puzzle. Nothing else (threads,
 /// clock, culture, processor) takes part, so one order makes one board everywhere.
 /// </summary>
-/// <remarks>
-/// The generator is a component, so the maker keeps a small headless engine of its own for it. One maker serves
-/// one thread at a time; <see cref="Make"/> leaves the calling thread's current engine as it found it.
-/// </remarks>
+/// <remarks>One maker serves one thread at a time; it needs no engine.</remarks>
 public sealed class PuzzleMaker
 {
     /// <summary>Most boards one proof may store; a board past it is dropped for the next attempt. No more than play's own search takes.</summary>
@@ -106,66 +103,35 @@ public sealed class PuzzleMaker
     // A proof that stored more boards than this leaves a large table behind; a fresh solver lets it go.
     private const int KeepSolverBelow = 100_000;
 
-    private GameEngine? _engine;
-    private Generador? _generator;
+    private readonly RandomSource _random = new();
+    private GeneratorAlgorithm? _generator;
     private readonly List<Level> _levels = new(1);
     private ExactSolver _solver = new(ProofBudget);
 
     /// <summary>Makes the puzzle of <paramref name="order"/>; throws when its recipe cannot make a board.</summary>
     public MadePuzzle Make(PuzzleOrder order, CancellationToken cancel = default)
     {
-        var previous = GameEngine.CurrentOrNull;
-        try
+        var g = _generator ??= new GeneratorAlgorithm(_random) { IntegerDraws = true, lGroup = new LevelGroup(_levels) };
+        var block = order.Recipe.Block();
+        g.bloque = [block];
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
-            var g = Generator();
-            var block = order.Recipe.Block();
-            g.bloque = [block];
-            for (int attempt = 0; attempt < MaxAttempts; attempt++)
-            {
-                cancel.ThrowIfCancellationRequested();
-                _engine!.Random.Seed(PlayPuzzles.AttemptSeed(order.Seed, attempt));
-                _levels.Clear();
-                g.numeroProbetas = block.minProbetas;
-                g.numeroColores = block.minProbetas - 1;
-                g.numerobarajar = block.minProbetas * 10;
-                g.lastFrom = -1;
-                g.lastTo = -1;
-                g.Init();
-                g.StopAllSequences();
-                if (g.HasFailed) throw new InvalidOperationException("The generator cannot make a board of " + order.Recipe + ".");
-                if (_levels.Count == 0) continue;
-                var level = new Level(1, _levels[0].map!);
-                var proof = _solver.Solve(level);
-                if (proof.StatesSeen > KeepSolverBelow) _solver = new ExactSolver(ProofBudget);
-                if (proof.Outcome == SolveOutcome.Solved) return new MadePuzzle(level, proof.FewestMoves, attempt + 1);
-            }
-            throw new InvalidOperationException("No board of " + order.Recipe + " was proven in " + MaxAttempts + " attempts.");
+            cancel.ThrowIfCancellationRequested();
+            _random.Seed(PlayPuzzles.AttemptSeed(order.Seed, attempt));
+            _levels.Clear();
+            g.numeroProbetas = block.minProbetas;
+            g.numeroColores = block.minProbetas - 1;
+            g.numerobarajar = block.minProbetas * 10;
+            g.lastFrom = -1;
+            g.lastTo = -1;
+            g.Init();
+            if (g.HasFailed) throw new InvalidOperationException("The generator cannot make a board of " + order.Recipe + ".");
+            if (_levels.Count == 0) continue;
+            var level = new Level(1, _levels[0].map!);
+            var proof = _solver.Solve(level);
+            if (proof.StatesSeen > KeepSolverBelow) _solver = new ExactSolver(ProofBudget);
+            if (proof.Outcome == SolveOutcome.Solved) return new MadePuzzle(level, proof.FewestMoves, attempt + 1);
         }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
-    }
-
-    private Generador Generator()
-    {
-        if (_generator != null)
-        {
-            _engine!.MakeCurrent();
-            return _generator;
-        }
-        var folder = Path.Combine(Path.GetTempPath(), "tubeshift-puzzles");
-        _engine = new GameEngine(new EngineOptions
-        {
-            PersistentDataPath = folder,
-            TemporaryCachePath = folder,
-            ForcedReachability = NetworkReachability.NotReachable,
-        });
-        // Never stepped: attempts are run by hand, so the component's own start never runs.
-        var g = _engine.CreateObject(GeneratorScene.ObjectName).AddComponent<Generador>();
-        g.IntegerDraws = true;
-        g.lGroup = new LevelGroup(_levels);
-        _generator = g;
-        return g;
+        throw new InvalidOperationException("No board of " + order.Recipe + " was proven in " + MaxAttempts + " attempts.");
     }
 }
