@@ -142,7 +142,6 @@ public sealed unsafe class HostWindow
             Watch(new Point(kx, ky));
             return;
         }
-        if (_file == null) return;
         // A maximised window keeps the size and place it had before, to come back to.
         var now = maximized
             ? _kept with { Maximized = true }
@@ -251,7 +250,11 @@ public sealed unsafe class HostWindow
             {
                 bool maximized = _windowFlags != null && handle != IntPtr.Zero && (_windowFlags(handle) & SdlWindowMaximized) != 0;
                 var b = _game.Window.ClientBounds;
-                _beforeFullScreen = new WindowPlacement(b.Width, b.Height, _game.Window.Position.X, _game.Window.Position.Y, maximized);
+                // Maximised, it comes back maximised over the size and place it had before, so that restoring it
+                // later gives that window again and not one of the maximised size.
+                _beforeFullScreen = maximized && _kept.X != null
+                    ? _kept with { Maximized = true }
+                    : new WindowPlacement(b.Width, b.Height, _game.Window.Position.X, _game.Window.Position.Y, maximized);
                 if (maximized && _restore != null) _restore(handle);
                 var display = DisplayOf(handle);
                 _fullScreen = true;

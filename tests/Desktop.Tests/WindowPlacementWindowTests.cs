@@ -103,9 +103,22 @@ public sealed class WindowPlacementWindowTests
                 WaitStanding(first, at, $"the window back in its place after round {round}");
                 Assert.Equal(FirstSize, first.WindowSize);
             }
-            // Maximised by its title bar, and left so.
+            // Maximised by its title bar, full screen and back: restored, it is the window it was before.
             first.DoubleClickScreen(at.X + 60, at.Y - 10);
             first.WaitUntil(() => File.Exists(kept) && File.ReadAllText(kept).Contains("\"maximized\":true"), "the maximised window kept");
+            int fullAgain = first.CountLines("Window: full screen, 1280x1024."), windowedAgain = first.CountLines("Window: windowed.");
+            first.Key("F11");
+            first.WaitUntil(() => first.CountLines("Window: full screen, 1280x1024.") > fullAgain, "full screen from maximised");
+            first.WaitUntil(() => first.WindowBounds == (0, 0, 1280, 1024), "the whole screen covered from maximised");
+            first.Key("F11");
+            first.WaitUntil(() => first.CountLines("Window: windowed.") > windowedAgain && first.WindowBounds.Width == 1280, "maximised again");
+            first.WaitForFrames(150);
+            first.DoubleClickScreen(640, 8);
+            WaitStanding(first, at, "the window restored after full screen");
+            Assert.Equal(FirstSize, first.WindowSize);
+            // And maximised again, to be kept so.
+            first.DoubleClickScreen(at.X + 60, at.Y - 10);
+            first.WaitUntil(() => File.ReadAllText(kept).Contains("\"maximized\":true"), "the maximised window kept");
             Assert.Equal(0, first.Stop());
         }
         Assert.Contains($"\"x\":{at.X},\"y\":{at.Y}", File.ReadAllText(kept));
