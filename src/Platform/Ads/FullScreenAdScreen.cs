@@ -37,6 +37,7 @@ internal sealed class FullScreenAdScreen
         _bodyRect = body.GetComponent<UiRect>()!;
         OverlayUi.Image(body, Color.White, HouseArt.Poster);
         body.AddComponent<UiButton>().AddListener(Clicked);
+        body.AddComponent<UiFocusable>().Skip = true;
         var card = OverlayUi.Centered(body, "Ad Card", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 560));
         OverlayUi.Image(card, OverlayUi.Paper.WithAlpha(0.93f), raycast: false);
         _title = Place(card, "Ad Title", 30, 170, 96);
@@ -50,6 +51,7 @@ internal sealed class FullScreenAdScreen
         _closeRect = close.GetComponent<UiRect>()!;
         OverlayUi.Button(close, OverlayUi.Paper, "X", 64, OverlayUi.Ink, Close);
         close.AddComponent<UiBackTarget>().AlsoOnEnter = true;
+        close.AddComponent<UiFocusable>().Primary = true;
 
         _timer = _root.AddComponent<AdCountdown>();
         _timer.Screen = this;

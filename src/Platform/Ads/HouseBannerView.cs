@@ -30,6 +30,8 @@ internal sealed class HouseBannerView : IBannerView
             new Vector2(0, top ? 0 : -HeightUnits), new Vector2(0, top ? HeightUnits : 0));
         OverlayUi.Image(_strip, Color.White, HouseArt.Banner);
         _strip.AddComponent<UiButton>().AddListener(OnClick);
+        // An ad is for the pointer: the keys' and controller's focus passes it by.
+        _strip.AddComponent<UiFocusable>().Skip = true;
         var textBox = OverlayUi.Rect(_strip, "Ad Banner Message", Vector2.Zero, Vector2.One, new Vector2(170, 0), new Vector2(-20, 0));
         OverlayUi.Text(textBox, "Ad Banner Text", "Tubeshift \u2014 more puzzles coming soon", 46, OverlayUi.Ink, bold: true);
         var badgeBox = OverlayUi.Rect(_strip, "Ad Banner Badge", new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(152, 56));

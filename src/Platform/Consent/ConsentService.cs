@@ -195,6 +195,7 @@ internal sealed class ConsentFormScreen
             "Accept to allow personalised ads, or close to see ads that do not use your data.", 40, OverlayUi.Ink);
         var accept = OverlayUi.Centered(dialog, "Consent Accept", new Vector2(0.5f, 1), new Vector2(-200, -130), new Vector2(340, 130));
         OverlayUi.Button(accept, Color.Hex("#2E9E6A"), "Accept", 48, Color.White, () => Answer(ConsentChoice.Accepted));
+        accept.AddComponent<UiFocusable>().Primary = true;
         var close = OverlayUi.Centered(dialog, "Consent Close", new Vector2(0.5f, 1), new Vector2(200, -130), new Vector2(340, 130));
         OverlayUi.Button(close, Color.Hex("#6B6B7B"), "Close", 48, Color.White, () => Answer(ConsentChoice.Declined));
         _accept = accept.GetComponent<UiRect>()!;

@@ -225,4 +225,30 @@ public class KeyboardAndPadTests
         Assert.Equal("BoardCursor", Focused(h));
         Assert.Equal(PlayScene.Name, h.Engine.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void A_full_screen_ad_starts_on_its_close_button_and_the_banner_is_never_focused()
+    {
+        var k = AdKit.Start();
+        k.H.Engine.Preferences.SetInt("disclaimer", 1);
+        k.Play().UntilLoaded();
+        k.H.Engine.MakeCurrent();
+        k.S.Ads.CreateBanner(Engine.Services.AdUnitIds.TestBanner, Engine.Services.BannerPosition.Bottom).Load(new Engine.Services.AdRequest());
+        k.H.StepUntil(() => k.H.Engine.FindObject("Ad Banner Strip")?.ActiveInHierarchy == true, 600);
+        k.H.Step(30);
+        // Round the whole play screen by Tab: the banner along the foot is not one of the stops.
+        var stops = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            Key(k.H, Engine.Key.Tab, settle: 1);
+            stops.Add(Focused(k.H) ?? "");
+        }
+        Assert.Contains("RestartButton", stops);
+        Assert.DoesNotContain("Ad Banner Strip", stops);
+
+        k.H.Engine.MakeCurrent();
+        k.Ads.ShowInterstitialDirect();
+        k.H.Step(40);
+        Assert.Equal("Ad Close", Focused(k.H));
+    }
 }
