@@ -160,14 +160,17 @@ public sealed class ExactSolver
                     if (j == i) continue;
                     ushort dst = _tubes[j];
                     int hj = HeightOf[dst];
-                    if (!Board.Accepts(hj, TopOf[dst], top)) continue;
                     if (hj == 0)
                     {
                         // A lone ball moved to an empty tube gives the same board back.
                         if (triedEmpty || hi == 1) continue;
                         triedEmpty = true;
                     }
-                    else if (j > 0 && j - 1 != i && _tubes[j - 1] == dst) continue;
+                    else
+                    {
+                        if (!Board.Accepts(hj, TopOf[dst], top)) continue;
+                        if (j > 0 && j - 1 != i && _tubes[j - 1] == dst) continue;
+                    }
 
                     Array.Copy(_tubes, _next, MaxTubes);
                     _next[i] = (ushort)(src & ~(0xF << (4 * (hi - 1))));
