@@ -207,6 +207,7 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
             }
             ref readonly var c = ref commands[i];
             var blend = i == cover ? BlendState.Opaque : BlendState.AlphaBlend;
+            if (_heldTexts.Count > 0 && c.Kind is DrawKind.Sprite or DrawKind.Rect && MeetsHeldText(list, i)) DrawHeldTexts(list);
             switch (c.Kind)
             {
                 case DrawKind.Sprite:
@@ -221,19 +222,75 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
                         new Vector2(c.Rect.Width, c.Rect.Height), SpriteEffects.None, 0);
                     break;
                 case DrawKind.Text:
-                    Begin(SamplerState.LinearClamp);
-                    _text.Draw(_batch, c, Premultiply(c.Color), _visible);
+                    if (_roundEachItem) DrawText(c);
+                    else HoldText(list, i);
                     break;
                 case DrawKind.PushClip:
+                    DrawHeldTexts(list);
                     PushClip(c.Rect);
                     break;
                 case DrawKind.PopClip:
+                    DrawHeldTexts(list);
                     PopClip();
                     break;
             }
         }
+        DrawHeldTexts(list);
         End();
         if (_roundEachItem) _gl!.Flush();
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        Begin(SamplerState.LinearClamp);
+        _text.Draw(_batch, c, Premultiply(c.Color), _visible);
+    }
+
+    /// <summary>
+    /// Texts draw from the font's glyph pages, pictures from the atlas, so a text between pictures (a number on
+    /// each tile of the level grid) ends the batch twice. A text is held back instead, and drawn once an item
+    /// that would overlap it comes, the clip changes or the list ends: items that share no pixel paint the same
+    /// picture in either order, so the texts of a whole grid go in one batch after its tiles.
+    /// </summary>
+    private void HoldText(DrawList list, int index)
+    {
+        var box = Box(list, index);
+        if (_heldTexts.Count == MaxHeldTexts) DrawHeldTexts(list);
+        _heldTexts.Add(index);
+        _heldBoxes[_heldTexts.Count - 1] = box;
+        _heldUnion = _heldTexts.Count == 1 ? box : Union(_heldUnion, box);
+    }
+
+    private const int MaxHeldTexts = 128;
+    private readonly List<int> _heldTexts = new(MaxHeldTexts);
+    private readonly RectF[] _heldBoxes = new RectF[MaxHeldTexts];
+    private RectF _heldUnion;
+
+    /// <summary>Whether the item may paint a pixel a held text paints (boxes widened by a pixel for rounding).</summary>
+    private bool MeetsHeldText(DrawList list, int index)
+    {
+        var box = Box(list, index);
+        if (!Touch(box, _heldUnion)) return false;
+        for (int k = 0; k < _heldTexts.Count; k++)
+            if (Touch(box, _heldBoxes[k])) return true;
+        return false;
+    }
+
+    private static bool Touch(RectF a, RectF b) =>
+        a.X < b.Right + 1 && b.X < a.Right + 1 && a.Y < b.Bottom + 1 && b.Y < a.Bottom + 1;
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new RectF(x0, y0, MathF.Max(a.Right, b.Right) - x0, MathF.Max(a.Bottom, b.Bottom) - y0);
+    }
+
+    private void DrawHeldTexts(DrawList list)
+    {
+        if (_heldTexts.Count == 0) return;
+        var commands = list.Commands;
+        foreach (int i in _heldTexts) DrawText(commands[i]);
+        _heldTexts.Clear();
     }
 
     /// <summary>
