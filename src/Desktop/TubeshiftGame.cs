@@ -267,6 +267,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     private int _drawAnyway = RepaintFrames;
 
     private long _nextTick;
+    private bool _presentedOnce;
 
     /// <summary>Steps one update may take at most to catch up with the clock; beyond that the game slows down.</summary>
     private const int MaxCatchUp = 10;
@@ -280,7 +281,9 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         if (_options.Fast) return 1;
         long period = Stopwatch.Frequency / _frameRate;
         long now = Stopwatch.GetTimestamp();
-        if (_nextTick == 0) _nextTick = now;
+        // MonoGame steps once before its loop and draws only after the next step: pacing that one held the
+        // first frame back by most of a period.
+        if (_nextTick == 0 || !_presentedOnce) _nextTick = now;
         long wait = _nextTick - now;
         if (wait > 0)
         {
@@ -325,6 +328,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _built = null;
         if (_options.RedrawCheck) (_redrawCheck ??= new RedrawCheck(GraphicsDevice, _engine.Log)).Render(_renderer!, list, _damage);
         else _renderer!.Render(list, _damage);
+        if (!_presentedOnce) _bench?.Mark("replayed");
         _presented.Remember(list);
         TakeScreenshots();
         _bench?.DrawEnded(list.Count);
@@ -334,7 +338,11 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        if (!ResizedUnderFrame()) base.EndDraw();
+        if (!ResizedUnderFrame())
+        {
+            base.EndDraw();
+            _presentedOnce = true;
+        }
         _bench?.FrameEnded();
     }
 
