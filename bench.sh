@@ -19,6 +19,10 @@ echo "Building the game's measurement mode, the empty program and the suite (Rel
 rid=linux-x64
 [ "$(uname -m)" = aarch64 ] && rid=linux-arm64
 dotnet publish bench/GameBench "${build[@]}" -r "$rid" --self-contained false -p:PublishReadyToRun=true
+# And as the downloads are (scripts/publish.sh's settings), for the start-up rows of what players run.
+download="$art/download-$rid"
+dotnet publish bench/GameBench -c Release --artifacts-path "$art/download" -nologo -v quiet -clp:NoSummary -r "$rid" --self-contained \
+    -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:TubeshiftTrim=true -p:DebugType=none -o "$download"
 dotnet build bench/EmptyGame "${build[@]}"
 dotnet build bench/PerfSuite "${build[@]}"
 authoring=()
@@ -35,5 +39,6 @@ exec xvfb-run -a -s "-screen 0 2560x1440x24" \
     "$art/bin/Tubeshift.PerfSuite/release/Tubeshift.PerfSuite" \
     --game "$art/publish/Tubeshift.GameBench/release_$rid/Tubeshift.Bench" \
     --empty "$art/bin/Tubeshift.EmptyGame/release/Tubeshift.EmptyGame" \
+    --download "$download/Tubeshift.Bench" \
     --repo "$PWD" --out docs/performance.md --raw "${TMPDIR:-/tmp}/tubeshift-bench" \
     ${authoring[@]+"${authoring[@]}"} "$@"

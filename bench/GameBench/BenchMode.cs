@@ -530,7 +530,10 @@ public sealed class BenchMode : IHostHooks
             foreach (var m in _generatedModes) w.WriteStringValue(m);
             w.WriteEndArray();
             w.WriteStartObject("marks_ms");
-            foreach (var (name, utc) in _marks) w.WriteNumber(name, _recorder.SinceStartMs(utc));
+            // A mark met again (a first frame held back and painted anew) keeps its first time.
+            var written = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (name, utc) in _marks)
+                if (written.Add(name)) w.WriteNumber(name, _recorder.SinceStartMs(utc));
             w.WriteEndObject();
             w.WriteStartArray("scene_first_frames");
             foreach (var (scene, utc, frame) in _sceneFrames)

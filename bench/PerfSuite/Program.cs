@@ -94,11 +94,13 @@ public static class Program
 internal sealed class Options
 {
     public const string Usage =
-        "usage: Tubeshift.PerfSuite --game TUBESHIFT --empty EMPTYGAME --repo DIR [--authoring AUTHORING]\n" +
+        "usage: Tubeshift.PerfSuite --game TUBESHIFT --empty EMPTYGAME --repo DIR [--download TUBESHIFT] [--authoring AUTHORING]\n" +
         "       [--runs N] [--generator-runs N] [--frames N] [--warmup N] [--size WxH] [--out FILE.md] [--raw DIR] [--only a,b,...]";
 
     public string Game = "";
     public string Empty = "";
+    /// <summary>The measurement mode published as the downloads are (self-contained, single-file, trimmed, ReadyToRun), for the start-up rows.</summary>
+    public string? Download;
     public string? AuthoringTool;
     public string Repo = "";
     public int Runs = 5;
@@ -125,6 +127,7 @@ internal sealed class Options
             {
                 case "--game": o.Game = Path.GetFullPath(Next()); break;
                 case "--empty": o.Empty = Path.GetFullPath(Next()); break;
+                case "--download": o.Download = Path.GetFullPath(Next()); break;
                 case "--authoring": o.AuthoringTool = Path.GetFullPath(Next()); break;
                 case "--repo": o.Repo = Path.GetFullPath(Next()); break;
                 case "--runs": o.Runs = Count(); break;
@@ -144,13 +147,13 @@ internal sealed class Options
 }
 
 /// <summary>One measured program run: which program, its arguments and what it stands for.</summary>
-internal sealed record Scenario(string Key, string Label, bool Empty, string[] Args, bool Frames, bool Still = false)
+internal sealed record Scenario(string Key, string Label, bool Empty, string[] Args, bool Frames, bool Still = false, bool Download = false)
 {
     public static List<Scenario> All(Options o)
     {
         string[] F(params string[] a) => [.. a, "--size", o.Size, "--bench-frames", o.Frames.ToString(CultureInfo.InvariantCulture), "--bench-warmup", o.Warmup.ToString(CultureInfo.InvariantCulture)];
         string[] S(params string[] a) => [.. a, "--size", o.Size];
-        return
+        List<Scenario> all =
         [
             new("empty", "empty MonoGame program", true, F(), true),
             new("empty-backdrop", "empty program covering its window with one picture", true, F("--backdrop"), true),
@@ -167,6 +170,15 @@ internal sealed record Scenario(string Key, string Label, bool Empty, string[] A
             new("startup-launch", "launch scene (with its 2 s wait)", false, S("--bench", "startup"), false),
             new("scenechange", "scene changes", false, S("--bench", "scenechange"), false),
         ];
+        if (o.Download != null)
+        {
+            // Beside their development-build twins, so a busy moment of the machine touches both alike.
+            all.Insert(all.FindIndex(s => s.Key == "startup-menu") + 1,
+                new("startup-download-menu", "download, main menu opened directly", false, S("--bench", "startup", "--scene", "03 MainMenu"), false, Download: true));
+            all.Insert(all.FindIndex(s => s.Key == "startup-launch") + 1,
+                new("startup-download-launch", "download, launch scene", false, S("--bench", "startup"), false, Download: true));
+        }
+        return all;
     }
 }
 
@@ -206,7 +218,7 @@ internal static class Runner
         var data = Path.Combine(o.RawDir, "data", $"{s.Key}-{run}");
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Directory.CreateDirectory(data);
-        var psi = new ProcessStartInfo(s.Empty ? o.Empty : o.Game)
+        var psi = new ProcessStartInfo(s.Empty ? o.Empty : s.Download ? o.Download! : o.Game)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

@@ -67,14 +67,18 @@ internal static class Report
         Ratio("Moving 19-tube board: main-thread CPU ≤ 1.2×", "board19.thread_cpu_ms", "empty.thread_cpu_ms", 1.2);
         if (M("board19.fps") is { } fps)
             rows.Add(($"Moving 19-tube board: ≥ 60 frames a second at {o.Size}", $"{fps:0.0} (95% of frames within {r.Get("board19.frame_p95")?.Median:0.0} ms)", fps >= 59.5));
-        Later("Main menu opened directly: first frame ≤ empty + 300 ms", "startup-menu.menu_ms", 300);
-        Later("Launch scene: first frame ≤ empty + 150 ms", "startup-launch.first_frame_ms", 150);
+        Later("Main menu opened directly: first frame ≤ empty + 150 ms", "startup-menu.menu_ms", 150);
+        Later("Launch scene: first frame ≤ empty + 50 ms", "startup-launch.first_frame_ms", 50);
+        Later("Download (linux-x64 as published), menu opened directly: first frame ≤ empty + 150 ms", "startup-download-menu.menu_ms", 150);
+        Later("Download (linux-x64 as published), launch scene: first frame ≤ empty + 50 ms", "startup-download-launch.first_frame_ms", 50);
+        Ratio("Level grid scrolling: process CPU ≤ 1.0×", "grid150.cpu_ms", "empty.cpu_ms", 1.0);
+        Ratio("Level grid scrolling: main-thread CPU ≤ 0.5×", "grid150.thread_cpu_ms", "empty.thread_cpu_ms", 0.5);
         var peaks = r.Values.Keys.Where(k => k.EndsWith(".peak_mb", StringComparison.Ordinal) && !k.StartsWith("empty", StringComparison.Ordinal) && !k.StartsWith("still-empty", StringComparison.Ordinal))
             .Select(k => (Key: k[..^".peak_mb".Length], Peak: r.Get(k)!.Value.Median)).ToList();
         if (peaks.Count > 0 && M("empty.peak_mb") is { } emptyPeak)
         {
             var worst = peaks.MaxBy(p => p.Peak);
-            rows.Add(("Peak memory ≤ 1.5× (the greatest of the game's scenarios)", $"{worst.Peak:0} MB ({worst.Key}), {worst.Peak / emptyPeak:0.00}×", worst.Peak <= 1.5 * emptyPeak));
+            rows.Add(("Peak memory ≤ 1.25× (the greatest of the game's scenarios)", $"{worst.Peak:0} MB ({worst.Key}), {worst.Peak / emptyPeak:0.00}×", worst.Peak <= 1.25 * emptyPeak));
         }
         foreach (var mode in new[] { "Easy", "Normal", "Hard" })
             if (M($"generator.{mode}.rate") is { } rate)
@@ -174,6 +178,8 @@ internal static class Report
                  {
                      ("startup-menu", "game, \"03 MainMenu\" opened directly"), ("startup-splash", "game, \"Splash\" opened directly"),
                      ("startup-launch", "game from its launch scene (2 s splash wait included)"),
+                     ("startup-download-menu", "download as published (linux-x64: self-contained, single-file, trimmed, ReadyToRun), \"03 MainMenu\" opened directly"),
+                     ("startup-download-launch", "download as published, from its launch scene"),
                  })
         {
             var menu = r.Get(key + ".menu_ms");
@@ -186,19 +192,21 @@ internal static class Report
             ("main", "entered Main (runtime started)"), ("engine", "engine and platform services built (worker)"), ("fonts", "system font found (looked up meanwhile)"),
             ("installed", "game installed (level files read, scenes registered; worker)"), ("window", "window created (main thread)"),
             ("device", "graphics device created"), ("initialized", "sprite renderer ready"), ("scene", "first scene built (worker) and taken over"),
+            ("replayed", "first frame's draw list replayed (uploads, glyphs, first draw calls); its present follows"),
         };
-        if (r.Get("startup-menu.mark.main") != null)
+        foreach (var (prefix, who) in new[] { ("startup-menu", "the menu is opened directly"), ("startup-download-menu", "the download opens the menu directly") })
         {
-            md.AppendLine("Where the time goes when the menu is opened directly (ms since the process started, as the process itself sees it; " +
+            if (r.Get(prefix + ".mark.main") == null) continue;
+            md.AppendLine($"Where the time goes when {who} (ms since the process started, as the process itself sees it; " +
                           "the pictures are painted, the system font looked up and the engine built on worker threads meanwhile):");
             md.AppendLine();
             md.AppendLine("| step done | ms |");
             md.AppendLine("| --- | --- |");
             var done = new List<(Stat Stat, string Label)>();
             foreach (var (mark, label) in steps)
-                if (r.Get("startup-menu.mark." + mark) is { } s) done.Add((s, label));
+                if (r.Get(prefix + ".mark." + mark) is { } s) done.Add((s, label));
             foreach (var (s, label) in done.OrderBy(x => x.Stat.Median)) md.AppendLine($"| {label} | {F(s, 0)} |");
-            if (r.Get("startup-menu.menu_ms") is { } menu) md.AppendLine($"| first frame drawn (seen from the suite) | {F(menu, 0)} |");
+            if (r.Get(prefix + ".menu_ms") is { } menu) md.AppendLine($"| first frame drawn (seen from the suite) | {F(menu, 0)} |");
             md.AppendLine();
         }
     }
