@@ -48,7 +48,7 @@ public sealed class HostOptions
         "  --redraw-check  paint each partly painted frame whole too, and log an error wherever they differ\n" +
         "\n" +
         "Without --size the window opens as it was left last time (kept in window.json in the data folder),\n" +
-        "or, the first time, as the largest portrait window that fits the screen.\n" +
+        "or, the first time, as the largest portrait window that fits the screen; never smaller than 360x600.\n" +
         "\n" +
         "Keys:\n" +
         "  Esc                 back: closes the top dialog or window, leaves the level grid or the mode list,\n" +
