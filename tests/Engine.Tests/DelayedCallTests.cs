@@ -30,6 +30,22 @@ public sealed class Timer : TimerBase
     private void Fail() => throw new InvalidOperationException("timer broke");
 }
 
+/// <summary>Asks, from its first frame tick, for a call with no delay.</summary>
+public sealed class TickTimer : Component
+{
+    public long AskedAt = -1;
+    public readonly List<long> Calls = new();
+
+    protected internal override void Update()
+    {
+        if (AskedAt >= 0) return;
+        AskedAt = Time.FrameCount;
+        Invoke(nameof(Ping), 0f);
+    }
+
+    private void Ping() => Calls.Add(Time.FrameCount);
+}
+
 public class DelayedCallTests
 {
     private static Harness WithTimer(out Timer timer, float frameTime = Harness.Frame60)
@@ -57,6 +73,18 @@ public class DelayedCallTests
         h.Step(frames + 5);
         Assert.Equal(new long[] { 4 + frames }, t.Calls);
         Assert.False(t.IsInvoking("Ping"));
+    }
+
+    [Fact]
+    public void A_call_asked_for_during_a_frame_runs_on_the_next_frame_even_with_no_delay()
+    {
+        var h = new Harness();
+        TickTimer t = null!;
+        h.Built(e => t = e.CreateObject("T").AddComponent<TickTimer>());
+        h.Step(3);
+
+        Assert.True(t.AskedAt >= 0);
+        Assert.Equal(new[] { t.AskedAt + 1 }, t.Calls);
     }
 
     [Fact]

@@ -41,6 +41,30 @@ public class PlayKeysTests
     }
 
     [Fact]
+    public void Zero_is_the_tenth_tube_and_shift_with_one_to_six_the_eleventh_to_sixteenth()
+    {
+        // Sixteen tubes: tube i holds three of colour i under one of the next colour; the last two are empty.
+        var map = new List<LevelColumn>();
+        for (int i = 0; i < 14; i++) map.Add(new LevelColumn(i, i, i, (i + 1) % 14));
+        map.Add(new LevelColumn());
+        map.Add(new LevelColumn());
+        var k = PlayKit.Open(board: new Level(5, map));
+        int Lifted() => k.Board.Holders.Select((t, i) => (t, i)).Single(x => x.t.IsPending).i;
+
+        // Each of these tubes' top colour differs from the one lifted before it, so each key moves the selection.
+        Key(k, Engine.Key.D0);
+        Assert.Equal(9, Lifted());
+        Key(k, Engine.Key.D1, KeyModifiers.Shift);
+        Assert.Equal(10, Lifted());
+        Key(k, Engine.Key.D4, KeyModifiers.Shift);
+        Assert.Equal(13, Lifted());
+        // Shift 6, the sixteenth tube, is empty: the ball lifted from the fourteenth lands there.
+        Key(k, Engine.Key.D6, KeyModifiers.Shift).H.Step(30);
+        Assert.Equal(new[] { 0 }, k.Board.Holders[15].Balls.Select(b => b.GroupId));
+        Assert.Equal(3, k.Board.Holders[13].Balls.Count);
+    }
+
+    [Fact]
     public void Keys_for_tubes_that_do_not_exist_do_nothing()
     {
         var k = PlayKit.Open();
