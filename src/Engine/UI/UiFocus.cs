@@ -110,14 +110,14 @@ public sealed class UiFocus
     public bool Set(SceneObject? widget)
     {
         if (widget == null) { Assign(null, remember: false); return true; }
-        if (!IsCandidate(widget) || !Reachable(widget, out _)) return false;
+        if (!IsCandidate(widget) || !Reachable(widget)) return false;
         Assign(widget, remember: true);
         ScrollIntoView(widget);
         return true;
     }
 
     /// <summary>Whether <paramref name="widget"/> could hold the focus now.</summary>
-    public bool CanFocus(SceneObject widget) => IsCandidate(widget) && Reachable(widget, out _);
+    public bool CanFocus(SceneObject widget) => IsCandidate(widget) && Reachable(widget);
 
     // ---------------- per frame ----------------
 
@@ -195,7 +195,7 @@ public sealed class UiFocus
     private SceneObject? Reached()
     {
         var current = Current;
-        return current != null && Reachable(current, out _) ? current : null;
+        return current != null && Reachable(current) ? current : null;
     }
 
     private void Navigate(NavDirection direction)
@@ -220,7 +220,7 @@ public sealed class UiFocus
         for (int i = _history.Count - 1; i >= 0; i--)
             if (!_history[i].Alive() || !_history[i].ActiveInHierarchy) _history.RemoveAt(i);
         var current = Current;
-        if (current != null && IsCandidate(current) && Reachable(current, out _)) return;
+        if (current != null && IsCandidate(current) && Reachable(current)) return;
         if (current == null && _retryIn > 0) { _retryIn--; return; }
         Repick();
         if (Current == null) _retryIn = RetryFrames;
@@ -246,7 +246,7 @@ public sealed class UiFocus
         for (int i = _history.Count - 1; i >= 0; i--)
         {
             var o = _history[i];
-            if (!IsCandidate(o) || !Reachable(o, out _)) continue;
+            if (!IsCandidate(o) || !Reachable(o)) continue;
             _history.RemoveRange(i, _history.Count - i);
             Picked(o);
             return;
@@ -419,10 +419,11 @@ public sealed class UiFocus
     private void CollectUnder(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        if (IsCandidate(o) && Reachable(o, out int serial))
+        if (IsCandidate(o) && Reachable(o))
         {
             var f = o.GetComponent<UiFocusable>();
-            _candidates.Add(new Candidate(o, RectOf(o), f != null && f.Primary, serial));
+            // Collected in drawing order: the count so far says which is drawn on top.
+            _candidates.Add(new Candidate(o, RectOf(o), f != null && f.Primary, _candidates.Count));
         }
         for (int i = 0; i < o.ChildCount; i++) CollectUnder(o.GetChild(i));
     }
@@ -474,9 +475,8 @@ public sealed class UiFocus
     /// Whether a press could reach the widget: its centre is not covered by anything else and no group above it
     /// refuses clicks. A widget in a scrolling list is judged by its list's visible part, as it can be scrolled to.
     /// </summary>
-    private bool Reachable(SceneObject o, out int serial)
+    private bool Reachable(SceneObject o)
     {
-        serial = 0;
         var rect = o.GetComponent<UiRect>();
         if (rect == null) return false;
         var point = rect.ScreenRect.Center;
@@ -493,7 +493,6 @@ public sealed class UiFocus
             }
         }
         var hit = _ui.HitTest(point, out bool interactable);
-        serial = _ui.LastHitSerial;
         var handler = UiSystem.FindClickHandlerOn(o);
         if (hit == null) return handler == null && ReferenceEquals(within, o);
         if (!interactable || !UiSystem.IsWithin(hit.SceneObject, within!)) return false;

@@ -40,7 +40,6 @@ public sealed class UiSystem
     private Vector2 _hitPoint;
     private UiGraphic? _hit;
     private bool _hitInteractable;
-    private int _hitSerial, _serial;
 
     internal UiSystem(GameEngine engine)
     {
@@ -58,9 +57,6 @@ public sealed class UiSystem
 
     /// <summary>The keyboard and gamepad focus.</summary>
     public UiFocus Focus { get; }
-
-    /// <summary>The draw-order serial of the last hit test's result (higher is drawn later, so on top).</summary>
-    internal int LastHitSerial => _hitSerial;
 
     /// <summary>The root canvases, in drawing order.</summary>
     internal List<Canvas> CanvasesInOrder()
@@ -104,8 +100,6 @@ public sealed class UiSystem
         _hitPoint = screen;
         _hit = null;
         _hitInteractable = false;
-        _hitSerial = 0;
-        _serial = 0;
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -137,7 +131,6 @@ public sealed class UiSystem
                     // Later in the traversal means drawn later, so on top.
                     _hit = g;
                     _hitInteractable = interactable;
-                    _hitSerial = ++_serial;
                     break;
                 }
         }
@@ -274,9 +267,11 @@ public sealed class UiSystem
             var rect = t.GetComponent<UiRect>();
             if (rect == null) continue;
             var hit = HitTest(rect.ScreenRect.Center, out _);
-            if (hit == null || !IsWithin(hit.SceneObject, t.SceneObject) || _hitSerial <= bestSerial) continue;
+            if (hit == null || !IsWithin(hit.SceneObject, t.SceneObject)) continue;
+            int order = DrawOrderOf(t.SceneObject);
+            if (order <= bestSerial) continue;
             best = t;
-            bestSerial = _hitSerial;
+            bestSerial = order;
         }
         if (best == null) return;
         if (esc)
@@ -287,6 +282,25 @@ public sealed class UiSystem
         else input.ConsumeKey(Key.Enter);
         try { best.Back(); }
         catch (Exception e) { _engine.Log.Exception(e, $"back key on '{best.SceneObject.Name}'"); }
+    }
+
+    /// <summary>Where <paramref name="target"/> comes in the drawing of the user interface (later is on top), or -1.</summary>
+    internal int DrawOrderOf(SceneObject target)
+    {
+        int n = 0;
+        var canvases = CanvasesInOrder();
+        for (int i = 0; i < canvases.Count; i++)
+            if (Count(canvases[i].SceneObject, target, ref n)) return n;
+        return -1;
+
+        static bool Count(SceneObject o, SceneObject target, ref int n)
+        {
+            n++;
+            if (ReferenceEquals(o, target)) return true;
+            for (int i = 0; i < o.ChildCount; i++)
+                if (Count(o.GetChild(i), target, ref n)) return true;
+            return false;
+        }
     }
 
     internal static bool IsWithin(SceneObject o, SceneObject ancestor)

@@ -120,6 +120,19 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void Of_two_main_actions_in_reach_the_one_drawn_later_takes_the_focus_however_many_layers_lie_under_each()
+    {
+        var s = Scene();
+        var menu = Ui.Panel(s.Canvas, "Menu").Centered(new Vector2(0.5f, 0.5f), new Vector2(0, -500), new Vector2(800, 600)).Image(null, Color.Black);
+        Button(menu, "Play", Vector2.Zero).With<UiFocusable>(f => f.Primary = true);
+        // A reward button drawn over the screen, clear of the menu's card: the newest thing on screen.
+        Button(s.Canvas, "Claim", new Vector2(0, 500)).With<UiFocusable>(f => f.Primary = true);
+        s.Step();
+
+        Assert.Equal("Claim", Focused(s));
+    }
+
+    [Fact]
     public void The_focus_never_stays_on_a_hidden_or_disabled_widget()
     {
         var s = Grid();

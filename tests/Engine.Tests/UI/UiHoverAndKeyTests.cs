@@ -70,6 +70,23 @@ public class UiHoverAndKeyTests
     }
 
     [Fact]
+    public void Of_two_back_targets_a_press_could_reach_the_one_drawn_later_acts_and_uses_the_key_up()
+    {
+        var s = new UiScene();
+        var acted = new List<string>();
+        Button(s, "Back", new Vector2(0, -600), () => acted.Add("back")).With<UiBackTarget>();
+        // A card over the top of the screen, clear of the back button below it: both can be reached.
+        Button(s, "Card", new Vector2(0, 600), () => acted.Add("card")).With<UiBackTarget>();
+        s.Step();
+
+        s.Harness.PressKey(Key.Escape);
+        s.Step();
+
+        Assert.Equal(new[] { "card" }, acted);
+        Assert.False(s.Engine.Input.KeyDown(Key.Escape), "the key that went back must not act again");
+    }
+
+    [Fact]
     public void A_key_clicks_a_button_only_when_a_press_would_reach_it()
     {
         var s = new UiScene();
