@@ -80,7 +80,6 @@ public class UiHoverAndKeyTests
         s.Step();
 
         s.Harness.PressKey(Key.Escape);
-        s.Step();
 
         Assert.Equal(new[] { "card" }, acted);
         Assert.False(s.Engine.Input.KeyDown(Key.Escape), "the key that went back must not act again");
