@@ -212,6 +212,10 @@ public sealed partial class GameSession : IDisposable
     public void Click(int x, int y) =>
         Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString(), "click", "1");
 
+    /// <summary>A right-click at window pixel coordinates.</summary>
+    public void RightClick(int x, int y) =>
+        Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString(), "click", "3");
+
     /// <summary>Moves the pointer over the window, as a player's mouse would.</summary>
     public void MoveTo(int x, int y) => Xdotool("mousemove", "--window", Window.ToString(), x.ToString(), y.ToString());
 
