@@ -124,20 +124,25 @@ internal sealed class Walk
     }
 
     /// <summary>
-    /// Clicks <paramref name="o"/> in both, the window's click repeated until it shows <paramref name="next"/> at
-    /// the spot (<paramref name="fx"/>, <paramref name="fy"/>) of it: for clicks that write no log line.
+    /// Clicks <paramref name="o"/> in both, the window's click repeated only while the window still shows
+    /// <paramref name="gone"/> at the spot (<paramref name="fx"/>, <paramref name="fy"/>) of it: for clicks that
+    /// write no log line, where a repeat after a click that was only slow would go a step too far.
     /// </summary>
-    public void ClickUntilShown(SceneObject o, SceneObject next, float fx, float fy)
+    public void ClickUntilGone(SceneObject o, SceneObject gone, float fx, float fy)
     {
+        // What the click closes must be on screen first, or a screen still fading in would pass for it gone.
+        WindowShows(gone, fx, fy);
         WindowShows(o);
         var p = T.Centre(o);
+        var (at, colour) = Swatch(gone, fx, fy);
+        bool Seen(RgbImage img) => img.Width > at.X && img.Height > at.Y && WindowKit.Near(img[at.X, at.Y], colour, 45);
         T.H.TapScreen(new Vector2(p.X, p.Y));
         for (int attempt = 0; ; attempt++)
         {
             G.Click(p.X, p.Y);
             try
             {
-                WindowShows(next, fx, fy, WindowKit.RetryAfter);
+                G.WaitUntil(() => !Seen(G.Capture()), $"'{gone.Name}' gone after the click on '{o.Name}'", WindowKit.RetryAfter);
                 return;
             }
             catch (TimeoutException) when (attempt < 4) { }

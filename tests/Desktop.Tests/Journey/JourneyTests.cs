@@ -195,15 +195,19 @@ public sealed class JourneyTests
         var grid = w.T.Find<LevelsPanel>();
         var modes = w.T.Find<GameModePanel>();
         // Both back arrows and the skins button stand in the same corner in the same colour, and going back writes
-        // no log line: each click waits for the window to show what it uncovers.
+        // no log line: each click is made again only while what it should close still shows, and the next waits
+        // for what it uncovers.
         bool toModes = modes.SceneObject.ActiveSelf;
-        var back = w.Widget("BackButton", grid.SceneObject);
-        if (toModes) w.ClickUntilShown(back, w.Widget("EasyButton"), 0.5f, 0.85f);
-        else w.ClickUntilShown(back, w.Widget("PlayButton"), 0.18f, 0.5f);
+        var tile = grid._tiles[0].SceneObject;
+        w.ClickUntilGone(w.Widget("BackButton", grid.SceneObject), tile.FindChild("Fill")!, 0.12f, 0.3f);
         w.TwinUntil(() => !grid.SceneObject.ActiveSelf, "the grid closed");
-        if (!toModes) return;
-        w.ClickUntilShown(w.Widget("BackButton", modes.SceneObject), w.Widget("PlayButton"), 0.18f, 0.5f);
-        w.TwinUntil(() => !modes.SceneObject.ActiveSelf, "the mode list closed");
+        if (toModes)
+        {
+            w.WindowShows(w.Widget("EasyButton"), 0.5f, 0.85f);
+            w.ClickUntilGone(w.Widget("BackButton", modes.SceneObject), w.Widget("HardButton"), 0.5f, 0.85f);
+            w.TwinUntil(() => !modes.SceneObject.ActiveSelf, "the mode list closed");
+        }
+        w.WindowShows(w.Widget("PlayButton"));
     }
 
     private static SceneObject DialogButton(Walk w, string label)
