@@ -264,6 +264,8 @@ public static class PlayHud
         tutorial.textoUno = "Click a tube to lift its top ball";
         tutorial.textoDos = "Now click the empty tube to drop it there";
         tutorial.textoTres = "Put every colour in a tube of its own. Stuck? Undo a move!";
+        tutorial.textoUnoKeys = "Press Enter (A) to lift the top ball of the tube in the ring";
+        tutorial.textoDosKeys = "Now move the ring to the empty tube with \u2192 and press Enter (A)";
         var (lift, drop) = TutorialTubes(MyGame.GameManager.LoadGameData.Level);
         tutorial.objetoUno = Pointer(node, "PointerOne", lift).Object;
         tutorial.objetoDos = Pointer(node, "PointerTwo", drop).Object;

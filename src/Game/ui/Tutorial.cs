@@ -31,6 +31,10 @@ public class Tutorial : Component
     public string textoUno = "";
     public string textoDos = "";
     public string textoTres = "";
+
+    /// <summary>The first two lines as they read for a player on the keys or a controller, naming them.</summary>
+    public string textoUnoKeys = "";
+    public string textoDosKeys = "";
     public SceneObject? winPanel;
 
     protected override void Awake() => instance = this;
@@ -54,13 +58,13 @@ public class Tutorial : Component
         {
             objetoUno?.SetActive(true);
             objetoDos?.SetActive(false);
-            SetText(textoUno);
+            SetText(OnKeys(textoUno, textoUnoKeys));
         }
         else if (second)
         {
             objetoUno?.SetActive(false);
             objetoDos?.SetActive(true);
-            SetText(textoDos);
+            SetText(OnKeys(textoDos, textoDosKeys));
         }
         else
         {
@@ -69,6 +73,9 @@ public class Tutorial : Component
             textoToChange?.SceneObject.SetActive(false);
         }
     }
+
+    // Once a key or a controller button has been pressed, the prompts name them.
+    private string OnKeys(string pointer, string keys) => Engine.Ui.Focus.RingVisible && keys.Length > 0 ? keys : pointer;
 
     private void SetText(string text)
     {

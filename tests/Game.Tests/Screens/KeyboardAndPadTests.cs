@@ -251,4 +251,16 @@ public class KeyboardAndPadTests
         k.H.Step(40);
         Assert.Equal("Ad Close", Focused(k.H));
     }
+
+    [Fact]
+    public void The_first_levels_prompt_names_the_keys_once_a_key_is_used()
+    {
+        var k = PlayKit.Open(no: 1);
+        k.H.Step(2);
+        var tutorial = k.H.Find<Tutorial>();
+        Assert.Equal(tutorial.textoUno, tutorial.textoToChange!.Text);
+        Key(k.H, Engine.Key.Right, settle: 2);
+        Assert.Equal(tutorial.textoUnoKeys, tutorial.textoToChange.Text);
+        Assert.Contains("Enter", tutorial.textoToChange.Text);
+    }
 }
