@@ -2,7 +2,7 @@
 # Runs the performance suite and writes docs/performance.md: the game's measurement scenarios beside an empty
 # MonoGame program (every window under Xvfb with software GL), then the level generator and the exact solver.
 #   ./bench.sh [--runs N] [--generator-runs N] [--frames N] [--warmup N] [--only a,b,...] [--out FILE]
-# Scenarios for --only: empty empty-backdrop board4 board12 board19 board19-whole grid150 still-empty still-menu still-board
+# Scenarios for --only: empty empty-backdrop board4 board12 board19 board12-making board19-whole grid150 still-empty still-menu still-board
 #   startup scenechange solver generator. Windows are 1920x1080 (--size WxH to change).
 # LP_NUM_THREADS (default 2) fixes the software rasteriser's threads, so runs on different machines compare.
 # TUBESHIFT_ARTIFACTS=DIR keeps the Release builds there (default: a folder under /tmp).

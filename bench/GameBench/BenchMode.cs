@@ -29,7 +29,7 @@ namespace Tubeshift.Bench;
 /// </remarks>
 public sealed class BenchMode : IHostHooks
 {
-    public static readonly string[] Scenarios = ["board4", "board12", "board19", "grid150", "startup", "scenechange", "still-menu", "still-board"];
+    public static readonly string[] Scenarios = ["board4", "board12", "board19", "board12-making", "grid150", "startup", "scenechange", "still-menu", "still-board"];
 
     public const int TapEvery = 6;
 
@@ -127,6 +127,9 @@ public sealed class BenchMode : IHostHooks
         engine.Preferences.SetInt(PrefKeys.IsFirstTime, 0);
         switch (_scenario)
         {
+            case "board12-making":
+                GameManager.LoadGameData = new LoadGameData(GameMode.Hard, GenerateBoard(12, BoardSeed + 12));
+                return PlayScene.Name;
             case "board4":
             case "board12":
             case "board19":
@@ -303,12 +306,35 @@ public sealed class BenchMode : IHostHooks
         }
     }
 
+    /// <summary>Endless levels and daily puzzles the measured frames are played beside, as the game makes them ahead.</summary>
+    private const int EndlessAhead = 10, DailiesAhead = 31;
+
+    private int _puzzlesAsked;
+    private int _puzzlesPendingAtArm;
+
+    /// <summary>
+    /// Has the puzzle supply make far more than a player's session asks for, on its own thread, while the measured
+    /// frames are played: the frames show whether making them ever holds up the main thread.
+    /// </summary>
+    private void AskPuzzlesAhead()
+    {
+        var supply = Tubeshift.Generator.PuzzleSupply.Current;
+        foreach (var mode in Enum.GetValues<GameMode>())
+            for (int no = 1; no <= EndlessAhead; no++)
+                supply.Ask(Tubeshift.Generator.PlayPuzzles.Endless(mode, Tubeshift.Generator.PlayPuzzles.ShippedLevels + no));
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        for (int d = 0; d < DailiesAhead; d++) supply.Ask(Tubeshift.Generator.PlayPuzzles.Daily(today.AddDays(-d)));
+        _puzzlesAsked = 3 * EndlessAhead + DailiesAhead;
+        _puzzlesPendingAtArm = supply.Pending;
+    }
+
     private void DriveBoard(GameEngine e)
     {
         var board = LevelManager.Instance;
         if (_stage == 0)
         {
             if (board == null || board.CurrentState != LevelManager.State.Playing || InStage < SettleFrames) return;
+            if (_scenario == "board12-making") AskPuzzlesAhead();
             _recorder.Arm();
             Advance();
         }
@@ -510,6 +536,12 @@ public sealed class BenchMode : IHostHooks
             if (_failure != null) w.WriteString("failure", _failure);
             w.WriteNumber("taps", _taps);
             w.WriteNumber("lifts", _lifts);
+            if (_puzzlesAsked > 0 && _engine != null)
+            {
+                _engine.MakeCurrent();
+                w.WriteNumber("puzzles_asked", _puzzlesAsked);
+                w.WriteNumber("puzzles_made_while_measured", _puzzlesPendingAtArm - Tubeshift.Generator.PuzzleSupply.Current.Pending);
+            }
             w.WriteNumber("moves", _moves);
             w.WriteNumber("scroll_sweeps", _sweeps);
             w.WriteNumber("draw_commands", _drawCommands);

@@ -160,6 +160,7 @@ internal sealed record Scenario(string Key, string Label, bool Empty, string[] A
             new("board4", "board, 4 tubes", false, F("--bench", "board4"), true),
             new("board12", "board, 12 tubes", false, F("--bench", "board12"), true),
             new("board19", "board, 19 tubes", false, F("--bench", "board19"), true),
+            new("board12-making", "board, 12 tubes, while the next puzzles are made", false, F("--bench", "board12-making"), true),
             new("board19-whole", "board, 19 tubes, every frame painted whole", false, F("--bench", "board19", "--whole-frames"), true),
             new("grid150", "level grid, 150 levels, scrolling", false, F("--bench", "grid150"), true),
             new("still-empty", "empty MonoGame program", true, S("--bench-frames", "2000"), false, Still: true),
@@ -441,6 +442,10 @@ internal sealed class Results
         {
             Add($"{k}.frame_ms", D(r, "frame_ms", "median"));
             Add($"{k}.frame_p95", D(r, "frame_ms", "p95"));
+            Add($"{k}.frame_max", D(r, "frame_ms", "max"));
+            Add($"{k}.update_max", D(r, "update_ms", "max"));
+            Add($"{k}.draw_max", D(r, "draw_ms", "max"));
+            if (r["puzzles_made_while_measured"] is { } made) Add($"{k}.puzzles_made", made.GetValue<double>());
             Add($"{k}.cpu_ms", D(r, "window_cpu_ms_per_frame"));
             Add($"{k}.thread_cpu_ms", D(r, "window_main_thread_cpu_ms_per_frame"));
             Add($"{k}.update_ms", D(r, "update_ms", "median"));

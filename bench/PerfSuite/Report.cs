@@ -73,6 +73,10 @@ internal static class Report
         Later("Download (linux-x64 as published), launch scene: first frame ≤ empty + 50 ms", "startup-download-launch.first_frame_ms", 50);
         Ratio("Level grid scrolling: process CPU ≤ 1.0×", "grid150.cpu_ms", "empty.cpu_ms", 1.0);
         Ratio("Level grid scrolling: main-thread CPU ≤ 0.5×", "grid150.thread_cpu_ms", "empty.thread_cpu_ms", 0.5);
+        if (M("board12-making.frame_max") is { } longest)
+            rows.Add(("Next puzzles made ahead (their own thread): no main-thread frame over 16 ms while they are made",
+                $"longest frame {longest:0.0} ms, longest update {M("board12-making.update_max"):0.0} ms, draw {M("board12-making.draw_max"):0.0} ms " +
+                $"({r.Get("board12-making.puzzles_made")?.Median:0} puzzles made in the window); the same board alone: {M("board12.frame_max"):0.0}, {M("board12.update_max"):0.0}, {M("board12.draw_max"):0.0} ms", longest <= 16));
         var peaks = r.Values.Keys.Where(k => k.EndsWith(".peak_mb", StringComparison.Ordinal) && !k.StartsWith("empty", StringComparison.Ordinal) && !k.StartsWith("still-empty", StringComparison.Ordinal))
             .Select(k => (Key: k[..^".peak_mb".Length], Peak: r.Get(k)!.Value.Median)).ToList();
         if (peaks.Count > 0 && M("empty.peak_mb") is { } emptyPeak)
@@ -131,7 +135,7 @@ internal static class Report
                  {
                      ("empty", "empty MonoGame program"), ("empty-backdrop", "empty program + one full-window picture"),
                      ("board4", "board, 4 tubes"), ("board12", "board, 12 tubes"),
-                     ("board19", "board, 19 tubes"), ("board19-whole", "board, 19 tubes, every frame painted whole (`--whole-frames`)"),
+                     ("board19", "board, 19 tubes"), ("board12-making", "board, 12 tubes, while the next puzzles are made on their own thread"), ("board19-whole", "board, 19 tubes, every frame painted whole (`--whole-frames`)"),
                      ("grid150", "level grid of 150, scrolling"),
                  })
         {
@@ -152,7 +156,7 @@ internal static class Report
         md.AppendLine("- *update*: the host's update (engine step, scenario input, sound hand-over); *draw*: building the engine's draw list and replaying it into the sprite batch, up to the present.");
         md.AppendLine("- *allocated*: bytes allocated on the game's thread per frame, mean over the window (greatest single frame, frames that allocated at all); the target is 0.");
         var checks = new List<string>();
-        foreach (var key in new[] { "board4", "board12", "board19", "board19-whole" })
+        foreach (var key in new[] { "board4", "board12", "board19", "board12-making", "board19-whole" })
             if (r.Get(key + ".lifts") is { } lifts) checks.Add($"{key}: {lifts.Median:0} lifts answered");
         if (r.Get("grid150.sweeps") is { } sweeps) checks.Add($"grid150: {sweeps.Median:0} sweeps end to end");
         if (checks.Count > 0) md.AppendLine("- The scenarios checked that the input took effect (median per run): " + string.Join("; ", checks) + ".");
