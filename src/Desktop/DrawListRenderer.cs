@@ -255,6 +255,8 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
     private void HoldText(DrawList list, int index)
     {
         var box = Box(list, index);
+        // Wholly outside what can still be drawn, it would paint nothing.
+        if (!Visible(box.X, box.Y, box.Right, box.Bottom)) return;
         if (_heldTexts.Count == MaxHeldTexts) DrawHeldTexts(list);
         _heldTexts.Add(index);
         _heldBoxes[_heldTexts.Count - 1] = box;
