@@ -122,6 +122,14 @@ public sealed class Board
         Version++;
     }
 
+    /// <summary>Becomes a copy of <paramref name="other"/>'s tubes, with no moves to undo.</summary>
+    public void CopyFrom(Board other)
+    {
+        Clear(other.TubeCount);
+        Array.Copy(other._colours, _colours, other.TubeCount * Capacity);
+        Array.Copy(other._heights, _heights, other.TubeCount);
+    }
+
     /// <summary>The board of <paramref name="level"/>, with no moves made.</summary>
     public void Load(Level level)
     {

@@ -33,8 +33,8 @@ public sealed class BoardAnalyst : Component
     /// <summary>Scene data: the search budget; a search past it proves nothing and shows nothing.</summary>
     public int stateBudget = DefaultStateBudget;
 
-    private readonly int[] _colours = new int[ExactSolver.MaxTubes * ExactSolver.Capacity];
-    private readonly int[] _heights = new int[ExactSolver.MaxTubes];
+    private readonly int[] _colours = new int[Board.MaxTubes * Board.Capacity];
+    private readonly int[] _heights = new int[Board.MaxTubes];
     private BoardSearchWorker? _worker;
     private Action? _deliver;
     private Action? _onCompleted;
@@ -83,7 +83,7 @@ public sealed class BoardAnalyst : Component
     {
         var manager = LevelManager.Instance;
         if (manager == null || manager.CurrentState != LevelManager.State.Playing || manager.BoardVersion == _requested) return;
-        int tubes = manager.CopyBoard(_colours, _heights, ExactSolver.Capacity);
+        int tubes = manager.CopyBoard(_colours, _heights, Board.Capacity);
         _requested = manager.BoardVersion;
         if (tubes < 1) return;
         if (_worker == null || _worker.StateBudget != Math.Max(1, stateBudget))
@@ -155,15 +155,11 @@ internal sealed class BoardSearchWorker : IThreadPoolWorkItem
     private readonly object _lock = new();
     private readonly ExactSolver _solver;
     private readonly Action _answered;
-    private readonly int[] _colours = new int[ExactSolver.MaxTubes * ExactSolver.Capacity];
-    private readonly int[] _heights = new int[ExactSolver.MaxTubes];
     private readonly List<SolverMove> _path = new();
-    private readonly int[] _startColours = new int[ExactSolver.MaxTubes * ExactSolver.Capacity];
-    private readonly int[] _startHeights = new int[ExactSolver.MaxTubes];
-    private int _startTubes;
+    // The newest board asked about, the start board (kept apart), and the one being searched.
+    private readonly Board _current = new(0), _start = new(0), _searched = new(0);
     private bool _startPending;
     private CancellationTokenSource _cancel = new();
-    private int _tubes;
     private int _version;
     private bool _pending;
     private bool _running;
@@ -193,17 +189,13 @@ internal sealed class BoardSearchWorker : IThreadPoolWorkItem
         lock (_lock)
         {
             if (_stopped) return;
+            Fill(_current, colours, heights, tubes);
             if (version == 0)
             {
                 // Kept apart: a move made before the start board is taken must not replace it.
-                Array.Copy(colours, _startColours, tubes * ExactSolver.Capacity);
-                Array.Copy(heights, _startHeights, tubes);
-                _startTubes = tubes;
+                _start.CopyFrom(_current);
                 _startPending = true;
             }
-            Array.Copy(colours, _colours, tubes * ExactSolver.Capacity);
-            Array.Copy(heights, _heights, tubes);
-            _tubes = tubes;
             _version = version;
             _pending = version != 0;
             if (_searching > 0) _cancel.Cancel();
@@ -225,11 +217,10 @@ internal sealed class BoardSearchWorker : IThreadPoolWorkItem
         }
     }
 
-    private static int[][] Board(int[] colours, int[] heights, int tubes)
+    private static void Fill(Board board, int[] colours, int[] heights, int tubes)
     {
-        var board = new int[tubes][];
-        for (int i = 0; i < tubes; i++) board[i] = colours.AsSpan(i * ExactSolver.Capacity, heights[i]).ToArray();
-        return board;
+        board.Clear(tubes);
+        for (int i = 0; i < tubes; i++) board.SetTube(i, colours.AsSpan(i * Board.Capacity, heights[i]));
     }
 
     public void Stop()
@@ -247,7 +238,6 @@ internal sealed class BoardSearchWorker : IThreadPoolWorkItem
     {
         while (true)
         {
-            int[][] board;
             int version;
             CancellationToken token;
             lock (_lock)
@@ -261,13 +251,13 @@ internal sealed class BoardSearchWorker : IThreadPoolWorkItem
                 {
                     _startPending = false;
                     version = 0;
-                    board = Board(_startColours, _startHeights, _startTubes);
+                    _searched.CopyFrom(_start);
                 }
                 else
                 {
                     _pending = false;
                     version = _version;
-                    board = Board(_colours, _heights, _tubes);
+                    _searched.CopyFrom(_current);
                 }
                 if (_cancel.IsCancellationRequested) _cancel = new CancellationTokenSource();
                 token = _cancel.Token;
@@ -277,7 +267,7 @@ internal sealed class BoardSearchWorker : IThreadPoolWorkItem
             BoardVerdict verdict;
             try
             {
-                var r = _solver.Solve(board, _path, token);
+                var r = _solver.Solve(_searched, _path, token);
                 var next = _path.Count > 0 ? _path[0] : new SolverMove(-1, -1);
                 verdict = new BoardVerdict(version, r.Outcome, r.FewestMoves, next);
             }

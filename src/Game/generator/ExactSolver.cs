@@ -98,22 +98,41 @@ public sealed class ExactSolver
     /// </summary>
     public SolveResult Solve(IReadOnlyList<int[]> tubes, List<SolverMove>? path, CancellationToken cancel = default)
     {
+        int n = Begin(tubes.Count, path);
+        for (int i = 0; i < n; i++) Encode(i, tubes[i]);
+        return Finish(n, path, cancel);
+    }
+
+    /// <summary>Solves the board model as it stands, as <see cref="Solve(IReadOnlyList{int[]}, List{SolverMove}?, CancellationToken)"/> does.</summary>
+    public SolveResult Solve(Board board, List<SolverMove>? path, CancellationToken cancel = default)
+    {
+        int n = Begin(board.TubeCount, path);
+        for (int i = 0; i < n; i++) Encode(i, board.Tube(i));
+        return Finish(n, path, cancel);
+    }
+
+    private int Begin(int n, List<SolverMove>? path)
+    {
         path?.Clear();
-        int n = tubes.Count;
-        if (n < 1 || n > MaxTubes) throw new ArgumentException($"A board has 1 to {MaxTubes} tubes, not {n}.", nameof(tubes));
+        if (n < 1 || n > MaxTubes) throw new ArgumentException($"A board has 1 to {MaxTubes} tubes, not {n}.", "tubes");
         Array.Clear(_tubes);
-        for (int i = 0; i < n; i++)
+        return n;
+    }
+
+    private void Encode(int i, ReadOnlySpan<int> t)
+    {
+        if (t.Length > Capacity) throw new ArgumentException($"Tube {i} holds {t.Length} balls; a tube holds {Capacity}.", "tubes");
+        int code = 0;
+        for (int s = 0; s < t.Length; s++)
         {
-            var t = tubes[i];
-            if (t.Length > Capacity) throw new ArgumentException($"Tube {i} holds {t.Length} balls; a tube holds {Capacity}.", nameof(tubes));
-            int code = 0;
-            for (int s = 0; s < t.Length; s++)
-            {
-                if ((uint)t[s] >= MaxColours) throw new ArgumentException($"Colour id {t[s]} is outside 0..{MaxColours - 1}.", nameof(tubes));
-                code |= (t[s] + 1) << (4 * s);
-            }
-            _tubes[i] = (ushort)code;
+            if ((uint)t[s] >= MaxColours) throw new ArgumentException($"Colour id {t[s]} is outside 0..{MaxColours - 1}.", "tubes");
+            code |= (t[s] + 1) << (4 * s);
         }
+        _tubes[i] = (ushort)code;
+    }
+
+    private SolveResult Finish(int n, List<SolverMove>? path, CancellationToken cancel)
+    {
         Array.Copy(_tubes, _board, MaxTubes);
         var r = Search(n, cancel, out int goal);
         if (path != null && r.Outcome == SolveOutcome.Solved) TracePath(goal, n, path);
