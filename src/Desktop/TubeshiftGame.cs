@@ -346,18 +346,22 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _bench?.FrameEnded();
     }
 
+    private (int, int) SizeOnScreen => (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
     /// <summary>Frames held back at most for one size of the X window, should the X server and the game never agree on it.</summary>
     private const int MaxHeldBack = 5;
 
     /// <summary>
     /// Whether the window has been resized under the frame just painted (the X server already has the new size,
-    /// the game still paints the old one): then it is not presented, since the back buffer may already be of the
-    /// new size with part of it unpainted. The next frames, at the new size, are painted whole.
+    /// the game still paints the old one): then it is not presented, since Mesa's software GL sizes the back
+    /// buffer from the server at the first draw after a present, ahead of SDL's resize event, and part of a
+    /// bigger buffer would show unpainted. The next frames, at the new size, are painted whole. The server is
+    /// asked only when it has sent news: a round trip each frame would cost more than the check.
     /// </summary>
     private bool ResizedUnderFrame()
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        if (_surface == null || !_surface.HasNews() || !_surface.TryGet(out int w, out int h) || (w == pp.BackBufferWidth && h == pp.BackBufferHeight))
+        var size = SizeOnScreen;
+        if (_surface == null || !_surface.HasNews() || !_surface.TryGet(out int w, out int h) || (w, h) == size)
         {
             _heldFor = default;
             return false;
@@ -368,7 +372,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             _heldBack = 0;
         }
         if (++_heldBack > MaxHeldBack) return false;
-        _engine.Log.Info($"Drawing: a frame at {pp.BackBufferWidth}x{pp.BackBufferHeight} held back, the window is {w}x{h} already.");
+        _engine.Log.Info($"Drawing: a frame at {size.Item1}x{size.Item2} held back, the X server has the window at {w}x{h}.");
         _presented.Forget();
         WindowTouched();
         return true;
