@@ -123,7 +123,8 @@ public static class MenuScene
         var tile = root.AddComponent<LevelTileUI>();
         tile.focus = root.AddComponent<UiFocusable>();
         // The badge sits under the fill: a lock shows on locked tiles only, even on a tile that was locked before.
-        var badge = node.Child("Badge").Centered(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(60, 60)).Image(Blank.Value, Color.White.WithAlpha(0.8f), ImageKind.Preserve);
+        // It keeps to the corner above the number's ink even when larger text makes a wide number fill the tile.
+        var badge = node.Child("Badge").Centered(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(44, 44)).Image(Blank.Value, Color.White.WithAlpha(0.8f), ImageKind.Preserve);
         badge.Get<UiImage>().RaycastTarget = false;
         var fill = node.Child("Fill").Image(GameArt.RoundedButton, Palette.Sky, ImageKind.Sliced);
         fill.Get<UiImage>().RaycastTarget = false;

@@ -343,6 +343,23 @@ internal sealed class LayoutProbe
         return new RectF(x, y + height * 0.1f, width, height * 0.8f);
     }
 
+    /// <summary>
+    /// Where a one-line text's ink falls as drawn with the text scale <paramref name="grow"/>: asked that much larger, shrunk
+    /// back towards its own size to the width of its box, as the renderer fits it.
+    /// </summary>
+    public static RectF InkBox(UiText t, RectF box, float scale, float grow)
+    {
+        float own = t.FontSize * scale;
+        float size = own;
+        if (grow > 1f)
+        {
+            float wide = Width(t.Text, own * grow, t.Bold);
+            size = MathF.Max(own, own * grow * MathF.Min(1f, box.Width / wide));
+        }
+        float width = Width(t.Text, size, t.Bold), height = size * 1.165f;
+        return new RectF(box.X + (box.Width - width) / 2, box.Y + (box.Height - height) / 2 + height * 0.1f, width, height * 0.8f);
+    }
+
     /// <summary>Advances close to the system sans-serif's (a little over for bold), in ems.</summary>
     private static float Width(string s, float size, bool bold)
     {

@@ -204,4 +204,29 @@ public class LevelGridWindowShapeTests
         Assert.Equal(4, grid._content.Columns);
         Assert.True(InView(grid, 91));
     }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(800, 600, false)]
+    [InlineData(800, 600, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1040, true)]
+    public void A_locked_tile_keeps_its_lock_clear_of_its_number(int width, int height, bool larger)
+    {
+        var h = Menu(width, height, (GameMode.Easy, 5));
+        PlayerSettings.LargerText = larger;
+        var grid = Open(h, GameMode.Easy);
+        float scale = h.Engine.FindFirst<Canvas>()!.ScaleFactor;
+        foreach (int no in new[] { 8, 12, 21, 109, 118, 150 })
+        {
+            var tile = grid._tiles[no - 1];
+            Assert.True(tile.MViewModel.Locked);
+            var number = tile._txt!;
+            var ink = Layout.LayoutProbe.InkBox(number, number.GetComponent<UiRect>()!.ScreenRect, scale, h.Engine.Ui.TextScale);
+            var lockBox = tile.image!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.False(ink.Y < lockBox.Bottom && lockBox.Y < ink.Bottom && ink.X < lockBox.Right && lockBox.X < ink.Right,
+                $"level {no}: the lock {lockBox} should stand clear of the number {ink}");
+        }
+    }
 }
