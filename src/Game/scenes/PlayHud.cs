@@ -231,6 +231,9 @@ public static class PlayHud
         var icon = sound.Child("Icon").Centered(new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(90, 90)).Image(GameArt.IconSprite(Icon.SoundOn), Color.White, ImageKind.Preserve);
         icon.Get<UiImage>().RaycastTarget = false;
         var label = sound.Object.FindChild("Label")!.GetComponent<UiText>()!;
+        // The label keeps to the right of the icon, so larger text shrinks to that room instead of running into it.
+        label.GetComponent<UiRect>()!.OffsetMin = new Vector2(160, 0);
+        label.GetComponent<UiRect>()!.OffsetMax = new Vector2(-40, 0);
         sound.With<SoundButton>(b =>
         {
             b.image = icon.Get<UiImage>();

@@ -15,7 +15,7 @@ public static class SettingsWindow
     public const string WindowName = "SettingsWindow";
     public const string MenuButtonName = "SettingsButton";
 
-    private const float RowWidth = 920, RowHeight = 150, RowGap = 24, Top = 330;
+    private const float RowWidth = 980, RowHeight = 150, RowGap = 24, Top = 330;
 
     /// <summary>The settings window, hidden, on <paramref name="canvas"/>, above what the canvas holds so far.</summary>
     public static SettingsPanel Build(UiNode canvas)
@@ -100,8 +100,9 @@ public static class SettingsWindow
     {
         int toggle = panel.toggles.Count;
         var row = Row(window, name, index).Button(() => panel.Flip(toggle));
-        Label(row, text);
-        var plate = row.Child("Switch").Centered(new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(200, 92))
+        // The label runs up to the switch: the longest one still takes larger text at its neighbours' size.
+        Label(row, text, 240);
+        var plate = row.Child("Switch").Centered(new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(180, 92))
             .Image(GameArt.RoundedButton, panel.switchOff, ImageKind.Sliced);
         plate.Get<UiImage>().RaycastTarget = false;
         var state = plate.Child("State").Text("Off", 48, Palette.Text);

@@ -33,7 +33,8 @@ internal sealed class HouseBannerView : IBannerView
         // An ad is for the pointer: the keys' and controller's focus passes it by.
         _strip.AddComponent<UiFocusable>().Skip = true;
         var textBox = OverlayUi.Rect(_strip, "Ad Banner Message", Vector2.Zero, Vector2.One, new Vector2(170, 0), new Vector2(-20, 0));
-        OverlayUi.Text(textBox, "Ad Banner Text", "Tubeshift \u2014 more puzzles coming soon", 46, OverlayUi.Ink, bold: true);
+        // One line, shrunk to the strip's width like the other one-line texts: wrapped, larger text put a word on a squeezed second line.
+        OverlayUi.Text(textBox, "Ad Banner Text", "Tubeshift \u2014 more puzzles coming soon", 46, OverlayUi.Ink, bold: true).Wrap = false;
         var badgeBox = OverlayUi.Rect(_strip, "Ad Banner Badge", new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(152, 56));
         OverlayUi.Image(badgeBox, OverlayUi.Ink, raycast: false);
         OverlayUi.Text(badgeBox, "Ad Banner Badge Text", AdUnitIds.IsTestUnit(unitId) ? "Test Ad" : "Ad", 28, Color.White, bold: true);
