@@ -87,6 +87,25 @@ public class DelayedCallTests
         Assert.Equal(new[] { t.AskedAt + 1 }, t.Calls);
     }
 
+    [Theory]
+    [InlineData(-10f)]
+    [InlineData(float.NaN)]
+    public void A_frame_time_below_zero_or_not_a_number_never_turns_game_time_back(float bad)
+    {
+        var h = WithTimer(out var t);
+        h.Step(1, 0.5f);
+        t.Invoke("Ping", 0.2f);
+        double before = h.Engine.Clock.PreciseTime;
+
+        h.Step(3, bad);
+
+        Assert.Equal(before, h.Engine.Clock.PreciseTime);
+        Assert.Equal(0f, h.Engine.Clock.Delta);
+        Assert.Empty(t.Calls);
+        h.Step(1, 0.25f);
+        Assert.Single(t.Calls);
+    }
+
     [Fact]
     public void A_call_can_schedule_itself_again()
     {
