@@ -144,10 +144,15 @@ public partial class ManagerSprites : Component
         _buttons.Clear();
     }
 
-    /// <summary>Opens the level list of the first game mode and hides the skin window.</summary>
+    /// <summary>Opens the level list of the first game mode over the mode list and hides the skin window.</summary>
     public void Validate()
     {
-        if (gmPanel.Alive()) gmPanel.OnClickButton(0);
+        if (gmPanel.Alive())
+        {
+            // The mode list stands under the grid, so going back from it reaches the list as on every other path.
+            gmPanel.Show(false, null);
+            gmPanel.OnClickButton(0);
+        }
         if (!skinWindow.Alive()) return;
         var panel = skinWindow.GetComponent<ShowHidable>();
         if (panel != null && panel.Showing && panel.anim.Alive()) panel.Hide(true, null);

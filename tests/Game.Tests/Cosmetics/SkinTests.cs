@@ -66,7 +66,7 @@ public class SkinTests
         k.H.Settle(k.Levels);
         Assert.False(k.Window.SceneObject.ActiveSelf);
         Assert.Equal(GameMode.Easy, k.Levels.GameMode);
-        Assert.False(modes.Showing);
+        Assert.True(modes.Showing);
         Assert.Equal(5, k.Skins.spriteActivo);
 
         // The play scene opened from the grid builds its balls and tubes in the chosen look.
@@ -160,6 +160,9 @@ public class SkinTests
         k.TapSkin(1);
         k.H.Settle(k.Levels);
         k.Levels.Exit();
+        k.H.Step(30);
+        // Back from the mode list under the grid, to the menu with its skins button.
+        k.H.Directory().GameModePanel.Exit();
         k.H.Step(30);
 
         k.OpenWindow();

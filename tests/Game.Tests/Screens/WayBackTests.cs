@@ -54,3 +54,26 @@ public class WayBackTests
         Assert.True(directory.GameModePanel.SceneObject.ActiveInHierarchy);
     }
 }
+
+/// <summary>The grid opened by picking a skin stands over the mode list too.</summary>
+public class WayBackAfterSkinTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_from_the_grid_opened_by_a_skin_pick_goes_to_the_mode_list(bool arrow)
+    {
+        var k = Cosmetics.SkinKit.Menu().OpenWindow();
+        k.TapSkin(0);
+        var directory = k.H.Directory();
+        k.H.Settle(directory.LevelsPanel);
+        Assert.Equal(GameMode.Easy, directory.LevelsPanel.GameMode);
+
+        if (arrow) k.H.TapWidget("BackButton", directory.LevelsPanel.SceneObject);
+        else k.H.PressKey(Key.Escape);
+        k.H.Settle(directory.LevelsPanel, ShowState.Hide);
+
+        Assert.True(directory.GameModePanel.Showing, "back from the grid should reach the mode list");
+        Assert.True(directory.GameModePanel.SceneObject.ActiveInHierarchy);
+    }
+}
