@@ -265,13 +265,16 @@ public static class PlayHud
         text.Get<UiText>().Wrap = true;
         tutorial.textoToChange = text.Get<UiText>();
         tutorial.textoUno = "Click a tube to lift its top ball";
-        tutorial.textoDos = "Now click the empty tube to drop it there";
+        var level = MyGame.GameManager.LoadGameData.Level;
+        var moves = TutorialMoves(level);
+        var (lift, drop) = moves[0];
+        tutorial.dropTexts = (l, d) => DropTexts(level, l, d);
+        (tutorial.textoDos, tutorial.textoDosKeys) = DropTexts(level, lift, drop);
         tutorial.textoTres = "Put every colour in a tube of its own. Stuck? Undo a move!";
         tutorial.textoUnoKeys = "Press Enter (A) to lift the top ball of the tube in the ring";
-        tutorial.textoDosKeys = "Now move the ring to the empty tube with \u2192 and press Enter (A)";
-        var (lift, drop) = TutorialTubes(MyGame.GameManager.LoadGameData.Level);
         tutorial.objetoUno = Pointer(node, "PointerOne", lift).Object;
         tutorial.objetoDos = Pointer(node, "PointerTwo", drop).Object;
+        tutorial.moves = moves;
         tutorial.winPanel = winPanel;
         // The hint text is the pill's: hiding the text hides the pill with it.
         tutorial.textoToChange = text.Get<UiText>();
@@ -279,19 +282,61 @@ public static class PlayHud
         return pill.UiRect;
     }
 
-    /// <summary>Where the level-1 hints point: the first tube with balls, then the first empty tube the text speaks of.</summary>
-    internal static (int Lift, int Drop) TutorialTubes(Level level)
+    /// <summary>The step-2 line, pointer and keys, which calls the target empty only when it is.</summary>
+    private static (string Pointer, string Keys) DropTexts(Level level, int lift, int drop)
     {
-        int lift = -1, drop = -1;
+        bool empty = level.map != null && drop < level.map.Count && level.map[drop].Count == 0;
+        if (!empty) return ("Now click the tube the arrow points at to drop it there", "Now move the ring to the tube the arrow points at and press Enter (A)");
+        return ("Now click the empty tube to drop it there", "Now move the ring to the empty tube with " + (drop > lift ? "\u2192" : "\u2190") + " and press Enter (A)");
+    }
+
+    /// <summary>Most boards the search for the level-1 pointers may store: level 1 boards need a few hundred.</summary>
+    private const int TutorialSearchBudget = 200_000;
+
+    /// <summary>
+    /// The moves the level-1 hints may show, in board order: those that start a fewest-moves solution, or, on a
+    /// board the search cannot settle, the first legal move. Only level 1 shows hints, so only it is searched.
+    /// </summary>
+    internal static List<(int Lift, int Drop)> TutorialMoves(Level level)
+    {
+        var moves = new List<(int, int)>();
         var map = level.map;
-        for (int i = 0; map != null && i < map.Count; i++)
+        int count = map?.Count ?? 0;
+        var tubes = new int[count][];
+        for (int i = 0; i < count; i++) tubes[i] = map![i].values?.ToArray() ?? Array.Empty<int>();
+
+        (int, int)? legal = null;
+        var solver = new Tubeshift.Generator.ExactSolver(TutorialSearchBudget);
+        var start = Search(solver, tubes, level.no == 1);
+        for (int from = 0; from < count; from++)
         {
-            if (map[i].Count > 0) { if (lift < 0) lift = i; }
-            else if (drop < 0) drop = i;
+            var source = tubes[from];
+            if (source.Length == 0) continue;
+            for (int to = 0; to < count; to++)
+            {
+                var target = tubes[to];
+                if (to == from || !Board.Accepts(target.Length, target.Length > 0 ? target[^1] : -1, source[^1])) continue;
+                legal ??= (from, to);
+                if (start.Outcome != Tubeshift.Generator.SolveOutcome.Solved) break;
+                tubes[to] = [.. target, source[^1]];
+                tubes[from] = source[..^1];
+                var after = Search(solver, tubes, true);
+                tubes[from] = source;
+                tubes[to] = target;
+                if (after.Outcome == Tubeshift.Generator.SolveOutcome.Solved && after.FewestMoves == start.FewestMoves - 1) moves.Add((from, to));
+            }
         }
-        if (lift < 0) lift = 0;
-        if (drop < 0) drop = lift == 0 ? 1 : 0;
-        return (lift, drop);
+        if (moves.Count == 0) moves.Add(legal ?? (0, count > 1 ? 1 : 0));
+        return moves;
+    }
+
+    // A board the level file got wrong is logged where it is built; here it only means no proven move.
+    private static Tubeshift.Generator.SolveResult Search(Tubeshift.Generator.ExactSolver solver, int[][] tubes, bool run)
+    {
+        var none = new Tubeshift.Generator.SolveResult(Tubeshift.Generator.SolveOutcome.Unknown, 0, 0);
+        if (!run) return none;
+        try { return solver.Solve(tubes); }
+        catch (ArgumentException) { return none; }
     }
 
     private static UiNode Pointer(UiNode parent, string name, int tube)

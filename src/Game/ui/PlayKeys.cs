@@ -217,6 +217,9 @@ public sealed class TubeNumbers : Component
     /// <summary>World units below a tube's base where its number's centre sits.</summary>
     public float drop = 0.32f;
 
+    /// <summary>Canvas size of one number's label.</summary>
+    internal static readonly Vector2 LabelSize = new(96, 64);
+
     internal static Vector2 ScreenPoint(Camera camera, Holder tube, float dy)
     {
         var p = tube.Position;
@@ -239,7 +242,7 @@ public sealed class TubeNumbers : Component
             if (label.Object.ActiveSelf != on) label.Object.SetActive(on);
             if (!on) continue;
             var at = ScreenPoint(camera!, manager!.Holders[i], -drop) / scale;
-            label.UiRect.SetCentered(Vector2.Zero, at, new Vector2(96, 64));
+            label.UiRect.SetCentered(Vector2.Zero, at, LabelSize);
         }
     }
 

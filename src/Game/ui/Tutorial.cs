@@ -37,6 +37,11 @@ public class Tutorial : Component
     public string textoDosKeys = "";
     public SceneObject? winPanel;
 
+    /// <summary>The moves the pointers may show, best first in board order, and the step-2 lines for one of them.</summary>
+    public List<(int Lift, int Drop)>? moves;
+    public Func<int, int, (string Pointer, string Keys)>? dropTexts;
+    private bool _placed;
+
     protected override void Awake() => instance = this;
 
     protected override void Update()
@@ -47,6 +52,7 @@ public class Tutorial : Component
         else SceneObject.SetActive(false);
         if (winPanel != null && winPanel.ActiveSelf) SceneObject.SetActive(false);
 
+        if (tutorial == State.NIVEL_UNO && !_placed) Place();
         if (tutorial == State.NIVEL_DOS)
         {
             objetoUno?.SetActive(false);
@@ -74,6 +80,33 @@ public class Tutorial : Component
         }
     }
 
+    /// <summary>
+    /// Once the tubes stand, picks the move whose lower tube stands highest: a pointer over a lower row would
+    /// cover the numbers of the row above. Picked once, so a lifted ball's target never moves.
+    /// </summary>
+    private void Place()
+    {
+        var holders = LevelManager.Instance?.Holders;
+        if (moves == null || moves.Count == 0 || holders == null || holders.Count == 0) return;
+        _placed = true;
+        int best = -1;
+        float bestY = float.NegativeInfinity;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            var (lift, drop) = moves[i];
+            if (lift >= holders.Count || drop >= holders.Count) continue;
+            float y = MathF.Min(holders[lift].Position.Y, holders[drop].Position.Y);
+            if (y > bestY + 0.01f) (best, bestY) = (i, y);
+        }
+        if (best < 0) return;
+        var move = moves[best];
+        var one = objetoUno?.GetComponent<PointAtTube>();
+        var two = objetoDos?.GetComponent<PointAtTube>();
+        if (one != null) one.tubeIndex = move.Lift;
+        if (two != null) two.tubeIndex = move.Drop;
+        if (dropTexts != null) (textoDos, textoDosKeys) = dropTexts(move.Lift, move.Drop);
+    }
+
     // Once a key or a controller button has been pressed, the prompts name them.
     private string OnKeys(string pointer, string keys) => Engine.Ui.Focus.RingVisible && keys.Length > 0 ? keys : pointer;
 
@@ -93,6 +126,9 @@ public sealed class PointAtTube : Component
     public Vector2 size = new(150, 150);
     private float _phase;
 
+    /// <summary>World units below a tube's base where its number's centre sits, as the numbers place it.</summary>
+    private const float TubeNumbersDrop = 0.32f;
+
     protected override void LateUpdate()
     {
         var manager = LevelManager.Instance;
@@ -104,8 +140,22 @@ public sealed class PointAtTube : Component
         if (!tube.Alive()) return;
         _phase += Time.Delta * 5f;
         var p = tube.Position;
-        var screen = camera.WorldToScreenPoint(new Vector3(p.X, p.Y + height + 0.12f * MathF.Sin(_phase), 0));
-        var local = screen / canvas.ScaleFactor;
+        var still = camera.WorldToScreenPoint(new Vector3(p.X, p.Y + height, 0));
+        float bob = camera.WorldToScreenPoint(new Vector3(p.X, p.Y + height + 0.12f * MathF.Sin(_phase), 0)).Y - still.Y;
+        float scale = canvas.ScaleFactor;
+        // Over a lower row the pointer keeps below the numbers of the tubes above, which stand just under those tubes.
+        float top = float.NegativeInfinity;
+        for (int i = 0; i < manager.Holders.Count; i++)
+        {
+            var other = manager.Holders[i];
+            if (i == tubeIndex || !other.Alive() || other.Position.Y <= p.Y + 0.5f) continue;
+            var label = TubeNumbers.ScreenPoint(camera, other, -TubeNumbersDrop);
+            if (MathF.Abs(label.X - still.X) * 2 >= (TubeNumbers.LabelSize.X + size.X) * scale) continue;
+            top = MathF.Max(top, label.Y + (TubeNumbers.LabelSize.Y / 2 + size.Y / 2) * scale + 1);
+        }
+        float bobAmplitude = MathF.Abs(camera.WorldToScreenPoint(new Vector3(p.X, p.Y + height + 0.12f, 0)).Y - still.Y);
+        var screen = new Vector2(still.X, MathF.Max(still.Y, top + bobAmplitude) + bob);
+        var local = screen / scale;
         rect.SetCentered(Vector2.Zero, local, size);
     }
 }

@@ -1,3 +1,6 @@
+using Tubeshift.Engine;
+using Tubeshift.Game.Tests.Generator;
+using Tubeshift.Generator;
 using Tubeshift.Scenes;
 using Tubeshift.Screens;
 
@@ -38,8 +41,38 @@ public class TutorialTests
         var k = PlayKit.Open(no: 1);
         var overlay = k.Overlay;
         Assert.Equal((0, 2), (overlay.objetoUno!.GetComponent<PointAtTube>()!.tubeIndex, overlay.objetoDos!.GetComponent<PointAtTube>()!.tubeIndex));
-        Assert.Equal((1, 0), PlayHud.TutorialTubes(PlayBoardLevel("", "0011", "1100")));
-        Assert.Equal((0, 1), PlayHud.TutorialTubes(PlayBoardLevel("0011", "1100")));
+        Assert.Equal((1, 0), PlayHud.TutorialMoves(PlayBoardLevel("", "0011", "1100"))[0]);
+        Assert.Equal((0, 1), PlayHud.TutorialMoves(PlayBoardLevel("0011", "1100"))[0]);
+    }
+
+    /// <summary>Each mode's shipped level 1: the pointers stand on a legal first move of a fewest-moves solution, and step 2 calls the tube empty only if it is.</summary>
+    [Theory]
+    [InlineData(GameMode.Easy)]
+    [InlineData(GameMode.Normal)]
+    [InlineData(GameMode.Hard)]
+    public void Level_one_points_at_a_first_move_of_a_fewest_moves_solution(GameMode mode)
+    {
+        var level = ShippedLevelOne(mode);
+        var k = PlayKit.Open(no: 1, mode: mode, board: level);
+        var overlay = k.Overlay;
+        var move = new SolverMove(overlay.objetoUno!.GetComponent<PointAtTube>()!.tubeIndex, overlay.objetoDos!.GetComponent<PointAtTube>()!.tubeIndex);
+        // Easy's first board keeps its pointers: the first tube, then the empty one.
+        if (mode == GameMode.Easy) Assert.Equal(new SolverMove(0, 2), move);
+
+        var solver = new ExactSolver();
+        var board = ReplayBoard.Of(level);
+        int fewest = solver.Solve(board.Tubes).FewestMoves;
+        board.Play(move);
+        Assert.Equal(fewest - 1, solver.Solve(board.Tubes).FewestMoves);
+        bool empty = level.map![move.To].Count == 0;
+        Assert.Equal((empty, empty), (overlay.textoDos.Contains("empty"), overlay.textoDosKeys.Contains("empty")));
+    }
+
+    private static Level ShippedLevelOne(GameMode mode)
+    {
+        using var stream = typeof(Generador).Assembly.GetManifestResourceStream("levels/" + mode + ".json")!;
+        using var reader = new StreamReader(stream);
+        return JsonUtil.FromJson<LevelGroup>(reader.ReadToEnd()).levels![0];
     }
 
     [Fact]
