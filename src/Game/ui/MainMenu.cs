@@ -474,8 +474,10 @@ namespace Tubeshift.Screens
             var manager = ManagerSprites.instance;
             if (manager != null && manager.firstTime)
             {
-                // The run that first asked for consent goes straight to playing.
-                panle?.GetComponent<GameModePanel>()?.OnClickButton(0);
+                // The run that first asked for consent goes straight to playing, over the mode list so back reaches it.
+                var modes = panle?.GetComponent<GameModePanel>();
+                modes?.Show(false, null);
+                modes?.OnClickButton(0);
                 levels?.SetActive(true);
             }
             else skins?.SetActive(true);

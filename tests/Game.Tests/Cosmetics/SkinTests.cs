@@ -192,6 +192,8 @@ public class SkinTests
 
         k.Levels.Exit();
         k.H.Step(30);
+        k.H.Directory().GameModePanel.Exit();
+        k.H.Step(30);
         k.H.TapWidget(button);
         k.H.Step(30);
         Assert.True(k.Window.SceneObject.ActiveSelf);

@@ -58,13 +58,19 @@ public class WayBackTests
 /// <summary>The grid opened by picking a skin stands over the mode list too.</summary>
 public class WayBackAfterSkinTests
 {
+    /// <summary>A skin picked in the window, or a first run's skins button, which opens the grid at once.</summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Back_from_the_grid_opened_by_a_skin_pick_goes_to_the_mode_list(bool arrow)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Back_from_the_grid_opened_by_a_skin_pick_goes_to_the_mode_list(bool arrow, bool firstRun)
     {
-        var k = Cosmetics.SkinKit.Menu().OpenWindow();
-        k.TapSkin(0);
+        var k = Cosmetics.SkinKit.Menu();
+        k.H.Engine.MakeCurrent();
+        k.Skins.firstTime = firstRun;
+        k.OpenWindow();
+        if (!firstRun) k.TapSkin(0);
         var directory = k.H.Directory();
         k.H.Settle(directory.LevelsPanel);
         Assert.Equal(GameMode.Easy, directory.LevelsPanel.GameMode);
