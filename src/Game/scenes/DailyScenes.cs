@@ -55,17 +55,18 @@ public static class DailyScenes
 
         var names = new[] { "M", "T", "W", "T", "F", "S", "S" };
         for (int c = 0; c < 7; c++)
-            node.Child("Weekday" + c).Centered(new Vector2(0.5f, 0), new Vector2(ColumnX(c), CalendarTop - 20), new Vector2(CellSize, 50))
+            node.Child("Weekday" + c).Centered(new Vector2(0.5f, 0), new Vector2(ColumnX(c), CalendarTop - 20), new Vector2(CellSize, 44))
                 .Text(names[c], 36, Palette.TextSoft);
         for (int i = 0; i < 42; i++)
         {
             int row = i / 7, col = i % 7;
-            var cellNode = node.Child("Day" + i).Centered(new Vector2(0.5f, 0), new Vector2(ColumnX(col), CalendarTop + 50 + row * CellPitch), new Vector2(CellSize))
+            // The first row starts a little under the weekday letters, not on them.
+            var cellNode = node.Child("Day" + i).Centered(new Vector2(0.5f, 0), new Vector2(ColumnX(col), CalendarTop + 75 + row * CellPitch), new Vector2(CellSize))
                 .Image(GameArt.RoundedButton, Color.White, ImageKind.Sliced);
             var cell = cellNode.Object.AddComponent<DailyDayCell>();
             cellNode.Button(cell.OnClick);
             cell.fill = cellNode.Get<UiImage>();
-            var number = cellNode.Child("Number").Rect(new Vector2(0, 0), new Vector2(1, 0.62f), Vector2.Zero, Vector2.Zero).Text("", 44, Palette.Text);
+            var number = cellNode.Child("Number").Text("", 44, Palette.Text);
             number.Get<UiText>().Bold = true;
             cell.number = number.Get<UiText>();
             for (int s = 0; s < 3; s++)

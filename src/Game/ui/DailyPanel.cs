@@ -26,6 +26,9 @@ public class DailyPanel : ShowHidable
     public Color starLit = new(1f, 0.78f, 0.2f);
     public Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
 
+    /// <summary>The Play button's centre above the card's foot, under today's stars and with none.</summary>
+    public const float PlaySolvedY = -100, PlayOpenY = -155;
+
     private DateOnly _today;
     private DateOnly? _waitingFor;
     private bool _detailShown;
@@ -58,7 +61,13 @@ public class DailyPanel : ShowHidable
             todayStars[i].Enabled = solved;
             todayStars[i].Color = i < stars ? starLit : starUnlit;
         }
-        if (playLabel != null) playLabel.Text = solved ? "Play again" : "Play";
+        if (playLabel != null)
+        {
+            playLabel.Text = solved ? "Play again" : "Play";
+            // With no stars to show, the button stands midway in the room under the detail line instead of under an empty row.
+            var button = playLabel.SceneObject.Parent?.GetComponent<UiRect>();
+            button?.SetCentered(button.AnchorMin, new System.Numerics.Vector2(0, solved ? PlaySolvedY : PlayOpenY), button.OffsetMax - button.OffsetMin);
+        }
         int streak = DailyResults.CurrentStreak(_today), best = DailyResults.BestStreak(_today);
         if (streakText != null) streakText.Text = $"Streak {Days(streak)}  \u00b7  best {Days(best)}";
 
@@ -159,6 +168,8 @@ public class DailyDayCell : Component
             number.Text = named ? date.ToString("d MMM", CultureInfo.InvariantCulture) : date.Day.ToString(CultureInfo.InvariantCulture);
             number.FontSize = named ? _numberSize * 0.7f : _numberSize;
         }
+        // Centred in the cell, or above the stars of a solved day.
+        if (number?.GetComponent<UiRect>() is { } place) place.AnchorMax = new System.Numerics.Vector2(1, done ? 0.62f : 1f);
         if (fill != null) fill.Color = isToday ? today : done ? solved : open;
         check?.SetActive(done);
         for (int i = 0; i < stars.Count; i++)
