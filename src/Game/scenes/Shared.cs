@@ -78,8 +78,8 @@ public static class Shared
     /// <summary>The one notice line, top centre above every panel (the banner keeps the bottom).</summary>
     private static Toast BuildToast(UiNode canvas)
     {
-        // Between the corner buttons (back, menu, sound) of every screen, which reach 200 units in from the sides.
-        var node = canvas.Child("Toast").Centered(new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(660, 140))
+        // Under the screens' titles (they end 230 units down), between the corner buttons (200 units in from the sides).
+        var node = canvas.Child("Toast").Centered(new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(Toast.NarrowWidth, 140))
             .Image(GameArt.RoundedButton, Palette.Ink.WithAlpha(0.92f), ImageKind.Sliced).Group(1f, interactable: false);
         node.Get<UiImage>().RaycastTarget = false;
         node.Get<UiGroup>().BlocksRaycasts = false;

@@ -16,6 +16,12 @@ public class Toast : Component
     /// <summary>How long a message stays fully shown: long enough to read it, a little longer for long ones.</summary>
     public static float HoldSeconds(string message) => Math.Clamp(1.6f + message.Length * 0.035f, 2f, 4.5f);
 
+    /// <summary>Canvas widths of the notice: at least the phone's, at most what a long line needs.</summary>
+    public const float NarrowWidth = 660, WideWidth = 1400;
+
+    /// <summary>Canvas units kept free at each side for the corner buttons.</summary>
+    public const float CornerRoom = 200;
+
     public UiText? label;
     public UiGroup? group;
 
@@ -39,6 +45,7 @@ public class Toast : Component
         Current = message;
         if (label != null) label.Text = message;
         _hold = HoldSeconds(message);
+        FitWidth();
         // A message replacing one already on screen does not fade in again.
         _age = SceneObject.ActiveSelf && group != null && group.Alpha > 0.5f ? FadeIn : 0f;
         SceneObject.SetActive(true);
@@ -55,6 +62,16 @@ public class Toast : Component
             return;
         }
         Apply();
+    }
+
+    // A wide window gives the line the room between its corner buttons, so it need not wrap.
+    private void FitWidth()
+    {
+        var rect = GetComponent<UiRect>();
+        var parent = SceneObject.Parent?.GetComponent<UiRect>();
+        if (rect == null || parent == null) return;
+        float width = Math.Clamp(parent.LocalArea.Width - 2 * CornerRoom, NarrowWidth, WideWidth);
+        if (rect.SizeDelta.X != width) rect.SizeDelta = new System.Numerics.Vector2(width, rect.SizeDelta.Y);
     }
 
     private void Apply()

@@ -56,9 +56,9 @@ public class PointerDetailTests
     }
 
     [Fact]
-    public void The_locked_notice_stands_clear_of_the_back_button()
+    public void The_locked_notice_stands_clear_of_the_back_button_and_the_title_and_takes_the_width_there_is()
     {
-        foreach (var (w, hgt) in new[] { (540, 960), (1280, 720), (360, 600) })
+        foreach (var (w, hgt) in new[] { (540, 960), (1280, 720), (360, 600), (2560, 1080) })
         {
             var h = new Engine.Testing.Harness(new EngineOptions { ScreenWidth = w, ScreenHeight = hgt });
             Tubeshift.GameSetup.Install(h.Engine);
@@ -76,6 +76,11 @@ public class PointerDetailTests
             Assert.True(h.Object("Toast").ActiveSelf);
             Assert.False(notice.Intersect(back).Width * notice.Intersect(back).Height > 0, $"at {w}x{hgt} the notice {notice} covers the back button {back}");
             Assert.True(notice.X >= 0 && notice.Right <= w, $"at {w}x{hgt} the notice {notice} leaves the window");
+            var title = Rect(grid.SceneObject.FindChild("Title")!);
+            Assert.True(notice.Y >= title.Bottom, $"at {w}x{hgt} the notice {notice} covers the title {title}");
+            // A line of the notice takes about 1000 units; where the corner buttons leave that room, it gets it.
+            float scale = h.Object("Toast").GetComponentInParent<Canvas>()!.ScaleFactor;
+            if (w - 2 * back.Right >= 1000 * scale) Assert.True(notice.Width >= 1000 * scale, $"at {w}x{hgt} the notice {notice} wraps in a wide window");
         }
     }
 
