@@ -171,6 +171,9 @@ namespace Tubeshift.Screens
             }
             _tiles[index].SceneObject.SetActive(true);
             _tiles[index].MViewModel = new LevelTileUI.ViewModel { Level = new Level(next, new List<LevelColumn>()), Endless = true };
+            // The endless tile is the next level to play, so the focus starts there rather than on the last shipped one.
+            if (_tiles[index].focus is { } focus) focus.Primary = true;
+            if (index > 0 && _tiles[index - 1].focus is { } last) last.Primary = false;
             return 1;
         }
 

@@ -159,7 +159,7 @@ public sealed class PuzzlePlayTests
     [InlineData(149, false, 0)]
     [InlineData(150, true, 151)]
     [InlineData(163, true, 164)]
-    public void The_grid_shows_Endless_after_level_150_only_once_it_is_solved(int completed, bool endless, int next)
+    public void The_grid_shows_Endless_after_level_150_only_once_it_is_solved_with_the_focus_on_the_next_level(int completed, bool endless, int next)
     {
         var h = Menu((PrefKeys.LevelComplete(GameMode.Normal), completed));
         h.TapWidget("PlayButton");
@@ -170,6 +170,9 @@ public sealed class PuzzlePlayTests
 
         var shown = grid._tiles.Where(t => t.SceneObject.ActiveSelf).ToList();
         Assert.Equal(endless ? 151 : 150, shown.Count);
+        // The focus starts on the next level to play.
+        h.Step();
+        Assert.Same(shown[Math.Min(completed, 150)].SceneObject, h.Engine.Ui.Focus.Current);
         for (int i = 0; i < 150; i++)
         {
             Assert.Equal(i + 1, shown[i].MViewModel.Level.no);
