@@ -24,14 +24,14 @@ internal static class SolverKit
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, giving the analyst's thread time to answer.</summary>
-    public static void Until(Harness h, Func<bool> condition, string what)
+    public static void Until(Harness h, Func<bool> condition, string what, TimeSpan? patience = null)
     {
         var watch = Stopwatch.StartNew();
         while (true)
         {
             h.Engine.MakeCurrent();
             if (condition()) return;
-            if (watch.Elapsed > Patience) throw new TimeoutException("Waited in vain for " + what + ".");
+            if (watch.Elapsed > (patience ?? Patience)) throw new TimeoutException("Waited in vain for " + what + ".");
             h.Step();
             Thread.Sleep(1);
         }

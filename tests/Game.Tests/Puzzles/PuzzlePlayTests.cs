@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using MyGame;
 using Tubeshift.Core;
 using Tubeshift.Engine;
@@ -28,18 +27,8 @@ public sealed class PuzzlePlayTests
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds; the puzzle maker and the solver answer from other threads.</summary>
-    private static void Until(Harness h, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            h.Engine.MakeCurrent();
-            if (condition()) return;
-            if (watch.Elapsed > Patience) throw new TimeoutException("Waited in vain for " + what + ".");
-            h.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(Harness h, Func<bool> condition, string what) =>
+        Tubeshift.Game.Tests.PlayScreen.SolverKit.Until(h, condition, what, Patience);
 
     private static LevelManager Board(Harness h)
     {
