@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Tubeshift.Engine;
 using Tubeshift.Generator;
@@ -106,24 +105,8 @@ internal static class OutputFile
         }
     }
 
-    private static bool IsRegularFile(string path)
-    {
-        // Device nodes and pipes look like plain files to .NET; the file type comes from lstat where it can be read.
-        if (path.StartsWith("/dev/", StringComparison.Ordinal) || path.StartsWith("/proc/", StringComparison.Ordinal)) return false;
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return true;
-        try
-        {
-            var buffer = new byte[256];
-            if (lstat(path, buffer) != 0) return true;
-            uint mode = BitConverter.ToUInt32(buffer, 24); // st_mode in the x86-64 struct stat
-            return (mode & 0xF000) == 0x8000;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return true;
-        }
-    }
-
-    [DllImport("libc.so.6", SetLastError = true)]
-    private static extern int lstat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
+    // Device nodes and pipes look like plain files to .NET: the file's type is asked of the system.
+    private static bool IsRegularFile(string path) =>
+        !path.StartsWith("/dev/", StringComparison.Ordinal) && !path.StartsWith("/proc/", StringComparison.Ordinal)
+        && !InputFile.IsSpecial(path, out _);
 }
