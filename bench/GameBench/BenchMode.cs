@@ -373,9 +373,7 @@ public sealed class BenchMode : IHostHooks
             int to = _tube;
             for (int k = 1; ball != null && k < n; k++)
             {
-                var h = holders[(_tube + k) % n];
-                var top = h.TopBall;
-                if (h.Balls.Count < GameArt.TubeCapacity && (top == null || top.GroupId == ball.GroupId))
+                if (board.Board.CanMove(_tube, (_tube + k) % n))
                 {
                     to = (_tube + k) % n;
                     break;

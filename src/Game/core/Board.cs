@@ -10,9 +10,9 @@ namespace Tubeshift.Core;
 /// </summary>
 /// <remarks>
 /// Tube i's balls, bottom first, stand at i × <see cref="Capacity"/> in one array. Nothing allocates once the
-/// board is made, a move and its undo included, up to <see cref="MaxTubes"/> tubes and the undo room it was made with.
+/// board is made, a move and its undo included, up to the tubes and the undo room it was made with.
 /// </remarks>
-public sealed class Board
+public sealed class Board : IBoardView
 {
     /// <summary>Balls a tube takes; the tube picture is drawn for exactly this many.</summary>
     public const int Capacity = GameArt.TubeCapacity;
@@ -20,18 +20,25 @@ public sealed class Board
     /// <summary>Balls of each colour on a board: a colour fills one tube.</summary>
     public const int BallsPerColour = Capacity;
 
-    /// <summary>Most tubes a board holds: what the solvers pack.</summary>
+    /// <summary>Most tubes the solvers pack, and the room a board is made with unless told otherwise.</summary>
     public const int MaxTubes = 16;
 
     /// <summary>Stands for "no ball": the top of an empty tube.</summary>
     public const int NoBall = -1;
 
-    private readonly int[] _colours = new int[MaxTubes * Capacity];
-    private readonly int[] _heights = new int[MaxTubes];
+    private readonly int[] _colours;
+    private readonly int[] _heights;
     private int[] _undo;
     private int _undoCount;
 
-    public Board(int undoRoom = 256) => _undo = new int[Math.Max(2, undoRoom * 2)];
+    /// <param name="undoRoom">Moves kept for undo before the history has to grow.</param>
+    /// <param name="tubeRoom">Most tubes the board takes; the play board may hold more than the solvers pack.</param>
+    public Board(int undoRoom = 256, int tubeRoom = MaxTubes)
+    {
+        _undo = new int[Math.Max(2, undoRoom * 2)];
+        _heights = new int[Math.Max(1, tubeRoom)];
+        _colours = new int[_heights.Length * Capacity];
+    }
 
     /// <summary>Tubes on the board.</summary>
     public int TubeCount { get; private set; }
@@ -103,7 +110,7 @@ public sealed class Board
     /// <summary>Empties the board to <paramref name="tubes"/> empty tubes.</summary>
     public void Clear(int tubes)
     {
-        if ((uint)tubes > MaxTubes) throw new ArgumentOutOfRangeException(nameof(tubes), $"A board has 0 to {MaxTubes} tubes, not {tubes}.");
+        if ((uint)tubes > (uint)_heights.Length) throw new ArgumentOutOfRangeException(nameof(tubes), $"This board takes 0 to {_heights.Length} tubes, not {tubes}.");
         Array.Clear(_heights);
         TubeCount = tubes;
         _undoCount = 0;
@@ -113,21 +120,29 @@ public sealed class Board
     /// <summary>Puts <paramref name="balls"/> (bottom first) into tube <paramref name="tube"/>, replacing what it held.</summary>
     public void SetTube(int tube, ReadOnlySpan<int> balls)
     {
+        Replace(tube, balls);
+        // Moves made before no longer lead back to this board.
+        _undoCount = 0;
+    }
+
+    /// <summary>
+    /// Replaces tube <paramref name="tube"/>'s balls and keeps the moves made before for undo: the play board
+    /// follows a tube that was filled by hand, and the undo history still names the same tubes.
+    /// </summary>
+    public void Replace(int tube, ReadOnlySpan<int> balls)
+    {
         if ((uint)tube >= (uint)TubeCount) throw new ArgumentOutOfRangeException(nameof(tube));
         if (balls.Length > Capacity) throw new ArgumentException($"Tube {tube} would hold {balls.Length} balls; a tube takes {Capacity}.", nameof(balls));
         balls.CopyTo(_colours.AsSpan(tube * Capacity));
         _heights[tube] = balls.Length;
-        // Moves made before no longer lead back to this board.
-        _undoCount = 0;
         Version++;
     }
 
     /// <summary>Becomes a copy of <paramref name="other"/>'s tubes, with no moves to undo.</summary>
-    public void CopyFrom(Board other)
+    public void CopyFrom(IBoardView other)
     {
         Clear(other.TubeCount);
-        Array.Copy(other._colours, _colours, other.TubeCount * Capacity);
-        Array.Copy(other._heights, _heights, other.TubeCount);
+        for (int i = 0; i < other.TubeCount; i++) Replace(i, other.Tube(i));
     }
 
     /// <summary>The board of <paramref name="level"/>, with no moves made.</summary>
@@ -168,6 +183,8 @@ public sealed class Board
         if (_undoCount == 0) return false;
         int to = _undo[--_undoCount];
         int from = _undo[--_undoCount];
+        // A tube emptied by hand since has no ball to send back.
+        if (_heights[to] == 0 || _heights[from] >= Capacity) return false;
         Shift(to, from);
         return true;
     }
@@ -194,4 +211,16 @@ public sealed class Board
         _colours[to * Capacity + _heights[to]++] = _colours[from * Capacity + hf];
         Version++;
     }
+}
+
+/// <summary>A board to read: what the play board shows to the hint, the solver's worker and the measurements.</summary>
+public interface IBoardView
+{
+    int TubeCount { get; }
+    int Height(int tube);
+    int Top(int tube);
+    ReadOnlySpan<int> Tube(int tube);
+    bool CanMove(int from, int to);
+    bool IsSolved { get; }
+    int Version { get; }
 }

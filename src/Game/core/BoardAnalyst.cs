@@ -33,8 +33,6 @@ public sealed class BoardAnalyst : Component
     /// <summary>Scene data: the search budget; a search past it proves nothing and shows nothing.</summary>
     public int stateBudget = DefaultStateBudget;
 
-    private readonly int[] _colours = new int[Board.MaxTubes * Board.Capacity];
-    private readonly int[] _heights = new int[Board.MaxTubes];
     private BoardSearchWorker? _worker;
     private Action? _deliver;
     private Action? _onCompleted;
@@ -83,9 +81,10 @@ public sealed class BoardAnalyst : Component
     {
         var manager = LevelManager.Instance;
         if (manager == null || manager.CurrentState != LevelManager.State.Playing || manager.BoardVersion == _requested) return;
-        int tubes = manager.CopyBoard(_colours, _heights, Board.Capacity);
+        var board = manager.Board;
         _requested = manager.BoardVersion;
-        if (tubes < 1) return;
+        // The solver packs at most so many tubes; a larger board is played without its verdict.
+        if (board.TubeCount < 1 || board.TubeCount > Board.MaxTubes) return;
         if (_worker == null || _worker.StateBudget != Math.Max(1, stateBudget))
         {
             _worker?.Stop();
@@ -94,7 +93,7 @@ public sealed class BoardAnalyst : Component
             var deliver = _deliver;
             _worker = new BoardSearchWorker(Math.Max(1, stateBudget), () => engine.MainThread.Post(deliver));
         }
-        _worker.Request(_requested, _colours, _heights, tubes);
+        _worker.Request(_requested, board);
     }
 
     /// <summary>Runs on the main thread once the worker has an answer.</summary>
@@ -184,12 +183,12 @@ internal sealed class BoardSearchWorker : IThreadPoolWorkItem
     }
 
     /// <summary>Asks for the verdict on a board (copied now); allocation-free on the caller's side.</summary>
-    public void Request(int version, int[] colours, int[] heights, int tubes)
+    public void Request(int version, IBoardView board)
     {
         lock (_lock)
         {
             if (_stopped) return;
-            Fill(_current, colours, heights, tubes);
+            _current.CopyFrom(board);
             if (version == 0)
             {
                 // Kept apart: a move made before the start board is taken must not replace it.
@@ -215,12 +214,6 @@ internal sealed class BoardSearchWorker : IThreadPoolWorkItem
             _hasAnswer = false;
             return had;
         }
-    }
-
-    private static void Fill(Board board, int[] colours, int[] heights, int tubes)
-    {
-        board.Clear(tubes);
-        for (int i = 0; i < tubes; i++) board.SetTube(i, colours.AsSpan(i * Board.Capacity, heights[i]));
     }
 
     public void Stop()

@@ -9,7 +9,8 @@ namespace Tubeshift.Core;
 
 /// <summary>
 /// One tube: keeps its stack of balls in order and places them, lifts its top ball while selected, receives
-/// dropped balls and celebrates when it holds four of one colour. The move rules live in the level manager.
+/// dropped balls and celebrates when it holds four of one colour. It shows one tube of the level manager's
+/// board; the move rule is the board's.
 /// </summary>
 public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
 {
@@ -43,6 +44,19 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     public Template<SparkleBurst>? winEffect;
 
     public bool Initialized { get; private set; }
+
+    /// <summary>The level manager whose board this tube shows, and the tube's place on that board.</summary>
+    public LevelManager? Owner { get; private set; }
+
+    /// <summary>Tube index on <see cref="Owner"/>'s board; -1 for a tube of no board.</summary>
+    public int BoardIndex { get; private set; } = -1;
+
+    /// <summary>Makes this tube the view of tube <paramref name="index"/> of <paramref name="owner"/>'s board.</summary>
+    internal void Bind(LevelManager owner, int index)
+    {
+        Owner = owner;
+        BoardIndex = index;
+    }
 
     /// <summary>The lifted ball while the tube is selected; it stays the top of the stack.</summary>
     public Ball? PendingBall { get; private set; }
@@ -107,6 +121,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         // Cleared first so that a lifted ball leaves from where it hovers instead of flying back.
         PendingBall = null;
         IsPending = false;
+        Owner?.TubeChanged(this);
         return ball;
     }
 
@@ -119,6 +134,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         ball.Move(PendingPoint + new Vector2(0, DropEntryLift), GetBallPosition(_balls.Count - 1));
         ball.OrderInLayer(0);
         ball.IsLanding();
+        Owner?.TubeChanged(this);
         CheckIfComplete();
         OnDroppedForTutorial();
     }

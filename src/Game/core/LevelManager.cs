@@ -20,7 +20,8 @@ public interface IBoardBand
 
 /// <summary>
 /// The play scene's board controller: builds the handed-over level, turns taps into selections and moves,
-/// keeps the undo history and announces the solved board.
+/// keeps the undo history and announces the solved board. The board's state is its <see cref="Board"/>; the
+/// tubes and balls in the scene show it.
 /// </summary>
 public sealed class LevelManager : Component
 {
@@ -77,6 +78,9 @@ public sealed class LevelManager : Component
     public DateOnly? Daily { get; private set; }
 
     private readonly List<Holder> _holders = new();
+    private Board _board = new(0, 1);
+    // Set while the manager moves the tubes itself, so the board does not follow its own move twice.
+    private bool _moving;
     private float _loadedSize;
     private int _fittedWidth, _fittedHeight;
     private bool _phoneRules;
@@ -115,6 +119,9 @@ public sealed class LevelManager : Component
     /// <summary>The board's tubes in board order.</summary>
     public IReadOnlyList<Holder> Holders => _holders;
 
+    /// <summary>The board as it stands: tube i is <see cref="Holders"/>[i]. Moves go through the manager.</summary>
+    public IBoardView Board => _board;
+
     protected override void Awake()
     {
         Instance = this;
@@ -129,7 +136,7 @@ public sealed class LevelManager : Component
     {
         if (Level.IsEmpty) Level = GameManager.LoadGameData.Level;
         // A broken level builds nothing: better an empty board and a clear log line than half a board.
-        var problem = LevelCheck.Problem(Level, ColourCount(), Board.Capacity);
+        var problem = LevelCheck.Problem(Level, ColourCount(), Core.Board.Capacity);
         if (problem != null)
         {
             Log.Error($"Level {Level.no} of {GameMode} cannot be played: {problem}.");
@@ -156,6 +163,8 @@ public sealed class LevelManager : Component
     private void LoadLevel()
     {
         var map = Level.map!;
+        _board = new Board(_undoStack.Capacity, Math.Max(Core.Board.MaxTubes, map.Count));
+        _board.Load(Level);
         if (_camera != null) _cameraX = _camera.Position.X;
         var positions = Arrange(map.Count);
         if (_camera != null && _phoneRules) _camera.OrthographicSize = _loadedSize;
@@ -163,6 +172,7 @@ public sealed class LevelManager : Component
         {
             var holder = _holderTemplate!.Instantiate(new Vector3(positions[i], 0f), Quaternion.Identity);
             holder.Init(CreateBalls(map[i]));
+            holder.Bind(this, i);
             _holders.Add(holder);
         }
         SetPlayScreenUndos();
@@ -199,7 +209,7 @@ public sealed class LevelManager : Component
         get
         {
             var (offset, size) = GameArt.TubeCollider;
-            float lifted = (Board.Capacity + 0.5f) * 2f * GameArt.BallRadius + Holder.HoverHeight + GameArt.BallRadius;
+            float lifted = (Core.Board.Capacity + 0.5f) * 2f * GameArt.BallRadius + Holder.HoverHeight + GameArt.BallRadius;
             return lifted + FootRoom;
         }
     }
@@ -347,12 +357,14 @@ public sealed class LevelManager : Component
         var selected = Selected();
         if (selected == null) return holder.TopBall != null;
         if (selected == holder) return false;
-        return Takes(holder, selected.TopBall!);
+        return Takes(selected, holder);
     }
 
-    /// <summary>The move rule, asked of the board model with the tube's own capacity.</summary>
-    private static bool Takes(Holder holder, Ball lifted) =>
-        Board.Accepts(holder.Balls.Count, holder.TopBall?.GroupId ?? Board.NoBall, lifted.GroupId, holder._maxBalls);
+    /// <summary>Whether the board lets the lifted ball of <paramref name="from"/> go onto <paramref name="to"/>.</summary>
+    private bool Takes(Holder from, Holder to) =>
+        IsOurs(from) && IsOurs(to) && _board.CanMove(from.BoardIndex, to.BoardIndex);
+
+    private bool IsOurs(Holder tube) => tube.Owner == this && (uint)tube.BoardIndex < (uint)_holders.Count;
 
     private Holder? Selected()
     {
@@ -367,10 +379,11 @@ public sealed class LevelManager : Component
         if (selected != null && selected != holder)
         {
             var lifted = selected.TopBall!;
-            if (Takes(holder, lifted))
+            if (Takes(selected, holder))
             {
                 _undoStack.Push(new MoveData { FromHolder = selected, ToHolder = holder, Ball = lifted });
                 MoveCount++;
+                _board.Apply(selected.BoardIndex, holder.BoardIndex);
                 MoveBallFromOneToAnother(selected, holder);
             }
             else
@@ -383,32 +396,48 @@ public sealed class LevelManager : Component
         if (holder.TopBall != null) holder.IsPending = !holder.IsPending;
     }
 
-    private void MoveBallFromOneToAnother(Holder fromHolder, Holder toHolder)
+    /// <summary>The board has made the move already (unless it could not follow a tube filled by hand); the tubes show it.</summary>
+    private void MoveBallFromOneToAnother(Holder fromHolder, Holder toHolder, bool boardFollowed = true)
     {
         BoardVersion++;
-        var ball = fromHolder.RemoveTopBall();
-        toHolder.Move(ball);
+        _moving = true;
+        try
+        {
+            var ball = fromHolder.RemoveTopBall();
+            toHolder.Move(ball);
+        }
+        finally
+        {
+            _moving = false;
+        }
+        if (!boardFollowed)
+        {
+            TubeChanged(fromHolder);
+            TubeChanged(toHolder);
+        }
         CheckAndGameOver();
     }
 
     /// <summary>Solved when every tube is empty or of one colour, and no colour sits in two tubes.</summary>
     private void CheckAndGameOver()
     {
-        Span<bool> seen = stackalloc bool[Board.MaxColourIds];
-        var test = new Board.SolvedTest(seen);
-        Span<int> colours = stackalloc int[TubeRoom];
-        for (int i = 0; i < _holders.Count; i++)
-        {
-            var balls = _holders[i].Balls;
-            // Only a tube filled past its capacity by hand outgrows the room on the stack.
-            var tube = balls.Count <= colours.Length ? colours[..balls.Count] : new int[balls.Count];
-            for (int j = 0; j < balls.Count; j++) tube[j] = balls[j].GroupId;
-            if (!test.Tube(tube)) return;
-        }
-        OverTheGame();
+        if (_board.IsSolved) OverTheGame();
     }
 
-    private const int TubeRoom = 4 * Board.Capacity;
+    /// <summary>
+    /// A tube's stack changed without the manager (filled by hand, as a test or a tool may): the board takes it as
+    /// it now stands, keeping the undo history. A tube past the board's capacity is left as the board had it.
+    /// </summary>
+    internal void TubeChanged(Holder tube)
+    {
+        if (_moving || !IsOurs(tube)) return;
+        var balls = tube.Balls;
+        if (balls.Count > Core.Board.Capacity) return;
+        Span<int> colours = stackalloc int[Core.Board.Capacity];
+        for (int i = 0; i < balls.Count; i++) colours[i] = balls[i].GroupId;
+        _board.Replace(tube.BoardIndex, colours[..balls.Count]);
+        BoardVersion++;
+    }
 
     private void OverTheGame()
     {
@@ -427,7 +456,8 @@ public sealed class LevelManager : Component
         if (CurrentState != State.Playing || _undoStack.Count == 0) return;
         var record = _undoStack.Pop();
         MoveCount--;
-        MoveBallFromOneToAnother(record.ToHolder, record.FromHolder);
+        bool followed = _board.Undo();
+        MoveBallFromOneToAnother(record.ToHolder, record.FromHolder, followed);
     }
 
     /// <summary>Lifts the top ball of tube <paramref name="index"/> as a tap would, dropping any other selection first.</summary>
@@ -437,23 +467,6 @@ public sealed class LevelManager : Component
         for (int i = 0; i < _holders.Count; i++)
             if (i != index && _holders[i].IsPending) _holders[i].IsPending = false;
         _holders[index].IsPending = true;
-    }
-
-    /// <summary>
-    /// Copies the board as it stands into <paramref name="colours"/> (tube i's balls, bottom first, at
-    /// i × <paramref name="stride"/>) and <paramref name="heights"/>; returns the tube count, or -1 if it does not fit.
-    /// </summary>
-    public int CopyBoard(int[] colours, int[] heights, int stride)
-    {
-        if (_holders.Count > heights.Length) return -1;
-        for (int i = 0; i < _holders.Count; i++)
-        {
-            var balls = _holders[i].Balls;
-            if (balls.Count > stride) return -1;
-            heights[i] = balls.Count;
-            for (int b = 0; b < balls.Count; b++) colours[i * stride + b] = balls[b].GroupId;
-        }
-        return _holders.Count;
     }
 
     private static void PlayClipIfCan(AudioClip? clip, float volume) => AudioManager.PlayOneShot(clip, volume);

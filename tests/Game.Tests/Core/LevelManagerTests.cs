@@ -195,6 +195,19 @@ public class LevelManagerTests
         Assert.Equal(0, ResourceManager.GetCompletedLevel(GameMode.Easy));
     }
 
+    [Fact]
+    public void Tubes_filled_by_hand_are_what_the_next_taps_and_the_win_test_go_by()
+    {
+        var b = PlayBoard.Open(PlayBoard.Level(1, "0,1,10"));
+        // By hand, past the manager: tube 2's top 0 onto tube 0, as a test or a tool may.
+        b.Tube(0).Move(b.Tube(2).RemoveTopBall());
+        b.Settle();
+
+        b.Tap(2).Tap(1); // tube 2's 1 onto tube 1: legal only on the board as it now stands
+        Assert.Equal("00,11,", b.Board());
+        Assert.Equal(LevelManager.State.Over, b.Manager.CurrentState);
+    }
+
     public static TheoryData<Level, string> BrokenLevels() => new()
     {
         { new Level(7, new List<LevelColumn>()), "no tubes" },

@@ -24,14 +24,10 @@ public class HintMoveTests
     {
         using var answered = new ManualResetEventSlim();
         var worker = new BoardSearchWorker(BoardAnalyst.DefaultStateBudget, answered.Set);
-        var colours = new int[ExactSolver.MaxTubes * ExactSolver.Capacity];
-        var heights = new int[ExactSolver.MaxTubes];
-        for (int i = 0; i < board.Length; i++)
-        {
-            heights[i] = board[i].Length;
-            board[i].CopyTo(colours, i * ExactSolver.Capacity);
-        }
-        worker.Request(version, colours, heights, board.Length);
+        var asked = new Board();
+        asked.Clear(board.Length);
+        for (int i = 0; i < board.Length; i++) asked.SetTube(i, board[i]);
+        worker.Request(version, asked);
         Assert.True(answered.Wait(TimeSpan.FromSeconds(30)), "the worker did not answer");
         Assert.True(worker.TryTake(out var verdict));
         Assert.Equal(version, verdict.Version);
