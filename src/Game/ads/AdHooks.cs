@@ -6,8 +6,6 @@ namespace Tubeshift.Screens;
 /// <summary>Calls into the ad, reward and cross-promotion controllers; a controller that is absent is skipped.</summary>
 internal static class AdHooks
 {
-    public enum Reward { Undo, Skip, Hint }
-
     // The ads come from a platform service: whatever it throws, the restart, the menu or the next level that
     // asked for one still comes.
     public static void ShowInterstitial()
@@ -16,12 +14,12 @@ internal static class AdHooks
         catch (Exception e) { Log.Exception(e, "the interstitial request"); }
     }
 
-    public static void ShowRewardedVideo(Reward reward)
+    /// <summary>A rewarded video for <paramref name="reward"/>; <paramref name="grant"/> runs once it has paid.</summary>
+    public static void ShowRewardedVideo(TIPO_REWARDVIDEO reward, Action grant)
     {
         var ads = AdScript.instance;
         if (ads == null) return;
-        ads.videoReward = reward switch { Reward.Undo => TIPO_REWARDVIDEO.UNDO, Reward.Hint => TIPO_REWARDVIDEO.HINT, _ => TIPO_REWARDVIDEO.SKIP };
-        try { ads.ShowRewardedVideo(); }
+        try { ads.ShowRewardedVideo(reward, grant); }
         catch (Exception e) { Log.Exception(e, "the rewarded video request"); }
     }
 

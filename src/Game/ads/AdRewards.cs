@@ -1,84 +1,78 @@
-using Tubeshift.Core;
-using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
+using Tubeshift.Runtime;
 using Tubeshift.Services;
 
 namespace Tubeshift.Ads;
 
-/// <summary>What an earned rewarded video pays for: five undos, a skipped level, an unlocked skin or a hint.</summary>
+/// <summary>
+/// What an earned rewarded video pays: the grant its caller passed (five undos, a skipped level, a hint, a skin),
+/// or, for a video a scene control started, the grant the screen standing for its kind offers.
+/// </summary>
 public partial class AdScript
 {
-    public const int UndosPerVideo = 5;
     public const float SkinRefreshDelay = 0.25f;
 
-    /// <summary>Grants the reward that <see cref="videoReward"/> selects; a missing target skips only its own steps.</summary>
+    private sealed class Offers
+    {
+        public readonly Action?[] ByKind = new Action?[5];
+    }
+
+    private static Action?[] StandingGrants => GameEngine.Current.Statics.GetOrCreate<Offers>().ByKind;
+
+    // The skin grant waits for the video to have gone.
+    private Action? _skinGrant;
+
+    /// <summary>While a screen stands, it pays the videos of <paramref name="kind"/> that come without a grant of their own.</summary>
+    public static void OfferGrant(TIPO_REWARDVIDEO kind, Action grant)
+    {
+        if ((uint)kind < (uint)StandingGrants.Length) StandingGrants[(int)kind] = grant;
+    }
+
+    /// <summary>Takes back an offer, unless another screen has made one since.</summary>
+    public static void WithdrawGrant(TIPO_REWARDVIDEO kind, Action grant)
+    {
+        var grants = StandingGrants;
+        if ((uint)kind < (uint)grants.Length && grants[(int)kind] == grant) grants[(int)kind] = null;
+    }
+
+    /// <summary>Grants the reward of <see cref="videoReward"/>, once; a missing target skips only its own steps.</summary>
     public void RecompensaDeVideo()
     {
-        switch (videoReward)
+        var kind = videoReward;
+        var grant = _grant ?? ((uint)kind < (uint)StandingGrants.Length ? StandingGrants[(int)kind] : null);
+        _grant = null;
+        switch (kind)
         {
             case TIPO_REWARDVIDEO.SKIN:
                 PrefManager.SetInt(PrefKeys.SpriteDesbloqueado(arrayIndex), 1);
+                _skinGrant = grant;
                 // The skin screen is refreshed once the video has gone.
                 Invoke(nameof(UnlockSkin), SkinRefreshDelay);
                 break;
             case TIPO_REWARDVIDEO.UNDO:
-                GrantUndos();
+                // With no play screen there is nothing to pay, and nothing to report.
+                if (grant == null) break;
+                grant();
+                FirebaseEvents.instance?.AdView("Undo_Purchase");
                 break;
             case TIPO_REWARDVIDEO.SKIP:
-                GrantSkip();
+                FirebaseEvents.instance?.AdView("SkipLevel");
+                grant?.Invoke();
                 break;
             case TIPO_REWARDVIDEO.HINT:
-                GrantHint();
+                FirebaseEvents.instance?.AdView("Hint_Purchase");
+                grant?.Invoke();
                 break;
         }
-    }
-
-    private static void GrantUndos()
-    {
-        var panel = GamePlayPanel.instance;
-        if (panel == null) return;
-        // A fresh allowance, not an addition: two videos in a row still leave five.
-        panel.undoIndex = UndosPerVideo;
-        FirebaseEvents.instance?.AdView("Undo_Purchase");
-        // The tap that closed the video must not also take a move back. An inactive panel runs no sequence, so
-        // it is not locked at all rather than locked for good.
-        if (!panel.SceneObject.ActiveInHierarchy) return;
-        panel.canPressAgain = false;
-        panel.StartSequence(panel.Reuse());
-    }
-
-    /// <summary>One more hint, shown at once for the board as it stands.</summary>
-    private static void GrantHint()
-    {
-        FirebaseEvents.instance?.AdView("Hint_Purchase");
-        var panel = GamePlayPanel.instance;
-        if (panel == null) return;
-        panel.hintIndex = Math.Max(panel.hintIndex, 0) + 1;
-        HintGuide.instance?.Ask();
-    }
-
-    private static void GrantSkip()
-    {
-        FirebaseEvents.instance?.AdView("SkipLevel");
-        var board = LevelManager.Instance;
-        var screen = global::Game.UIManager.Instance;
-        // A daily puzzle offers no skip; one granted anyway must not count as a level of the mode.
-        if (!board.Alive() || screen == null || board.Daily != null) return;
-        ResourceManager.CompleteLevel(board.GameMode, board.Level.no);
-        screen.LoadNextLevel();
     }
 
     /// <summary>Refreshes the skin button that asked for the video: lock gone, selection mark, and the skin chosen.</summary>
     public void UnlockSkin()
     {
-        var button = botonSkin.Alive() ? botonSkin.GetComponent<SkinButton>() : null;
-        if (button == null) return;
-        button.CompruebaSkin();
-        var selected = button.selectedImage;
-        if (selected.Alive()) selected.SetActive(PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex);
-        // Unlocked now, so this selects the skin just as the player's own tap would.
-        button.OnGranted();
+        var grant = _skinGrant;
+        _skinGrant = null;
+        if (grant != null) grant();
+        else if (botonSkin.Alive()) botonSkin.GetComponent<IPaidByVideo>()?.OnVideoPaid();
     }
 }

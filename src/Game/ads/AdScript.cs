@@ -18,7 +18,7 @@ public enum TIPO_REWARDVIDEO
 }
 
 /// <summary>The one component through which the game shows ads: banner, counted interstitials and rewarded videos.</summary>
-public partial class AdScript : Component
+public partial class AdScript : Component, IAdAccess
 {
     /// <summary>The surviving controller of the running engine.</summary>
     public static AdScript? instance => SceneInstance<AdScript>.Get();
@@ -46,6 +46,9 @@ public partial class AdScript : Component
     private IInterstitialAd? interstitial_Ad;
     private IRewardedAd? rewardedAd;
     private bool _rewardEarned;
+
+    // What the video on screen pays, as its caller passed it; none for a video started by a scene control.
+    private Action? _grant;
 
     // The production units as the scene left them, so a later start with the test switch off can go back to them.
     private string _bannerProduction = AdUnitIds.Banner;
@@ -99,7 +102,26 @@ public partial class AdScript : Component
     }
 
     /// <summary>Claims the slot, or removes this copy's object; true for the surviving controller.</summary>
-    public bool Singleton() => _claimed = SceneInstance<AdScript>.ClaimOrDestroy(this);
+    public bool Singleton()
+    {
+        _claimed = SceneInstance<AdScript>.ClaimOrDestroy(this);
+        if (_claimed) AdAccess.Claim(this);
+        return _claimed;
+    }
+
+    bool IAdAccess.Consented => consentido;
+
+    bool IAdAccess.HasBanner => bannerView != null;
+
+    void IAdAccess.RefreshBanner() => Display_Banner();
+
+    /// <summary>A rewarded video for skin <paramref name="skin"/>, asked by the skin button <paramref name="button"/>.</summary>
+    public void ShowSkinVideo(SceneObject button, int skin, Action paid)
+    {
+        botonSkin = button;
+        arrayIndex = skin;
+        ShowRewardedVideo(TIPO_REWARDVIDEO.SKIN, paid);
+    }
 
     private void ReadConsent()
     {
@@ -329,8 +351,15 @@ public partial class AdScript : Component
     private void OnRewardedLoaded(IRewardedAd? ad, AdError? error)
     {
         if (!Accept("Rewarded", ad, error, ref rewardedAd)) return;
-        ListenToFullScreenEvents(ad!, "Rewarded", () => rewardedAd != null, LoadAdRewardVideo, () => RewardedVideoUnderWay = false);
+        ListenToFullScreenEvents(ad!, "Rewarded", () => rewardedAd != null, LoadAdRewardVideo, RewardedVideoOver);
         ad!.OnAdFullScreenContentClosed += OnRewardedClosed;
+    }
+
+    // A video that closed or failed before paying drops its grant, so no later video pays it.
+    private void RewardedVideoOver()
+    {
+        RewardedVideoUnderWay = false;
+        _grant = null;
     }
 
     // The reward, when earned, arrives before the close; a close without one paid nothing, and the player is told.
@@ -357,8 +386,20 @@ public partial class AdScript : Component
         ad.Destroy();
     }
 
-    /// <summary>Shows the loaded rewarded video; what it grants is <see cref="videoReward"/>. Works without consent.</summary>
-    public void ShowRewardedVideo()
+    /// <summary>
+    /// Shows the loaded rewarded video for the kind <see cref="videoReward"/> holds; it pays what the screen standing
+    /// for that kind offers. Works without consent.
+    /// </summary>
+    public void ShowRewardedVideo() => Show(null);
+
+    /// <summary>Shows the loaded rewarded video for <paramref name="reward"/>; <paramref name="grant"/> runs once it has paid.</summary>
+    public void ShowRewardedVideo(TIPO_REWARDVIDEO reward, Action grant)
+    {
+        videoReward = reward;
+        Show(grant);
+    }
+
+    private void Show(Action? grant)
     {
         if (rewardedAd == null || !rewardedAd.CanShowAd())
         {
@@ -367,6 +408,7 @@ public partial class AdScript : Component
         }
         RewardedVideoUnderWay = true;
         _rewardEarned = false;
+        _grant = grant;
         rewardedAd.Show(OnUserEarnedReward);
     }
 

@@ -479,11 +479,10 @@ public sealed class LevelManager : Component
 
     // Hooks into parts that come later; each stays a no-op until its part exists.
 
-    /// <summary>The play-screen panel gets its five free undos for the new level.</summary>
+    /// <summary>The play screen's free undos and hints are full again for the new level.</summary>
     private void SetPlayScreenUndos()
     {
-        var panel = Engine.FindFirst<GamePlayPanel>(includeInactive: true);
-        if (panel != null) panel.undoIndex = 5;
+        PlayAllowance.Current?.StartLevel();
     }
 
     /// <summary>The analytics component reports the level start with <see cref="ThreeDigits"/>.</summary>

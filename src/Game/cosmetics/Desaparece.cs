@@ -1,6 +1,6 @@
-using Tubeshift.Ads;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Cosmetics;
 
@@ -23,7 +23,7 @@ public class Desaparece : Component
 
     private UiImage? _image;
 
-    private static bool Consented => AdScript.instance is { consentido: true };
+    private static bool Consented => AdAccess.Current is { Consented: true };
 
     protected override void Awake()
     {

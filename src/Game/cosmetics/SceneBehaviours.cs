@@ -1,5 +1,5 @@
-using Tubeshift.Ads;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Services;
 
 namespace Tubeshift.Cosmetics;
@@ -38,8 +38,7 @@ public class Banner_show : Component
 {
     protected override void OnEnable()
     {
-        var ads = AdScript.instance;
-        if (ads != null && ads.consentido && ads.bannerView != null) ads.Display_Banner();
+        if (AdAccess.Current is { Consented: true, HasBanner: true } ads) ads.RefreshBanner();
     }
 }
 

@@ -1,4 +1,3 @@
-using Tubeshift.Ads;
 using Tubeshift.Engine;
 using Tubeshift.Runtime;
 using Tubeshift.Persistence;
@@ -7,7 +6,7 @@ using Tubeshift.Screens;
 namespace Tubeshift.Cosmetics;
 
 /// <summary>One skin in the skin window: shows whether it is locked or chosen, selects it or offers a video for it.</summary>
-public class SkinButton : Component
+public class SkinButton : Component, IPaidByVideo
 {
     /// <summary>The most recently woken button.</summary>
     public static SkinButton? instance
@@ -36,8 +35,9 @@ public class SkinButton : Component
     // From a video request until the video is over, and from a choice until the window has gone, further
     // presses do nothing.
     private readonly ActionGate _gate = new();
-    private static readonly Func<bool> VideoUnderWay = AdHooks.RewardedVideoUnderWay;
+    private static readonly Func<bool> VideoUnderWay = () => AdAccess.Current is { RewardedVideoUnderWay: true };
     private Func<bool>? _windowOpen;
+    private Action? _paid;
 
     private bool IsStoredUnlocked => PrefManager.GetInt(key, 0) == 1;
 
@@ -90,9 +90,15 @@ public class SkinButton : Component
 
     protected override void Update() => _gate.Poll();
 
-    /// <summary>The video for this skin has paid: the skin is chosen as the player's own tap would.</summary>
-    public void OnGranted()
+    /// <summary>
+    /// The video for this skin has paid (a quarter second ago, so the video has gone): the lock goes, the mark
+    /// follows the active skin, and the skin is chosen as the player's own tap would.
+    /// </summary>
+    public void OnVideoPaid()
     {
+        if (IsDestroyed) return;
+        CompruebaSkin();
+        if (selectedImage.Alive()) selectedImage.SetActive(PrefManager.GetInt(PrefKeys.SpriteActivo, 0) == arrayIndex);
         _gate.End();
         OnClick();
     }
@@ -108,14 +114,11 @@ public class SkinButton : Component
         }
         else if (Platform.Info.IsOnline)
         {
-            var ads = AdScript.instance;
+            var ads = AdAccess.Current;
             if (ads != null)
             {
-                ads.botonSkin = SceneObject;
-                ads.arrayIndex = arrayIndex;
-                ads.videoReward = TIPO_REWARDVIDEO.SKIN;
                 _gate.HoldWhile(VideoUnderWay);
-                ads.ShowRewardedVideo();
+                ads.ShowSkinVideo(SceneObject, arrayIndex, _paid ??= OnVideoPaid);
             }
         }
         else

@@ -93,8 +93,7 @@ public sealed class HintGuide : Component
             pointer.tubeIndex = verdict.Next.To;
             pointer.SceneObject.SetActive(true);
         }
-        var panel = GamePlayPanel.instance;
-        if (panel != null && panel.hintIndex > 0) panel.hintIndex--;
+        PlayAllowance.Current?.SpendHint();
         PlayerStats.CountHint();
     }
 

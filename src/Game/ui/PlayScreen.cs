@@ -1,5 +1,6 @@
 using System.Collections;
 using MyGame;
+using Tubeshift.Ads;
 using Tubeshift;
 using Tubeshift.Core;
 using Tubeshift.Engine;
@@ -38,32 +39,72 @@ namespace Tubeshift.Screens
         public UiButton? _undoBtn;
         public UiText? _lvlTxt;
         public UiText? undo;
-        public int undoIndex = 5;
         public SceneObject? conAcciones;
         public SceneObject? sinAcciones;
         public string nombreEscenaMainMenu = "03 MainMenu";
-        public bool canPressAgain = true;
 
-        public const int FreeHints = 1;
+        private PlayAllowance? _allowance;
+
+        /// <summary>The free undos and hints of this level and the lock after a paid undo; the panel only shows them.</summary>
+        public PlayAllowance Allowance => _allowance ??= new PlayAllowance(this);
+
+        /// <summary>Free undos left on this level.</summary>
+        public int undoIndex
+        {
+            get => Allowance.Undos;
+            set => Allowance.Undos = value;
+        }
+
+        /// <summary>When false, the undo button does nothing.</summary>
+        public bool canPressAgain
+        {
+            get => Allowance.CanUndo;
+            set => Allowance.CanUndo = value;
+        }
+
+        public const int FreeHints = PlayAllowance.FreeHints;
         public UiButton? _hintBtn;
         public SceneObject? hintFree;
         public SceneObject? hintVideo;
-        public int hintIndex = FreeHints;
+
+        public int hintIndex
+        {
+            get => Allowance.Hints;
+            set => Allowance.Hints = value;
+        }
 
         /// <summary>The skip button: a daily puzzle cannot be skipped, it is the day's challenge.</summary>
         public SceneObject? skipButton;
-
-        private static readonly WaitSeconds ReuseWait = new(0.2f);
 
         // Restart, skip, menu and a paid undo each start something that takes time; until it is over the
         // panel's buttons ignore presses, so a burst of clicks acts once.
         private readonly ActionGate _gate = new();
         private Func<bool>? _videoUnderWay;
+        private Action? _grantUndos, _grantHint, _grantSkip;
 
         /// <summary>A scene change or a video started from this panel is under way.</summary>
         public bool Busy => _gate.Busy;
 
-        protected override void Awake() => instance = this;
+        protected override void Awake()
+        {
+            instance = this;
+            Allowance.MakeCurrent();
+        }
+
+        // While the panel stands, a video started by a scene control, with no grant of its own, pays here.
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            AdScript.OfferGrant(TIPO_REWARDVIDEO.UNDO, _grantUndos ??= Allowance.GrantUndos);
+            AdScript.OfferGrant(TIPO_REWARDVIDEO.HINT, _grantHint ??= GrantHint);
+        }
+
+        protected override void OnDisable()
+        {
+            base.OnDisable();
+            if (_grantUndos != null) AdScript.WithdrawGrant(TIPO_REWARDVIDEO.UNDO, _grantUndos);
+            if (_grantHint != null) AdScript.WithdrawGrant(TIPO_REWARDVIDEO.HINT, _grantHint);
+        }
 
         protected override void Start()
         {
@@ -109,7 +150,7 @@ namespace Tubeshift.Screens
                 return;
             }
             if (Platform.Info.IsOnline)
-                ShowVideo(AdHooks.Reward.Hint);
+                ShowVideo(TIPO_REWARDVIDEO.HINT, _grantHint ??= GrantHint);
             else
                 SharedUIManager.PopUpPanel.ShowAsInfo("Connection?", "Sorry no video ads available. Check your internet connection!", null);
         }
@@ -120,25 +161,31 @@ namespace Tubeshift.Screens
             if (undoIndex >= 1)
             {
                 LevelManager.Instance?.OnClickUndo();
-                undoIndex--;
+                Allowance.TrySpendUndo();
                 return;
             }
             if (Platform.Info.IsOnline)
-                ShowVideo(AdHooks.Reward.Undo);
+                ShowVideo(TIPO_REWARDVIDEO.UNDO, _grantUndos ??= Allowance.GrantUndos);
             else
                 SharedUIManager.PopUpPanel.ShowAsInfo("Connection?", "Sorry no video ads available. Check your internet connection!", null);
         }
 
-        public IEnumerator Reuse()
+        /// <summary>Re-arms the undo button 0.2 s after a paid allowance.</summary>
+        public IEnumerator Reuse() => Allowance.Relock();
+
+        /// <summary>One more hint, shown at once for the board as it stands.</summary>
+        private void GrantHint()
         {
-            yield return ReuseWait;
-            canPressAgain = true;
+            Allowance.GrantHint();
+            HintGuide.instance?.Ask();
         }
 
-        private void ShowVideo(AdHooks.Reward reward)
+        private static void GrantSkip() => global::Game.UIManager.Instance?.SkipLevel();
+
+        private void ShowVideo(TIPO_REWARDVIDEO reward, Action grant)
         {
             _gate.HoldWhile(_videoUnderWay ??= AdHooks.RewardedVideoUnderWay);
-            AdHooks.ShowRewardedVideo(reward);
+            AdHooks.ShowRewardedVideo(reward, grant);
         }
 
         public void OnClickRestart()
@@ -165,7 +212,7 @@ namespace Tubeshift.Screens
             if (_gate.Busy) return;
             SharedUIManager.PopUpPanel.ShowAsConfirmation("Skip", "Watch Video to skip this level", yes =>
             {
-                if (yes && !_gate.Busy) ShowVideo(AdHooks.Reward.Skip);
+                if (yes && !_gate.Busy) ShowVideo(TIPO_REWARDVIDEO.SKIP, _grantSkip ??= GrantSkip);
             });
         }
 
@@ -302,6 +349,7 @@ namespace Game
         public Tubeshift.Screens.TutorialPanel? _tutorialPanel;
         public string nombreEscenaMainMenu = "03 MainMenu";
         private Action? _onCompleted;
+        private Action? _skip;
         private static readonly WaitSeconds StepWait = new(0.2f);
 
         public static bool IsFirstTime
@@ -324,11 +372,23 @@ namespace Game
         {
             _onCompleted ??= OnLevelCompleted;
             LevelManager.LevelCompleted += _onCompleted;
+            AdScript.OfferGrant(TIPO_REWARDVIDEO.SKIP, _skip ??= SkipLevel);
         }
 
         protected override void OnDisable()
         {
             if (_onCompleted != null) LevelManager.LevelCompleted -= _onCompleted;
+            if (_skip != null) AdScript.WithdrawGrant(TIPO_REWARDVIDEO.SKIP, _skip);
+        }
+
+        /// <summary>A video has paid for a skip: the level counts as completed and the next one opens.</summary>
+        public void SkipLevel()
+        {
+            var board = LevelManager.Instance;
+            // A daily puzzle offers no skip; one granted anyway must not count as a level of the mode.
+            if (!board.Alive() || board.Daily != null) return;
+            ResourceManager.CompleteLevel(board.GameMode, board.Level.no);
+            LoadNextLevel();
         }
 
         private void OnLevelCompleted() => StartSequence(LevelCompletedEnumerator());

@@ -94,6 +94,51 @@ public class RewardTests
         else Assert.Equal("Video closed early: no undo moves were added.", toast.Current);
     }
 
+    [Theory]
+    [InlineData(TIPO_REWARDVIDEO.UNDO)]
+    [InlineData(TIPO_REWARDVIDEO.SKIP)]
+    public void A_video_a_scene_control_starts_pays_the_play_screen_for_the_kind_the_controller_holds(TIPO_REWARDVIDEO kind)
+    {
+        var k = PlayWithAds(level: 4);
+        var hud = GamePlayPanel.instance!;
+        hud.undoIndex = 0;
+
+        k.Ads.videoReward = kind;
+        ADManager.instance!.Display_Reward_Video();
+        k.WatchToEnd();
+
+        bool undo = kind == TIPO_REWARDVIDEO.UNDO;
+        Assert.Equal((undo ? 5 : 0, !undo), (hud.undoIndex, hud.canPressAgain));
+        Assert.Equal(undo ? 0 : 4, k.H.Engine.Preferences.GetInt("Easy_Level_Complete"));
+        Assert.Equal(new[] { undo ? "Undo_Purchase" : "SkipLevel" }, AdViews(k));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_grant_an_undo_video_brought_is_paid_by_that_video_alone(bool watched)
+    {
+        var k = PlayWithAds(level: 4);
+        var hud = GamePlayPanel.instance!;
+        hud.undoIndex = 0;
+        Move(k);
+        Tap(k, "UndoButton");
+        k.H.Step();
+        if (watched) k.WatchToEnd();
+        else k.H.StepSeconds(AdKit.RewardedSeconds / 2);
+        k.CloseAd();
+        k.H.StepSeconds(0.25f);
+        hud.undoIndex = 0;
+
+        // A later video for a skip, started by a scene control, skips and gives no undos.
+        k.H.StepUntil(() => k.Ads.HeldRewarded?.CanShowAd() == true);
+        k.Ads.videoReward = TIPO_REWARDVIDEO.SKIP;
+        ADManager.instance!.Display_Reward_Video();
+        k.WatchToEnd();
+
+        Assert.Equal((0, 4), (hud.undoIndex, k.H.Engine.Preferences.GetInt("Easy_Level_Complete")));
+    }
+
     [Fact]
     public void A_skip_video_completes_the_level_and_opens_the_next()
     {
@@ -113,8 +158,10 @@ public class RewardTests
         k.H.StepUntil(() => Tubeshift.Core.LevelManager.Instance is { level: 5 } board && board.Alive(), 300);
     }
 
-    [Fact]
-    public void A_skin_video_unlocks_the_skin_at_once_and_refreshes_its_button_a_quarter_second_later()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_skin_video_unlocks_the_skin_at_once_and_refreshes_its_button_a_quarter_second_later(bool askedByTheButton)
     {
         var k = AdKit.Controller(consent: false).UntilLoaded();
         var ads = k.Ads;
@@ -131,8 +178,15 @@ public class RewardTests
         k.H.Step();
         Assert.Equal((true, false), (locked.ActiveSelf, selected.ActiveSelf));
 
-        // The locked button's own tap asks for the video.
-        button.OnClick();
+        // The locked button's own tap asks for the video; a scene control names the button and skin itself.
+        if (askedByTheButton) button.OnClick();
+        else
+        {
+            ads.botonSkin = o;
+            ads.arrayIndex = 4;
+            ads.videoReward = TIPO_REWARDVIDEO.SKIN;
+            ads.ShowRewardedVideo();
+        }
         Assert.Equal((TIPO_REWARDVIDEO.SKIN, 4, o), (ads.videoReward, ads.arrayIndex, ads.botonSkin));
         k.H.StepUntil(() => k.H.Logged("ha recompensado"));
         Assert.Equal(1, engine.Preferences.GetInt("SpriteDesbloqueado4"));
