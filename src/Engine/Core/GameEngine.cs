@@ -80,6 +80,9 @@ public sealed class GameEngine
 
     public int ComponentCount => _components.Count;
 
+    /// <summary>Every component ever added to this engine, destroyed ones too (what a build costs).</summary>
+    public int ComponentsCreated => _componentCounter;
+
     // ---------------- frame ----------------
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> game seconds.</summary>

@@ -19,6 +19,7 @@ public class ConstentFormAnt : Component
 
     protected override void Awake()
     {
+        if (!Runtime.Managers.Claim(this, Runtime.Duplicate.RemoveComponent)) return;
         if (seCargaAutoEnAwake) CargaContentForm();
     }
 

@@ -9,12 +9,12 @@ namespace Tubeshift.Runtime;
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
     /// <summary>The living instance of the running engine; a destroyed one counts as absent.</summary>
-    public static T? Instance => SceneInstance<T>.Get();
+    public static T? Instance => Managers.Get<T>();
 
     protected override void Awake()
     {
         bool first = Instance == null;
-        if (SceneInstance<T>.ClaimOrDestroy((T)this) && first) OnInit();
+        if (Managers.Claim((T)this) && first) OnInit();
     }
 
     /// <summary>Runs once, when this component becomes the instance.</summary>

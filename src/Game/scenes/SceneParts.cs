@@ -13,19 +13,19 @@ namespace Tubeshift.Scenes;
 public static class AdScenes
 {
     /// <summary>Persistent controllers (ad controller, remote configuration, analytics, ...) on the managers object.</summary>
-    public static void AddManagers(SceneObject managers)
+    public static void AddManagers(ManagerHost managers)
     {
         // Without an ad network there is nothing to show or to ask consent for: the ad parts stay out.
         if (managers.Engine.Services.Has<IAdNetwork>())
         {
             // Interstitials come on every N-th request, N from the remote values, not on every one.
-            managers.AddComponent<AdScript>().activarContador = true;
-            managers.AddComponent<ADManager>();
+            if (managers.Add<AdScript>() is { } ads) ads.activarContador = true;
+            managers.Add<ADManager>();
         }
-        managers.AddComponent<RemoteConfigMain>();
-        managers.AddComponent<FirebaseEvents>();
+        managers.Add<RemoteConfigMain>();
+        managers.Add<FirebaseEvents>();
         // Our own consent panel asks on the first launch; the network's form is there for a scene control to start.
-        managers.AddComponent<ConstentFormAnt>().seCargaAutoEnAwake = false;
+        if (managers.Add<ConstentFormAnt>() is { } form) form.seCargaAutoEnAwake = false;
     }
 
     /// <summary>Shared panels (the consent panel) on the shared canvas.</summary>
@@ -59,11 +59,11 @@ public static class AdScenes
 public static class EngagementScenes
 {
     /// <summary>The cross-promotion controller, the in-app review and the screenshot key.</summary>
-    public static void AddManagers(SceneObject managers)
+    public static void AddManagers(ManagerHost managers)
     {
-        managers.AddComponent<Services.CrossPromoMAnager>();
-        managers.AddComponent<Services.AppReview>();
-        managers.AddComponent<Services.ScreenShotManager>();
+        managers.Add<Services.CrossPromoMAnager>();
+        managers.Add<Services.AppReview>();
+        managers.Add<Services.ScreenShotManager>();
     }
 
     /// <summary>The more-games window and the menu panel's more-games and share buttons.</summary>
@@ -81,8 +81,10 @@ public static class EngagementScenes
 public static class SkinScenes
 {
     /// <summary>The skin manager with the catalogue of the game's own ball pictures.</summary>
-    public static void AddManagers(SceneObject managers) =>
-        managers.AddComponent<Cosmetics.ManagerSprites>().sprites = Cosmetics.ManagerSprites.BuildCatalogue();
+    public static void AddManagers(ManagerHost managers)
+    {
+        if (managers.Add<Cosmetics.ManagerSprites>() is { } skins) skins.sprites = Cosmetics.ManagerSprites.BuildCatalogue();
+    }
 
     /// <summary>The skin window and its button on the menu panel, the ad notice, and the menu's reports.</summary>
     public static void AddMenuParts(UiNode menuCanvas, UiNode menuPanel, GameModePanel modes, LevelsPanel levels)

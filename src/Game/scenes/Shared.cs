@@ -5,6 +5,7 @@ using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
+using Tubeshift.Runtime;
 using Tubeshift.Screens;
 
 namespace Tubeshift.Scenes;
@@ -32,19 +33,19 @@ public static class Palette
     };
 }
 
-/// <summary>What every scene carries: the persistent managers and the shared panels (copies remove themselves).</summary>
+/// <summary>What every scene carries: the persistent managers and the shared panels, built by the first scene that misses them.</summary>
 public static class Shared
 {
-    /// <summary>Creates the managers that outlive scenes; when they already exist, this copy removes itself.</summary>
+    /// <summary>Adds the managers that outlive scenes which the engine does not have yet (after the first scene: none).</summary>
     public static void BuildManagers(GameEngine engine)
     {
-        var managers = engine.CreateObject("Managers");
-        var catalogue = managers.AddComponent<ResourceManager>();
-        foreach (var mode in Enum.GetValues<GameMode>())
-            catalogue._modeLvlAssets.Add(engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(mode)));
-        managers.AddComponent<AudioManager>();
-        managers.AddComponent<SettingsKeeper>();
-        managers.AddComponent<GameManager>();
+        var managers = new ManagerHost(engine);
+        if (managers.Add<ResourceManager>() is { } catalogue)
+            foreach (var mode in Enum.GetValues<GameMode>())
+                catalogue._modeLvlAssets.Add(engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(mode)));
+        managers.Add<AudioManager>();
+        managers.Add<SettingsKeeper>();
+        managers.Add<GameManager>();
         AdScenes.AddManagers(managers);
         EngagementScenes.AddManagers(managers);
         SkinScenes.AddManagers(managers);
@@ -67,6 +68,7 @@ public static class Shared
     /// <summary>The loading screen and the dialog, on a canvas above every scene's own.</summary>
     public static void BuildSharedUi(GameEngine engine)
     {
+        if (Managers.Has<SharedUIManager>()) return;
         var canvas = Ui.Canvas(engine, "SharedUI", sortOrder: 100);
         var manager = canvas.Object.AddComponent<SharedUIManager>();
         manager._loadingPanel = BuildLoadingPanel(canvas);
@@ -179,6 +181,20 @@ public static class Shared
         b.Child("Label").Text(label, fontSize, Palette.Text).Get<UiText>().Bold = true;
         return b;
     }
+}
+
+/// <summary>
+/// The object that holds the persistent managers, made only once a manager is missing: a manager the engine already
+/// has is not built again (a copy would only remove itself).
+/// </summary>
+public sealed class ManagerHost(GameEngine engine)
+{
+    private SceneObject? _object;
+
+    /// <summary>The new manager, or null when the engine has one.</summary>
+    public T? Add<T>() where T : Component, new() => Managers.Has<T>() ? null : (_object ??= engine.CreateObject("Managers")).AddComponent<T>();
+
+    public GameEngine Engine => engine;
 }
 
 /// <summary>Spreads the active children of a row evenly around its centre (the dialog's one, two or three buttons).</summary>

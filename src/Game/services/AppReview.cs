@@ -21,6 +21,7 @@ public class AppReview : Component
 
     protected override void Awake()
     {
+        if (!Runtime.Managers.Claim(this, Runtime.Duplicate.RemoveComponent)) return;
         if (!PrefManager.HasKey(PrefKeys.YaValorado))
         {
             PrefManager.SetInt(PrefKeys.YaValorado, 0);

@@ -161,6 +161,41 @@ public class SceneFlowTests
         Assert.Equal((GameMode.Hard, 9, 5), (board.GameMode, board.level, board.Holders.Count));
     }
 
+    /// <summary>Opens <paramref name="scene"/> now; how many components it built and how many of those it removed at once.</summary>
+    private static (int Built, int Removed) Load(Harness h, string scene)
+    {
+        int survivors = h.Engine.FindAll<Component>(includeInactive: true).Count(c => c.SceneObject.SurvivesSceneLoads);
+        int before = h.Engine.ComponentsCreated;
+        h.Engine.Scenes.LoadImmediately(scene);
+        int built = h.Engine.ComponentsCreated - before;
+        return (built, built - (h.Engine.FindAll<Component>(includeInactive: true).Count - survivors));
+    }
+
+    [Fact]
+    public void A_scene_builds_the_persistent_managers_and_shared_panels_only_when_the_engine_has_none()
+    {
+        var h = ScreenKit.Game(e =>
+        {
+            Tubeshift.Platform.PlatformServices.Install(e, Tubeshift.Platform.PlatformSettings.ForTests());
+            e.Scenes.Register("Sound only", engine => engine.CreateObject("Sound").AddComponent<Tubeshift.Cosmetics.AudioManager>());
+        });
+        Load(h, "Sound only");
+        var sound = Tubeshift.Cosmetics.AudioManager.Instance;
+        Assert.Equal(0, Load(h, StartScenes.SplashName).Removed); // the rest is built beside it
+        Assert.Same(sound, Tubeshift.Cosmetics.AudioManager.Instance);
+        var managers = (GameManager.Instance, SharedUIManager.Instance, Tubeshift.Ads.AdScript.instance, Tubeshift.Cosmetics.ManagerSprites.instance);
+
+        foreach (var scene in new[] { MenuScene.Name, PlayScene.Name, MenuScene.Name, PlayScene.Name, PlayScene.Name })
+        {
+            Assert.Equal((scene, 0), (scene, Load(h, scene).Removed));
+            Assert.Equal(managers, (GameManager.Instance, SharedUIManager.Instance, Tubeshift.Ads.AdScript.instance, Tubeshift.Cosmetics.ManagerSprites.instance));
+            h.Step();
+        }
+        Assert.Single(h.Engine.FindAll<SharedUIManager>(includeInactive: true));
+        Assert.Single(h.Engine.FindAll<Tubeshift.Cosmetics.AudioManager>(includeInactive: true));
+        Assert.Empty(h.Errors);
+    }
+
     [Fact]
     public void The_game_manager_sets_sixty_frames_a_second_and_the_game_count_reads_zero_on_a_fresh_install()
     {
