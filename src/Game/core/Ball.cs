@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Tubeshift.Content;
-using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Runtime;
 
@@ -56,11 +55,11 @@ public sealed class Ball : Component
         }
     }
 
-    /// <summary>The skin manager's selected sprite set; the first skin when there is no skin manager.</summary>
-    private static IReadOnlyList<Sprite> SelectedSprites()
+    /// <summary>The active skin's sprite set; the first skin's when no skin is wired in.</summary>
+    private IReadOnlyList<Sprite> SelectedSprites()
     {
-        var skins = ManagerSprites.instance;
-        return skins != null && skins.selected.Length > 0 ? skins.selected : GameArt.BallSet(0);
+        var skin = BoardSurroundings.Of(Engine).BallPictures?.Invoke();
+        return skin is { Count: > 0 } ? skin : GameArt.BallSet(0);
     }
 
     public void OrderInLayer(int i)
@@ -95,9 +94,28 @@ public sealed class Ball : Component
     private void Fly(Vector2 first, Vector2 second, int legs)
     {
         StopAllSequences();
-        _flight.Begin(first, second, legs);
+        _flight.Begin(first, second, legs, _landNext);
+        _landNext = false;
         _flightSequence = RestartSequence(_flightSequence, _flight);
     }
+
+    // Set by the tube just before it sends the ball into a slot: the end of that flight is the ball's landing.
+    private bool _landNext;
+
+    /// <summary>The next flight ends in a slot; its end is told as the ball's landing.</summary>
+    internal void ExpectLanding() => _landNext = true;
+
+    /// <summary>Whether a flight into a slot is under way.</summary>
+    private bool Landing => _flight.Lands && _flightSequence is { IsRunning: true };
+
+    /// <summary>Turns a flight under way towards new points (the board re-formed); a landing stays a landing.</summary>
+    internal void FlyOn(Vector2 first, Vector2 second, int legs)
+    {
+        _landNext = Landing;
+        Fly(first, second, legs);
+    }
+
+    private void Landed() => BoardEvents.Of(Engine).RaiseBallLanded(this);
 
     private IEnumerator MoveBallEnumerator(Vector2[] targetPath)
     {
@@ -121,13 +139,17 @@ public sealed class Ball : Component
         private bool _inLeg;
         private float _progress;
 
-        public void Begin(Vector2 first, Vector2 second, int legs)
+        /// <summary>The flight ends in a slot and says so when it gets there.</summary>
+        public bool Lands { get; private set; }
+
+        public void Begin(Vector2 first, Vector2 second, int legs, bool lands = false)
         {
             _first = first;
             _second = second;
             _legs = legs;
             _leg = 0;
             _inLeg = false;
+            Lands = lands;
         }
 
         public object? Current => null;
@@ -138,7 +160,15 @@ public sealed class Ball : Component
             {
                 if (!_inLeg)
                 {
-                    if (_leg >= _legs) return false;
+                    if (_leg >= _legs)
+                    {
+                        if (Lands)
+                        {
+                            Lands = false;
+                            ball.Landed();
+                        }
+                        return false;
+                    }
                     var p = ball.Position;
                     _from = new Vector2(p.X, p.Y);
                     _to = _leg == 0 ? _first : _second;
@@ -163,13 +193,8 @@ public sealed class Ball : Component
         public void Reset() => throw new NotSupportedException();
     }
 
-    /// <summary>Plays the shared bounce source while the sound switch is on.</summary>
-    public void Sound()
-    {
-        if (!AudioManager.IsSoundEnable) return;
-        var shared = AudioSManager.instance;
-        if (shared.Alive() && shared.source.Alive()) shared.source.Play();
-    }
+    /// <summary>Asks for the bounce sound; the sounds play it while the sound switch is on.</summary>
+    public void Sound() => BoardEvents.Of(Engine).RaiseBallBounced(this);
 
     public void IsLanding()
     {

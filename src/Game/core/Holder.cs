@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
-using Tubeshift.Screens;
 using Tubeshift.Runtime;
 
 namespace Tubeshift.Core;
@@ -82,25 +80,25 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
                 _isPending = false;
                 return;
             }
-            if (IsRatingWindowOpen()) return;
+            if (SelectionLocked()) return;
             if (value)
             {
                 var ball = TopBall!;
                 PendingBall = ball;
                 ball.OrderInLayer(10);
                 ball.Move(PendingPoint);
-                PlayClipIfCan(_popClip, AudioManager.OneShotVolume);
                 Log.Info("0");
-                OnLiftedForTutorial();
+                Events.RaiseBallLifted(this, ball);
             }
             else if (PendingBall != null)
             {
                 var ball = PendingBall;
+                ball.ExpectLanding();
                 ball.Move(GetBallPosition(_balls.Count - 1));
                 ball.IsLanding();
                 ball.OrderInLayer(0);
                 PendingBall = null;
-                PlayClipIfCan(_popClip, AudioManager.OneShotVolume);
+                Events.RaiseBallPutBack(this, ball);
             }
             _isPending = value;
         }
@@ -129,14 +127,14 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     public void Move(Ball ball)
     {
         if (_isPending) IsPending = false;
-        PlayClipIfCan(_putClip, AudioManager.OneShotVolume);
+        Events.RaiseBallDropped(this, ball);
         _balls.Add(ball);
+        ball.ExpectLanding();
         ball.Move(PendingPoint + new Vector2(0, DropEntryLift), GetBallPosition(_balls.Count - 1));
         ball.OrderInLayer(0);
         ball.IsLanding();
         Owner?.TubeChanged(this);
         CheckIfComplete();
-        OnDroppedForTutorial();
     }
 
     public void CheckIfComplete()
@@ -146,6 +144,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         for (int i = 0; i < colours.Length; i++) colours[i] = _balls[i].GroupId;
         if (!Board.IsComplete(colours)) return;
         complete = true;
+        Events.RaiseTubeCompleted(this);
         _celebration ??= new Celebration(this);
         if (_celebrating is { IsRunning: true }) StopSequence(_celebrating);
         _celebration.Begin(idle: false);
@@ -175,7 +174,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         var at = new Vector3(p.X, p.Y + WinEffectHeight, p.Z);
         if (_burst.Alive()) _burst.Play(at);
         else if (winEffect != null) Engine.Instantiate(winEffect, at, Quaternion.Identity, SceneObject);
-        PlayClipIfCan(completeClip, AudioManager.OneShotVolume);
+        Events.RaiseTubeCelebrated(this);
     }
 
     /// <summary>The short wait, then the burst and its sound; one kept routine, restarted for each completion.</summary>
@@ -205,7 +204,8 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         public void Reset() => throw new NotSupportedException();
     }
 
-    private static void PlayClipIfCan(AudioClip? clip, float volume) => AudioManager.PlayOneShot(clip, volume);
+    private BoardEvents? _events;
+    private BoardEvents Events => _events ??= BoardEvents.Of(Engine);
 
     /// <summary>Fills a new tube; enumerating <paramref name="value"/> creates the balls.</summary>
     public void Init(IEnumerable<Ball> value)
@@ -221,33 +221,9 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         Initialized = true;
     }
 
-    // Hooks into parts that come later; each stays a no-op until its part exists.
+    /// <summary>While a window over the board has the taps (the rating window), no tube can be selected or deselected.</summary>
+    private bool SelectionLocked() => BoardSurroundings.Of(Engine).SelectionLocked?.Invoke() == true;
 
-    /// <summary>While the cross-promotion rating window is open, no tube can be selected or deselected.</summary>
-    private static bool IsRatingWindowOpen()
-    {
-        var window = Services.CrossPromoMAnager.instance?.rateWindow;
-        return window.Alive() && window.ActiveInHierarchy;
-    }
-
-    /// <summary>Skins 4 and 5 use the alternative tube picture.</summary>
-    private static bool UsesAlternativeTube() => ManagerSprites.instance is { } skins && Content.GameArt.StandsInFlask(skins.spriteActivo);
-
-    /// <summary>On level 1, the tutorial's first step hands over to its second step.</summary>
-    private static void OnLiftedForTutorial()
-    {
-        var tutorial = Tutorial.instance;
-        if (LevelManager.Instance?.level != 1 || tutorial == null || !tutorial.first) return;
-        tutorial.first = false;
-        tutorial.second = true;
-    }
-
-    /// <summary>On level 1, a drop during the tutorial's second step clears both steps.</summary>
-    private static void OnDroppedForTutorial()
-    {
-        var tutorial = Tutorial.instance;
-        if (LevelManager.Instance?.level != 1 || tutorial == null || !tutorial.second) return;
-        tutorial.first = false;
-        tutorial.second = false;
-    }
+    /// <summary>Some skins stand their balls in the alternative tube picture.</summary>
+    private bool UsesAlternativeTube() => BoardSurroundings.Of(Engine).AlternativeTube?.Invoke() == true;
 }

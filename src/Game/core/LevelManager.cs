@@ -1,9 +1,6 @@
 using System.Numerics;
-using MyGame;
 using Tubeshift.Content;
-using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
-using Tubeshift.Screens;
 using Tubeshift.Persistence;
 
 namespace Tubeshift.Core;
@@ -47,20 +44,20 @@ public sealed class LevelManager : Component
         public Action? LevelCompleted;
     }
 
-    private static Statics Shared => GameEngine.Current.Statics.GetOrCreate<Statics>();
+    private static Statics PerEngine => GameEngine.Current.Statics.GetOrCreate<Statics>();
 
     /// <summary>The last created level manager of the running engine.</summary>
     public static LevelManager? Instance
     {
         get => GameEngine.CurrentOrNull?.Statics.Get<Statics>()?.Instance;
-        private set => Shared.Instance = value;
+        private set => PerEngine.Instance = value;
     }
 
     /// <summary>Raised once when the board is solved; kept per engine.</summary>
     public static event Action LevelCompleted
     {
-        add => Shared.LevelCompleted += value;
-        remove => Shared.LevelCompleted -= value;
+        add => PerEngine.LevelCompleted += value;
+        remove => PerEngine.LevelCompleted -= value;
     }
 
     /// <summary>Scene data: tube spacing in world units.</summary>
@@ -70,6 +67,15 @@ public sealed class LevelManager : Component
     public Template<Holder>? _holderTemplate;
     public Template<Ball>? _ballTemplate;
     public AudioClip? _winClip;
+
+    /// <summary>Where the level comes from: the hand-over record of the menu, given by the scene's builder.</summary>
+    public Func<LoadGameData>? HandOver { get; set; }
+
+    /// <summary>What happens on this engine's board, told to its subscribers.</summary>
+    public static BoardEvents Events => BoardEvents.Current;
+
+    private BoardEvents? _events;
+    private BoardEvents Tell => _events ??= BoardEvents.Of(Engine);
 
     public GameMode GameMode { get; private set; }
     public Level Level { get; private set; }
@@ -126,7 +132,7 @@ public sealed class LevelManager : Component
     {
         Instance = this;
         Level = default;
-        var handOver = GameManager.LoadGameData;
+        var handOver = HandOver?.Invoke() ?? default;
         GameMode = handOver.GameMode;
         Level = handOver.Level;
         Daily = handOver.Daily;
@@ -134,7 +140,7 @@ public sealed class LevelManager : Component
 
     protected override void Start()
     {
-        if (Level.IsEmpty) Level = GameManager.LoadGameData.Level;
+        if (Level.IsEmpty && HandOver != null) Level = HandOver().Level;
         // A broken level builds nothing: better an empty board and a clear log line than half a board.
         var problem = LevelCheck.Problem(Level, ColourCount(), Core.Board.Capacity);
         if (problem != null)
@@ -149,6 +155,7 @@ public sealed class LevelManager : Component
         }
         LoadLevel();
         CurrentState = State.Playing;
+        Tell.RaiseLevelStarted(this);
     }
 
     /// <summary>Colours the board can show: the active skin's sprite set.</summary>
@@ -175,9 +182,7 @@ public sealed class LevelManager : Component
             holder.Bind(this, i);
             _holders.Add(holder);
         }
-        SetPlayScreenUndos();
         level = Level.no;
-        ReportLevelStart();
         Frame();
     }
 
@@ -293,8 +298,8 @@ public sealed class LevelManager : Component
                 }
                 // In the air: keep its place beside the tube and fly on to where its slot is now.
                 ball.Position = new Vector3(at + shift, 0f);
-                if (ReferenceEquals(ball, tube.PendingBall)) ball.Move([rest]);
-                else ball.Move([tube.PendingPoint + new Vector2(0, Holder.DropEntryLift), rest]);
+                if (ReferenceEquals(ball, tube.PendingBall)) ball.FlyOn(rest, rest, 1);
+                else ball.FlyOn(tube.PendingPoint + new Vector2(0, Holder.DropEntryLift), rest, 2);
             }
         }
     }
@@ -416,6 +421,7 @@ public sealed class LevelManager : Component
             TubeChanged(toHolder);
         }
         CheckAndGameOver();
+        Tell.RaiseBoardChanged(this);
     }
 
     /// <summary>Solved when every tube is empty or of one colour, and no colour sits in two tubes.</summary>
@@ -437,17 +443,18 @@ public sealed class LevelManager : Component
         for (int i = 0; i < balls.Count; i++) colours[i] = balls[i].GroupId;
         _board.Replace(tube.BoardIndex, colours[..balls.Count]);
         BoardVersion++;
+        Tell.RaiseBoardChanged(this);
     }
 
     private void OverTheGame()
     {
         if (CurrentState != State.Playing) return;
-        PlayClipIfCan(_winClip, AudioManager.OneShotVolume);
         CurrentState = State.Over;
         // A daily puzzle is kept by its date, apart from the mode's progress; its stars follow with the rating.
         if (Daily is { } day) DailyResults.Record(day, 0, MoveCount);
         else ResourceManager.CompleteLevel(GameMode, Level.no);
-        Shared.LevelCompleted?.Invoke();
+        Tell.RaiseLevelSolved(this);
+        PerEngine.LevelCompleted?.Invoke();
     }
 
     /// <summary>Sends the top ball of the tube that received the latest move back where it came from.</summary>
@@ -469,22 +476,9 @@ public sealed class LevelManager : Component
         _holders[index].IsPending = true;
     }
 
-    private static void PlayClipIfCan(AudioClip? clip, float volume) => AudioManager.PlayOneShot(clip, volume);
-
     /// <summary>The level number as three digits (007, 042, 123), the way level starts are reported.</summary>
-    internal static string ThreeDigits(int no) =>
+    public static string ThreeDigits(int no) =>
         no <= 9 ? "00" + no.ToString(System.Globalization.CultureInfo.InvariantCulture)
         : no <= 99 ? "0" + no.ToString(System.Globalization.CultureInfo.InvariantCulture)
         : no.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    // Hooks into parts that come later; each stays a no-op until its part exists.
-
-    /// <summary>The play screen's free undos and hints are full again for the new level.</summary>
-    private void SetPlayScreenUndos()
-    {
-        PlayAllowance.Current?.StartLevel();
-    }
-
-    /// <summary>The analytics component reports the level start with <see cref="ThreeDigits"/>.</summary>
-    private void ReportLevelStart() => Tubeshift.Services.FirebaseEvents.instance?.LevelStart(ThreeDigits(level));
 }

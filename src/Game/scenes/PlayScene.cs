@@ -26,7 +26,40 @@ public static class PlayScene
         new AnimationTrack(AnimatedProperty.ScaleX, (0f, 1f), (0.07f, 1.18f), (0.16f, 0.94f), (0.3f, 1f)),
         new AnimationTrack(AnimatedProperty.ScaleY, (0f, 1f), (0.07f, 0.82f), (0.16f, 1.06f), (0.3f, 1f)));
 
-    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(GameEngine engine)
+    {
+        engine.Scenes.Register(Name, Build);
+        WireBoard(engine);
+    }
+
+    /// <summary>What the board tells and asks, connected once per engine to the parts that answer it.</summary>
+    private static void WireBoard(GameEngine engine)
+    {
+        var events = BoardEvents.Of(engine);
+        BoardSounds.Install(engine);
+        Screens.Tutorial.Follow(events);
+        Services.FirebaseEvents.Follow(events);
+        events.LevelStarted -= RefillAllowance;
+        events.LevelStarted += RefillAllowance;
+        var around = BoardSurroundings.Of(engine);
+        around.BallPictures = SkinBalls;
+        around.AlternativeTube = SkinTube;
+        around.SelectionLocked = RatingWindowOpen;
+    }
+
+    private static readonly Func<IReadOnlyList<Sprite>?> SkinBalls = () => ManagerSprites.instance?.selected;
+    private static readonly Func<bool> SkinTube = () => ManagerSprites.instance is { } skins && GameArt.StandsInFlask(skins.spriteActivo);
+
+    private static readonly Func<bool> RatingWindowOpen = () =>
+    {
+        var window = Services.CrossPromoMAnager.instance?.rateWindow;
+        return window.Alive() && window.ActiveInHierarchy;
+    };
+
+    // Every level starts with the free undos and hints again.
+    private static readonly Action<LevelManager> RefillAllowance = _ => PlayAllowance.Current?.StartLevel();
+
+    private static readonly Func<LoadGameData> HandOverRecord = () => GameManager.LoadGameData;
 
     private static void Build(GameEngine engine)
     {
@@ -42,6 +75,7 @@ public static class PlayScene
         bounceObject.AddComponent<AudioSManager>();
 
         var board = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        board.HandOver = HandOverRecord;
         board._minXDistanceBetweenHolders = TubeSpacing;
         board._camera = camera;
         board._holderTemplate = TubeTemplate();

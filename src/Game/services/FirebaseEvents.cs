@@ -11,6 +11,16 @@ public partial class FirebaseEvents : Component
 
     protected override void Awake() => SceneInstance<FirebaseEvents>.ClaimOrDestroy(this, Duplicate.RemoveComponent);
 
+    /// <summary>Reports every level start on the board of <paramref name="events"/>, while the analytics controller exists.</summary>
+    public static void Follow(Core.BoardEvents events)
+    {
+        events.LevelStarted -= ReportLevelStart;
+        events.LevelStarted += ReportLevelStart;
+    }
+
+    // The level number in three digits: 007, 042, 123.
+    private static readonly Action<Core.LevelManager> ReportLevelStart = board => instance?.LevelStart(Core.LevelManager.ThreeDigits(board.level));
+
     public void LevelStart(string lvl) => Send(IAnalytics.EventLevelStart, IAnalytics.ParameterLevel, lvl);
     public void AdView(string scene) => Send("ad_view", IAnalytics.ParameterLevelName, scene);
     public void ShowCrosspromo(string name) => Send("crosspromo", IAnalytics.ParameterItemName, name);

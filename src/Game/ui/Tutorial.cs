@@ -44,6 +44,31 @@ public class Tutorial : Component
 
     protected override void Awake() => instance = this;
 
+    /// <summary>Level 1's two steps follow the board of <paramref name="events"/>: a lift hands step one over to step two, a drop in step two ends both.</summary>
+    public static void Follow(BoardEvents events)
+    {
+        events.BallLifted -= Lifted;
+        events.BallLifted += Lifted;
+        events.BallDropped -= Dropped;
+        events.BallDropped += Dropped;
+    }
+
+    private static readonly Action<Holder, Ball> Lifted = (_, _) =>
+    {
+        var tutorial = instance;
+        if (LevelManager.Instance?.level != 1 || tutorial == null || !tutorial.first) return;
+        tutorial.first = false;
+        tutorial.second = true;
+    };
+
+    private static readonly Action<Holder, Ball> Dropped = (_, _) =>
+    {
+        var tutorial = instance;
+        if (LevelManager.Instance?.level != 1 || tutorial == null || !tutorial.second) return;
+        tutorial.first = false;
+        tutorial.second = false;
+    };
+
     protected override void Update()
     {
         int n = LevelManager.Instance?.level ?? 0;

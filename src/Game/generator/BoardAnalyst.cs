@@ -15,9 +15,9 @@ public readonly record struct BoardVerdict(int Version, SolveOutcome Outcome, in
 public readonly record struct LevelResult(int Moves, int Best, int Stars);
 
 /// <summary>
-/// Keeps the exact solver's verdict on the play board current: after every move the board is solved again off
-/// the main thread, which gives the hint its next move, proves dead ends and, from the start board, the level's
-/// fewest moves against which a solved level earns its stars.
+/// Keeps the exact solver's verdict on the play board current: when the level starts and after every move the
+/// board is solved again off the main thread, which gives the hint its next move, proves dead ends and, from the
+/// start board, the level's fewest moves against which a solved level earns its stars.
 /// </summary>
 public sealed class BoardAnalyst : Component
 {
@@ -35,7 +35,7 @@ public sealed class BoardAnalyst : Component
 
     private BoardSearchWorker? _worker;
     private Action? _deliver;
-    private Action? _onCompleted;
+    private Action<LevelManager>? _onChanged, _onSolved;
     private int _requested = -1;
     private BoardVerdict _verdict;
     private bool _hasVerdict;
@@ -66,21 +66,29 @@ public sealed class BoardAnalyst : Component
 
     protected override void OnEnable()
     {
-        _onCompleted ??= OnLevelCompleted;
-        LevelManager.LevelCompleted += _onCompleted;
+        _onChanged ??= Ask;
+        _onSolved ??= OnLevelSolved;
+        var events = BoardEvents.Of(Engine);
+        events.LevelStarted += _onChanged;
+        events.BoardChanged += _onChanged;
+        events.LevelSolved += _onSolved;
+        // Enabled on a board already in play: ask about it as it stands.
+        if (LevelManager.Instance is { } manager) Ask(manager);
     }
 
     protected override void OnDisable()
     {
-        if (_onCompleted != null) LevelManager.LevelCompleted -= _onCompleted;
+        var events = BoardEvents.Of(Engine);
+        events.LevelStarted -= _onChanged;
+        events.BoardChanged -= _onChanged;
+        events.LevelSolved -= _onSolved;
     }
 
     protected override void OnDestroy() => _worker?.Stop();
 
-    protected override void Update()
+    private void Ask(LevelManager manager)
     {
-        var manager = LevelManager.Instance;
-        if (manager == null || manager.CurrentState != LevelManager.State.Playing || manager.BoardVersion == _requested) return;
+        if (manager != LevelManager.Instance || manager.CurrentState != LevelManager.State.Playing || manager.BoardVersion == _requested) return;
         var board = manager.Board;
         _requested = manager.BoardVersion;
         // The solver packs at most so many tubes; a larger board is played without its verdict.
@@ -110,10 +118,9 @@ public sealed class BoardAnalyst : Component
         TryRate();
     }
 
-    private void OnLevelCompleted()
+    private void OnLevelSolved(LevelManager manager)
     {
-        var manager = LevelManager.Instance;
-        if (manager == null) return;
+        if (manager != LevelManager.Instance) return;
         _completedMoves = manager.MoveCount;
         TryRate();
     }
