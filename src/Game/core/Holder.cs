@@ -88,7 +88,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
                 ball.OrderInLayer(10);
                 ball.Move(PendingPoint);
                 Log.Info("0");
-                Events.RaiseBallLifted(this, ball);
+                Tell.RaiseBallLifted(this, ball);
             }
             else if (PendingBall != null)
             {
@@ -98,7 +98,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
                 ball.IsLanding();
                 ball.OrderInLayer(0);
                 PendingBall = null;
-                Events.RaiseBallPutBack(this, ball);
+                Tell.RaiseBallPutBack(this, ball);
             }
             _isPending = value;
         }
@@ -127,7 +127,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     public void Move(Ball ball)
     {
         if (_isPending) IsPending = false;
-        Events.RaiseBallDropped(this, ball);
+        Tell.RaiseBallDropped(this, ball);
         _balls.Add(ball);
         ball.ExpectLanding();
         ball.Move(PendingPoint + new Vector2(0, DropEntryLift), GetBallPosition(_balls.Count - 1));
@@ -144,7 +144,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         for (int i = 0; i < colours.Length; i++) colours[i] = _balls[i].GroupId;
         if (!Board.IsComplete(colours)) return;
         complete = true;
-        Events.RaiseTubeCompleted(this);
+        Tell.RaiseTubeCompleted(this);
         _celebration ??= new Celebration(this);
         if (_celebrating is { IsRunning: true }) StopSequence(_celebrating);
         _celebration.Begin(idle: false);
@@ -174,7 +174,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
         var at = new Vector3(p.X, p.Y + WinEffectHeight, p.Z);
         if (_burst.Alive()) _burst.Play(at);
         else if (winEffect != null) Engine.Instantiate(winEffect, at, Quaternion.Identity, SceneObject);
-        Events.RaiseTubeCelebrated(this);
+        Tell.RaiseTubeCelebrated(this);
     }
 
     /// <summary>The short wait, then the burst and its sound; one kept routine, restarted for each completion.</summary>
@@ -205,7 +205,7 @@ public sealed class Holder : Component, IInitializable<IEnumerable<Ball>>
     }
 
     private BoardEvents? _events;
-    private BoardEvents Events => _events ??= BoardEvents.Of(Engine);
+    private BoardEvents Tell => _events ??= BoardEvents.Of(Engine);
 
     /// <summary>Fills a new tube; enumerating <paramref name="value"/> creates the balls.</summary>
     public void Init(IEnumerable<Ball> value)

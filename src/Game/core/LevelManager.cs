@@ -69,10 +69,7 @@ public sealed class LevelManager : Component
     public AudioClip? _winClip;
 
     /// <summary>Where the level comes from: the hand-over record of the menu, given by the scene's builder.</summary>
-    public Func<LoadGameData>? HandOver { get; set; }
-
-    /// <summary>What happens on this engine's board, told to its subscribers.</summary>
-    public static BoardEvents Events => BoardEvents.Current;
+    public Func<LoadGameData>? LevelSource { get; set; }
 
     private BoardEvents? _events;
     private BoardEvents Tell => _events ??= BoardEvents.Of(Engine);
@@ -132,7 +129,7 @@ public sealed class LevelManager : Component
     {
         Instance = this;
         Level = default;
-        var handOver = HandOver?.Invoke() ?? default;
+        var handOver = LevelSource?.Invoke() ?? default;
         GameMode = handOver.GameMode;
         Level = handOver.Level;
         Daily = handOver.Daily;
@@ -140,7 +137,7 @@ public sealed class LevelManager : Component
 
     protected override void Start()
     {
-        if (Level.IsEmpty && HandOver != null) Level = HandOver().Level;
+        if (Level.IsEmpty && LevelSource != null) Level = LevelSource().Level;
         // A broken level builds nothing: better an empty board and a clear log line than half a board.
         var problem = LevelCheck.Problem(Level, ColourCount(), Core.Board.Capacity);
         if (problem != null)

@@ -75,7 +75,7 @@ public static class PlayScene
         bounceObject.AddComponent<AudioSManager>();
 
         var board = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
-        board.HandOver = HandOverRecord;
+        board.LevelSource = HandOverRecord;
         board._minXDistanceBetweenHolders = TubeSpacing;
         board._camera = camera;
         board._holderTemplate = TubeTemplate();
