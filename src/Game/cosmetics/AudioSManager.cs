@@ -9,8 +9,8 @@ public sealed class AudioSManager : Component
     /// <summary>The last created one of the running engine.</summary>
     public static AudioSManager? instance
     {
-        get => SceneInstance<AudioSManager>.Get();
-        private set => SceneInstance<AudioSManager>.Set(value);
+        get => Managers.Get<AudioSManager>();
+        private set => Managers.Take(value);
     }
 
     public AudioSource? source;

@@ -12,6 +12,7 @@ public class LevelRibbon : Component
     public UiImage? plate;
     public ApareceBanner? banner;
     public Func<GameMode, Color>? modeColour;
+    internal LevelManager? board;
 
     /// <summary>What the ribbon says for a level, e.g. "EASY  ·  LEVEL 3".</summary>
     public static string TextFor(GameMode mode, int level) =>
@@ -21,7 +22,6 @@ public class LevelRibbon : Component
     public void OnPanelShowState(object panel, bool shown)
     {
         if (!shown) return;
-        var board = LevelManager.Instance;
         if (board != null)
         {
             if (label != null)

@@ -9,7 +9,7 @@ namespace Tubeshift.Cosmetics;
 /// <summary>The skin catalogue, the active skin that balls draw from, and the persistence of the choice.</summary>
 public partial class ManagerSprites : Component
 {
-    public static ManagerSprites? instance => SceneInstance<ManagerSprites>.Get();
+    public static ManagerSprites? instance => Managers.Get<ManagerSprites>();
 
     /// <summary>What each skin is called on its card, by skin index.</summary>
     public static readonly string[] SkinNames = { "Glossy", "Symbols", "Gems", "Marbles", "Planets", "Faces" };
@@ -79,7 +79,7 @@ public partial class ManagerSprites : Component
 
     protected override void Awake()
     {
-        if (!SceneInstance<ManagerSprites>.ClaimOrDestroy(this)) return;
+        if (!Managers.Claim(this)) return;
         // The stored choice is read here rather than at start: a play scene opened directly builds its balls
         // and tubes in the same frame as this manager, and they must already see the chosen skin.
         LoadStoredSkin();
@@ -128,7 +128,7 @@ public partial class ManagerSprites : Component
         PrefManager.SetInt(PrefKeys.SpriteActivo, i);
         spriteActivo = i;
         PrefManager.SetInt(PrefKeys.SpriteDesbloqueado(i), 1);
-        Services.FirebaseEvents.instance?.Avatar("Avatar_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Managers.Get<Services.FirebaseEvents>()?.Avatar("Avatar_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         PrefManager.Save();
         RefreshSelectionMarks();
         return true;

@@ -45,9 +45,9 @@ public class Banner_show : Component
 /// <summary>Reports a window opening and closing, by its object's name.</summary>
 public class WindowOpen : Component
 {
-    protected override void OnEnable() => FirebaseEvents.instance?.OpenWindow(Name);
+    protected override void OnEnable() => Managers.Get<FirebaseEvents>()?.OpenWindow(Name);
 
-    protected override void OnDisable() => FirebaseEvents.instance?.CloseWindow(Name);
+    protected override void OnDisable() => Managers.Get<FirebaseEvents>()?.CloseWindow(Name);
 }
 
 /// <summary>Reports a scene as opened when its object appears.</summary>
@@ -55,7 +55,7 @@ public class SceneOpen : Component
 {
     public string nombreScene = "";
 
-    protected override void OnEnable() => FirebaseEvents.instance?.NewScene(nombreScene);
+    protected override void OnEnable() => Managers.Get<FirebaseEvents>()?.NewScene(nombreScene);
 }
 
 /// <summary>A marker on a scene's view root; it does nothing.</summary>

@@ -1,4 +1,5 @@
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Persistence;
 
@@ -106,7 +107,7 @@ public sealed class SettingsKeeper : Component
 
     protected override void Awake()
     {
-        if (!Runtime.SceneInstance<SettingsKeeper>.ClaimOrDestroy(this, Runtime.Duplicate.RemoveComponent)) return;
+        if (!Managers.Claim(this, Duplicate.RemoveComponent)) return;
         PlayerSettings.Load(Engine);
         _seen = Engine.Screen.FullScreen;
     }

@@ -5,6 +5,7 @@ using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
 using Tubeshift.Screens;
 using Tubeshift.Services;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Scenes;
 
@@ -172,7 +173,7 @@ public sealed class EmptyListNote : Component
         bool empty = builder == null || builder.start;
         if (text.Enabled != empty) text.Enabled = empty;
         if (!empty) return;
-        var why = Reason(RemoteConfigMain.instance?.State ?? RemoteValues.NotSetUp, Engine.Platform.IsOnline, CrossPromoMAnager.instance?.ListUnreadable ?? false);
+        var why = Reason(Managers.Get<RemoteConfigMain>()?.State ?? RemoteValues.NotSetUp, Engine.Platform.IsOnline, Managers.Get<CrossPromoMAnager>()?.ListUnreadable ?? false);
         if (!ReferenceEquals(text.Text, why)) text.Text = why;
     }
 

@@ -6,6 +6,7 @@ using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
 using Tubeshift.Screens;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Scenes;
 
@@ -165,7 +166,7 @@ public sealed class ModeProgress : Component
 
     protected override void OnEnable()
     {
-        if (label == null || ResourceManager.Instance == null) return;
+        if (label == null || Managers.Get<ResourceManager>() == null) return;
         label.Text = $"{Math.Min(ResourceManager.GetCompletedLevel(mode), ResourceManager.GetLevels(mode).Count)} / {ResourceManager.GetLevels(mode).Count}";
     }
 }

@@ -26,30 +26,35 @@ public static class PlayHud
     /// <summary>The lines that suit a solve of <paramref name="stars"/> stars (1 to 3).</summary>
     public static IReadOnlyList<string> PraiseFor(int stars) => PraiseTiers[Math.Clamp(stars, 1, 3) - 1];
 
-    public static void Build(GameEngine engine)
+    /// <summary>The play screen around <paramref name="board"/>, which its parts are handed as they are built.</summary>
+    public static void Build(GameEngine engine, LevelManager board)
     {
         var canvas = Ui.Canvas(engine, "PlayCanvas", sortOrder: 10);
         var manager = canvas.Object.AddComponent<global::Game.UIManager>();
         var (top, bottom) = BuildHeadsUp(canvas);
+        var play = canvas.Object.FindChild("GamePlayPanel")!.GetComponent<GamePlayPanel>()!;
         var framing = canvas.Object.AddComponent<BoardFraming>();
+        framing.board = board;
         framing.Between(top, bottom);
         // The key numbers sit under the board's tubes and above nothing else of the heads-up panel.
-        canvas.Child("TubeNumbers").With<TubeNumbers>();
+        canvas.Child("TubeNumbers").With<TubeNumbers>(n => n.board = board);
         // The keyboard's and the controller's cursor on the board.
-        var keys = canvas.Object.GetComponentInChildren<PlayKeys>();
-        canvas.Child("BoardCursor").With<BoardCursor>(c => c.keys = keys);
-        engine.CreateObject("TubeHover").AddComponent<TubeHover>();
-        var complete = BuildLevelComplete(canvas);
+        var keys = canvas.Object.GetComponentInChildren<PlayKeys>()!;
+        var cursor = canvas.Child("BoardCursor").With<BoardCursor>(c => { c.keys = keys; c.board = board; }).Get<BoardCursor>();
+        keys.board = board;
+        keys.cursor = cursor;
+        engine.CreateObject("TubeHover").AddComponent<TubeHover>().board = board;
+        var complete = BuildLevelComplete(canvas, play);
         framing.hint = BuildTutorialOverlay(canvas, complete.SceneObject);
         manager._levelCompletePanel = complete;
         manager._tutorialPanel = BuildTutorialPanel(canvas);
         var pause = BuildPausePanel(canvas);
-        canvas.Object.FindChild("GamePlayPanel")!.GetComponent<GamePlayPanel>()!.pausePanel = pause;
+        play.pausePanel = pause;
         // The settings open over the pause panel; closing them goes back to it.
         var settings = SettingsWindow.Build(canvas);
         PauseEntry(pause, "PauseSettingsButton", "Settings", Palette.CardLight, settings.Open);
         EngagementScenes.AddPlayParts(canvas);
-        SkinScenes.AddPlayParts(canvas, complete);
+        SkinScenes.AddPlayParts(canvas, complete, board);
     }
 
     /// <summary>The heads-up panel; returns the top bar and the bar of action buttons, which the board keeps clear of.</summary>
@@ -158,7 +163,7 @@ public static class PlayHud
         return b;
     }
 
-    private static LevelCompletePanel BuildLevelComplete(UiNode canvas)
+    private static LevelCompletePanel BuildLevelComplete(UiNode canvas, GamePlayPanel play)
     {
         var node = canvas.Child("LevelCompletePanel").Image(null, Palette.Dim);
         var panel = node.Object.AddComponent<LevelCompletePanel>();
@@ -191,7 +196,7 @@ public static class PlayHud
         // Some pieces fly in front of the card, fewer than behind so the text stays readable; none takes presses.
         node.Child("ConfettiInFront").With<ConfettiBurst>(c => c.count = 45);
         // Esc over the finished board leaves for the menu, as the heads-up menu button does.
-        node.With<UiBackTarget>(t => t.Action = () => GamePlayPanel.instance?.OnClickMenu());
+        node.With<UiBackTarget>(t => t.Action = play.OnClickMenu);
         panel.anim = PanelAnimations.Attach(node.Object);
         node.Active(false);
         return panel;
@@ -374,6 +379,7 @@ public sealed class BoardFraming : Component, IBoardBand
     public UiRect? top;
     public UiRect? bottom;
     public UiRect? hint;
+    internal LevelManager? board;
 
     private int _w, _h;
     private bool _phone;
@@ -398,20 +404,18 @@ public sealed class BoardFraming : Component, IBoardBand
 
     protected override void OnEnable()
     {
-        var board = LevelManager.Instance;
         if (board != null) board.band = this;
     }
 
     protected override void OnDisable()
     {
-        var board = LevelManager.Instance;
         if (board != null && ReferenceEquals(board.band, this)) board.band = null;
     }
 
     protected override void LateUpdate()
     {
         // The widgets follow the window even when no board asks (a broken level).
-        if (!(LevelManager.Instance?.Holders.Count > 0)) Band(BoardLayout.KeepsPhoneRules(Engine.Screen.Width, Engine.Screen.Height), 0);
+        if (!(board?.Holders.Count > 0)) Band(BoardLayout.KeepsPhoneRules(Engine.Screen.Width, Engine.Screen.Height), 0);
         // The tutorial's hint and the dead-end notice stand where the title is; the title and the counter step aside while one shows.
         _title ??= top?.SceneObject.FindChild("LevelText")?.GetComponent<UiText>();
         _counter ??= top?.SceneObject.FindChild("MovesText")?.GetComponent<UiText>();

@@ -6,6 +6,7 @@ using Tubeshift.Core;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Scenes;
 
@@ -84,7 +85,7 @@ public static class PlayScene
         board.SceneObject.AddComponent<BoardAnalyst>();
 
         Shared.BuildSharedUi(engine);
-        PlayHud.Build(engine);
+        PlayHud.Build(engine, board);
     }
 
     /// <summary>The default record's level (number 0, no tubes); a numbered level without tubes is a broken level instead.</summary>
@@ -93,7 +94,7 @@ public static class PlayScene
     /// <summary>Level 1 of Easy, for opening the play scene with no level chosen (straight from start-up).</summary>
     private static Level FirstEasyLevel(GameEngine engine)
     {
-        if (ResourceManager.Instance != null) return ResourceManager.GetLevel(GameMode.Easy, 1);
+        if (Managers.Get<ResourceManager>() != null) return ResourceManager.GetLevel(GameMode.Easy, 1);
         // The catalogue of this scene wakes only after the build, so read the file here.
         var file = engine.Resources.Load<TextAsset>(ResourceManager.LevelFileName(GameMode.Easy));
         if (file == null) return default;

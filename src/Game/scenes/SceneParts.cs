@@ -99,7 +99,7 @@ public static class SkinScenes
     }
 
     /// <summary>Confetti in front of everything while the level-complete panel shows, and the play scene's reports.</summary>
-    public static void AddPlayParts(UiNode playCanvas, LevelCompletePanel complete)
+    public static void AddPlayParts(UiNode playCanvas, LevelCompletePanel complete, Core.LevelManager board)
     {
         var holder = playCanvas.Child("Explosion");
         var confetti = complete.SceneObject.FindChild("ConfettiInFront");
@@ -113,7 +113,7 @@ public static class SkinScenes
         complete.SceneObject.AddComponent<Cosmetics.WindowOpen>();
         playCanvas.Object.AddComponent<Cosmetics.SceneOpen>().nombreScene = PlayScene.Name;
         playCanvas.Object.AddComponent<Cosmetics.ViewController>();
-        AddLevelRibbon(complete);
+        AddLevelRibbon(complete, board);
     }
 
     /// <summary>
@@ -137,7 +137,7 @@ public static class SkinScenes
     }
 
     /// <summary>A ribbon with the mode and level on top of the level-complete card; it drops in with a pop as the panel shows.</summary>
-    private static void AddLevelRibbon(LevelCompletePanel complete)
+    private static void AddLevelRibbon(LevelCompletePanel complete, Core.LevelManager board)
     {
         var card = complete.SceneObject.FindChild("Card");
         if (card == null) return;
@@ -158,6 +158,7 @@ public static class SkinScenes
         level.plate = ribbon.Get<UiImage>();
         level.banner = banner;
         level.modeColour = Palette.ForMode;
+        level.board = board;
         complete.ShowStateChanged += level.OnPanelShowState;
     }
 }

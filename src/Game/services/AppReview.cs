@@ -2,6 +2,7 @@ using System.Collections;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Services;
 using Tubeshift.Persistence;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Services;
 
@@ -21,7 +22,7 @@ public class AppReview : Component
 
     protected override void Awake()
     {
-        if (!Runtime.Managers.Claim(this, Runtime.Duplicate.RemoveComponent)) return;
+        if (!Managers.Claim(this, Duplicate.RemoveComponent)) return;
         if (!PrefManager.HasKey(PrefKeys.YaValorado))
         {
             PrefManager.SetInt(PrefKeys.YaValorado, 0);
@@ -39,7 +40,7 @@ public class AppReview : Component
     protected override void Update()
     {
         if (comprobadoReview) return;
-        var remote = RemoteConfigMain.instance;
+        var remote = Managers.Get<RemoteConfigMain>();
         if (remote == null || !remote.updateValues) return;
         CompruebaValorar();
         comprobadoReview = true;
@@ -49,7 +50,7 @@ public class AppReview : Component
     {
         launchCount += 1;
         PrefManager.SetInt(PrefKeys.TimesLaunched, launchCount);
-        var remote = RemoteConfigMain.instance;
+        var remote = Managers.Get<RemoteConfigMain>();
         if (remote != null) minimoValorar = remote.minimoValorar;
         if (launchCount > minimoValorar && PrefManager.GetInt(PrefKeys.YaValorado, 0) == 0) MostrarReview();
     }

@@ -21,7 +21,7 @@ public partial class CrossPromoMAnager : Component
         public List<CrossPromoItem.Item> crossItems = new();
     }
 
-    public static CrossPromoMAnager? instance => SceneInstance<CrossPromoMAnager>.Get();
+    public static CrossPromoMAnager? instance => Managers.Get<CrossPromoMAnager>();
 
     public SceneObject? rateWindow;
     public bool isBacking;
@@ -39,13 +39,13 @@ public partial class CrossPromoMAnager : Component
     /// <summary>Whether the remote list has been parsed in this run.</summary>
     public bool Configured => !configureOnce;
 
-    protected override void Awake() => SceneInstance<CrossPromoMAnager>.ClaimOrDestroy(this, Duplicate.RemoveComponent);
+    protected override void Awake() => Managers.Claim(this, Duplicate.RemoveComponent);
 
     protected override void Start() => yaValorado = PrefManager.GetInt(PrefKeys.YaValorado, 0) != 0;
 
     protected override void Update()
     {
-        var remote = RemoteConfigMain.instance;
+        var remote = Managers.Get<RemoteConfigMain>();
         if (item.crossItems.Count == 0 && remote != null && !string.IsNullOrEmpty(remote.moreGames) && configureOnce
             && !string.Equals(remote.moreGames, _unparsedText, StringComparison.Ordinal))
             SetUpMoreGames();
@@ -54,7 +54,7 @@ public partial class CrossPromoMAnager : Component
 
     private void SetUpMoreGames()
     {
-        var remote = RemoteConfigMain.instance;
+        var remote = Managers.Get<RemoteConfigMain>();
         if (!configureOnce || remote == null || !Engine.Platform.IsOnline) return;
         var text = remote.moreGames;
         Item parsed;

@@ -7,9 +7,9 @@ namespace Tubeshift.Services;
 /// <summary>The single place through which the game reports analytics events.</summary>
 public partial class FirebaseEvents : Component
 {
-    public static FirebaseEvents? instance => SceneInstance<FirebaseEvents>.Get();
+    public static FirebaseEvents? instance => Managers.Get<FirebaseEvents>();
 
-    protected override void Awake() => SceneInstance<FirebaseEvents>.ClaimOrDestroy(this, Duplicate.RemoveComponent);
+    protected override void Awake() => Managers.Claim(this, Duplicate.RemoveComponent);
 
     /// <summary>Reports every level start on the board of <paramref name="events"/>, while the analytics controller exists.</summary>
     public static void Follow(Core.BoardEvents events)

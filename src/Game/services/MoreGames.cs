@@ -2,6 +2,7 @@ using System.Collections;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Services;
 using Tubeshift.Engine.UI;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Services;
 
@@ -45,7 +46,7 @@ public class MoreGames : Component
     public void AbrirUrl()
     {
         StoreLinks.Open(direccionUrl);
-        FirebaseEvents.instance?.ShowCrosspromo(game_name);
+        Managers.Get<FirebaseEvents>()?.ShowCrosspromo(game_name);
     }
 
     private void StartIconDownload(string url)

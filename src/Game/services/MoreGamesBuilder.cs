@@ -22,8 +22,8 @@ public class MoreGamesBuilder : Component
 
     public static MoreGamesBuilder? instance
     {
-        get => SceneInstance<MoreGamesBuilder>.Get();
-        private set => SceneInstance<MoreGamesBuilder>.Set(value);
+        get => Managers.Get<MoreGamesBuilder>();
+        private set => Managers.Take(value);
     }
 
     public Template<MoreGames>? buttonTemplate;
@@ -38,7 +38,7 @@ public class MoreGamesBuilder : Component
     protected override void Update()
     {
         if (!start) return;
-        var promo = CrossPromoMAnager.instance;
+        var promo = Managers.Get<CrossPromoMAnager>();
         if (promo == null || promo.item.crossItems.Count == 0 || !Engine.Platform.IsOnline) return;
         Build(promo.item.crossItems);
     }

@@ -33,8 +33,8 @@ public partial class RemoteConfigMain : Component
 
     public static RemoteConfigMain? instance
     {
-        get => SceneInstance<RemoteConfigMain>.Get();
-        private set => SceneInstance<RemoteConfigMain>.Set(value);
+        get => Managers.Get<RemoteConfigMain>();
+        private set => Managers.Take(value);
     }
 
     private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
@@ -60,7 +60,7 @@ public partial class RemoteConfigMain : Component
 
     protected override void Awake()
     {
-        SceneInstance<RemoteConfigMain>.ClaimOrDestroy(this);
+        Managers.Claim(this);
     }
 
     protected override void Start()

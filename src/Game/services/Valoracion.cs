@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Services;
 
@@ -32,7 +33,7 @@ public class Valoracion : Component
     /// <summary>The controller outlives this scene's window, so each window hands itself over.</summary>
     private void Bind()
     {
-        var promo = CrossPromoMAnager.instance;
+        var promo = Managers.Get<CrossPromoMAnager>();
         if (promo != null && rateWindows.Alive()) promo.rateWindow = rateWindows;
     }
 
@@ -56,14 +57,14 @@ public class Valoracion : Component
         if (n >= StoreFromStars) StartSequence(OpenStorePage());
         for (int i = 0; i < n; i++)
             if (stars[i].Alive()) stars[i]!.SetActive(false);
-        var promo = CrossPromoMAnager.instance;
+        var promo = Managers.Get<CrossPromoMAnager>();
         if (promo != null)
         {
             promo.yaValorado = true;
             promo.valorarIndex = 0;
         }
         PrefManager.SetInt(PrefKeys.YaValorado, 1);
-        FirebaseEvents.instance?.Rate(go.Name);
+        Managers.Get<FirebaseEvents>()?.Rate(go.Name);
         StartSequence(Closing(true));
     }
 
@@ -71,7 +72,7 @@ public class Valoracion : Component
     {
         if (_answered) return;
         _answered = true;
-        var promo = CrossPromoMAnager.instance;
+        var promo = Managers.Get<CrossPromoMAnager>();
         if (promo != null) promo.valorarIndex = 0;
         StartSequence(Closing(false));
     }

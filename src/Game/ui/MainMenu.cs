@@ -15,8 +15,8 @@ namespace MainMenu
     {
         public static UIManager? Instance
         {
-            get => SceneInstance<UIManager>.Get();
-            private set => SceneInstance<UIManager>.Set(value);
+            get => Managers.Get<UIManager>();
+            private set => Managers.Take(value);
         }
 
         public LevelsPanel? _levelsPanel;
@@ -31,7 +31,7 @@ namespace MainMenu
         {
             // Returning from the play screen's menu button reopens the grid of the mode just played, over the
             // mode list, so going back from the grid reaches the list as it does after a pick.
-            var promo = Tubeshift.Services.CrossPromoMAnager.instance;
+            var promo = Managers.Get<Tubeshift.Services.CrossPromoMAnager>();
             if (promo == null || !promo.isBacking) return;
             var played = MyGame.GameManager.LoadGameData.GameMode;
             if (!Enum.IsDefined(played)) played = GameMode.Easy;
@@ -474,7 +474,7 @@ namespace Tubeshift.Screens
 
         public void OnClick()
         {
-            var manager = ManagerSprites.instance;
+            var manager = Managers.Get<ManagerSprites>();
             if (manager != null && manager.firstTime)
             {
                 // The run that first asked for consent goes straight to playing, over the mode list so back reaches it.

@@ -35,6 +35,8 @@ public sealed class PlayKeys : Component
 
     public UiButton? undoButton;
     public UiButton? restartButton;
+    internal LevelManager? board;
+    internal BoardCursor? cursor;
 
     /// <summary>Adds a key to the table; another feature of the play screen hooks its own key here.</summary>
     public void Bind(Key key, KeyModifiers modifiers, Action action) => _bindings.Add(new Binding(key, modifiers, action));
@@ -87,13 +89,13 @@ public sealed class PlayKeys : Component
 
     private void ChooseTube(int index)
     {
-        var manager = LevelManager.Instance;
+        var manager = board;
         var camera = Engine.MainCamera;
         if (manager == null || camera == null || index >= manager.Holders.Count) return;
         KeyboardUse.Of(Engine).Used = true;
         // A tube under a dialog or panel is out of reach for keys as for clicks.
         if (Engine.Ui.HitTest(TubeNumbers.ScreenPoint(camera, manager.Holders[index], GameArt.TubeCollider.offset.Y)) != null) return;
-        BoardCursor.Of(Engine)?.MoveTo(index);
+        cursor?.MoveTo(index);
         manager.OnChooseHolder(index);
     }
 
@@ -109,6 +111,7 @@ public sealed class PlayKeys : Component
 public sealed class BoardCursor : Component
 {
     public PlayKeys? keys;
+    internal LevelManager? board;
 
     /// <summary>The tube the cursor is on.</summary>
     public int index;
@@ -116,11 +119,8 @@ public sealed class BoardCursor : Component
     private UiFocusable? _focus;
     private UiRect? _rect;
 
-    public static BoardCursor? Of(GameEngine engine) => SceneInstance<BoardCursor>.Get();
-
     protected override void Awake()
     {
-        SceneInstance<BoardCursor>.Set(this);
         _rect = GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
         _focus = GetComponent<UiFocusable>() ?? SceneObject.AddComponent<UiFocusable>();
         _focus.Primary = true;
@@ -130,7 +130,7 @@ public sealed class BoardCursor : Component
 
     public void MoveTo(int tube)
     {
-        var manager = LevelManager.Instance;
+        var manager = board;
         if (manager == null || manager.Holders.Count == 0) return;
         index = Math.Clamp(tube, 0, manager.Holders.Count - 1);
         Place();
@@ -138,7 +138,7 @@ public sealed class BoardCursor : Component
 
     private bool Move(NavDirection direction)
     {
-        var manager = LevelManager.Instance;
+        var manager = board;
         var camera = Engine.MainCamera;
         if (manager == null || camera == null || manager.Holders.Count == 0) return false;
         KeyboardUse.Of(Engine).Used = true;
@@ -181,7 +181,7 @@ public sealed class BoardCursor : Component
     /// <summary>Lays the cursor's rectangle over its tube, so the ring and the focus's reach follow the board.</summary>
     private void Place()
     {
-        var manager = LevelManager.Instance;
+        var manager = board;
         var camera = Engine.MainCamera;
         var canvas = SceneObject.GetComponentInParent<Canvas>();
         if (_rect == null || manager == null || camera == null || canvas == null || manager.Holders.Count == 0) return;
@@ -211,6 +211,7 @@ public sealed class KeyboardUse
 /// <summary>The key number under each tube, shown once the keyboard has chosen a tube.</summary>
 public sealed class TubeNumbers : Component
 {
+    internal LevelManager? board;
     private static readonly string[] Labels = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "⇧1", "⇧2", "⇧3", "⇧4", "⇧5", "⇧6" };
     private readonly List<UiNode> _labels = new();
 
@@ -228,7 +229,7 @@ public sealed class TubeNumbers : Component
 
     protected override void LateUpdate()
     {
-        var manager = LevelManager.Instance;
+        var manager = board;
         var camera = Engine.MainCamera;
         var canvas = SceneObject.GetComponentInParent<Canvas>();
         bool show = (KeyboardUse.Of(Engine).Used || Persistence.PlayerSettings.TubeNumbers) && manager != null && camera != null && canvas != null;
@@ -265,6 +266,7 @@ public sealed class TubeHover : Component
 {
     private const float Grow = 1.04f;
     private SpriteRenderer? _glow;
+    internal LevelManager? board;
 
     /// <summary>The tube lit this frame, if any.</summary>
     public Holder? Lit { get; private set; }
@@ -301,7 +303,7 @@ public sealed class TubeHover : Component
     private Holder? Find()
     {
         var input = Engine.Input;
-        var manager = LevelManager.Instance;
+        var manager = board;
         var camera = Engine.MainCamera;
         if (manager == null || camera == null || input.PointerOverUi) return null;
         var world = camera.ScreenToWorldPoint(input.PointerPosition);

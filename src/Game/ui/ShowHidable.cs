@@ -113,7 +113,7 @@ public class ShowHidable : Component, IShowHideable
 
     private static void RequestBannerIfNone()
     {
-        var ads = Tubeshift.Ads.AdScript.instance;
+        var ads = Managers.Get<Tubeshift.Ads.AdScript>();
         if (ads != null && ads.bannerView == null) ads.Display_Banner();
     }
 

@@ -4,6 +4,7 @@ using Tubeshift.Ads;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Screens;
 
@@ -16,8 +17,8 @@ public class Splash : Component
 
     private IEnumerator Run()
     {
-        var ads = AdScript.instance;
-        var panel = SharedUIManager.Instance.Alive() ? SharedUIManager.Instance._consentPanel : null;
+        var ads = Managers.Get<AdScript>();
+        var panel = Managers.Get<SharedUIManager>()?._consentPanel;
         // Without the ad controller or the panel there is nothing to ask, and no way to answer: straight on.
         if (ads != null && panel.Alive())
         {
@@ -25,7 +26,7 @@ public class Splash : Component
             if (!ads.HaveSetupConsent)
             {
                 ads.consentido = false;
-                var skins = ManagerSprites.instance;
+                var skins = Managers.Get<ManagerSprites>();
                 if (skins != null) skins.firstTime = true;
                 panel.Show(true, null);
                 while (!Preferences.HasKey(PrefKeys.ConsentActive)) yield return null;
