@@ -81,6 +81,24 @@ public sealed class Sprite
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         Rect = rect ?? new RectI(0, 0, texture.Width, texture.Height);
         Border = border;
+        WhiteCentre = border != Vector4.Zero && texture.HoldsPixels && IsWhiteCentre(texture.Pixels, texture.Width, Rect, border);
+    }
+
+    /// <summary>
+    /// Whether the middle of the nine slices, and the texels next to it that filtering reaches, are all opaque
+    /// white: then that slice paints exactly what a plain rectangle of its tint does, without sampling the picture.
+    /// </summary>
+    public bool WhiteCentre { get; }
+
+    private static bool IsWhiteCentre(uint[] pixels, int width, RectI r, Vector4 b)
+    {
+        int x0 = r.X + (int)b.X - 1, x1 = r.X + r.Width - (int)b.Z + 1;
+        int y0 = r.Y + (int)b.W - 1, y1 = r.Y + r.Height - (int)b.Y + 1;
+        if (x0 < r.X || y0 < r.Y || x1 > r.X + r.Width || y1 > r.Y + r.Height || x1 - x0 < 3 || y1 - y0 < 3) return false;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (pixels[y * width + x] != uint.MaxValue) return false;
+        return true;
     }
 
     public string Name { get; }

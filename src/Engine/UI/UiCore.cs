@@ -247,11 +247,33 @@ public sealed class UiImage : UiGraphic
     /// <summary>Scale of nine-slice borders in canvas units per sprite pixel.</summary>
     public float BorderScale { get; set; } = 1f;
 
+    /// <summary>A colour laid over a simple picture, as a layer of its own (a darkened backdrop, say).</summary>
+    public Color Shade { get; set; } = Color.Clear;
+
+    /// <summary>
+    /// The picture with <see cref="Shade"/> already laid over it, drawn instead of both while the image shows
+    /// fully opaque: one layer for the rasteriser instead of two. While it fades, both layers are drawn, so the
+    /// blend stays the same at every step.
+    /// </summary>
+    public Sprite? ShadedSprite { get; set; }
+
     internal override void Emit(DrawList list, RectF r, Color tint, float scale)
     {
         var color = Color * tint;
         if (color.a <= 0.001f) return;
         if (Sprite == null) { list.AddScreenRect(r, color); return; }
+        if (Shade.a > 0.001f && Kind == ImageKind.Simple)
+        {
+            if (ShadedSprite != null && color.a >= 1f)
+            {
+                list.AddScreenSprite(ShadedSprite, r, color);
+                return;
+            }
+            list.AddScreenSprite(Sprite, r, color);
+            var shade = Shade * tint;
+            if (shade.a > 0.001f) list.AddScreenRect(r, shade);
+            return;
+        }
         if (Kind == ImageKind.Preserve)
         {
             float aspect = Sprite.Rect.Width / (float)Sprite.Rect.Height;
@@ -285,6 +307,12 @@ public sealed class UiImage : UiGraphic
             float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
             int sw = sx[i + 1] - sx[i], sh = sy[j + 1] - sy[j];
             if (w <= 0 || h <= 0 || sw <= 0 || sh <= 0) continue;
+            // A plain rectangle fills a white middle at a fraction of the rasteriser's cost of sampling it.
+            if (i == 1 && j == 1 && s.WhiteCentre)
+            {
+                list.AddScreenRect(new RectF(dx[i], dy[j], w, h), color);
+                continue;
+            }
             ref var c = ref list.Add(DrawKind.Sprite, DrawSpace.Screen);
             c.Texture = s.Texture;
             c.Source = new RectI(sx[i], sy[j], sw, sh);

@@ -135,6 +135,43 @@ public static class GameArt
     /// <summary>1024 px square, <see cref="BackgroundWorldSize"/> units wide at scale 1; scale it up to cover wider views.</summary>
     public static Sprite Background => BackgroundSprite.Value;
 
+    /// <summary>
+    /// <see cref="Background"/> with <paramref name="shade"/> laid over it, pixel for pixel as the blend on screen
+    /// makes it (to a step of rounding): one opaque layer where a panel would draw the picture and the shade.
+    /// Made from the backdrop's pixels; call once and keep the sprite.
+    /// </summary>
+    public static Sprite ShadedBackground(Color shade)
+    {
+        var plain = Background;
+        const string name = "background-shaded";
+        var pixels = ShadePixels(plain.Texture, shade);
+        var texture = new Texture(name, plain.Texture.Width, plain.Texture.Height, pixels).RepaintWith(() => ShadePixels(plain.Texture, shade));
+        return new Sprite(texture, name, plain.PixelsPerUnit);
+    }
+
+    private static uint[] ShadePixels(Texture plain, Color shade)
+    {
+        bool held = plain.HoldsPixels;
+        var from = plain.Pixels;
+        // As the host sends the shade: premultiplied, each channel cut to a byte.
+        float a = Math.Clamp(shade.a, 0f, 1f);
+        int alpha = (int)(a * 255);
+        float keep = (255 - alpha) / 255f;
+        int sr = (int)(Math.Clamp(shade.r, 0f, 1f) * a * 255), sg = (int)(Math.Clamp(shade.g, 0f, 1f) * a * 255), sb = (int)(Math.Clamp(shade.b, 0f, 1f) * a * 255);
+        var to = new uint[from.Length];
+        for (int i = 0; i < from.Length; i++)
+        {
+            uint p = from[i];
+            uint r = (uint)Math.Min(255, sr + (int)MathF.Round((p & 0xFF) * keep));
+            uint g = (uint)Math.Min(255, sg + (int)MathF.Round(((p >> 8) & 0xFF) * keep));
+            uint b = (uint)Math.Min(255, sb + (int)MathF.Round(((p >> 16) & 0xFF) * keep));
+            to[i] = r | (g << 8) | (b << 16) | (p & 0xFF000000u);
+        }
+        // Painted again only to be read here (it was already on the GPU): let it go again.
+        if (!held) plain.ReleasePixels();
+        return to;
+    }
+
     /// <summary>Soft white star glow, 0.5 units across.</summary>
     public static Sprite Sparkle => SparkleSprite.Value;
 

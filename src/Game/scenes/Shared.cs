@@ -144,10 +144,17 @@ public static class Shared
     public static UiNode FullScreenPanel(UiNode canvas, string name)
     {
         var node = canvas.Child(name).Image(null, Palette.Ink);
-        node.Child("Backdrop").Image(GameArt.Background, Color.White, ImageKind.Simple).Get<UiImage>().RaycastTarget = false;
-        node.Child("Shade").Image(null, Palette.Ink.WithAlpha(0.35f)).Get<UiImage>().RaycastTarget = false;
+        var backdrop = node.Child("Backdrop").Image(GameArt.Background, Color.White, ImageKind.Simple).Get<UiImage>();
+        backdrop.RaycastTarget = false;
+        // Shaded in one opaque picture while the panel stands whole; under software GL each layer of the window costs.
+        backdrop.Shade = PanelShade;
+        backdrop.ShadedSprite = PanelBackdrop.Value;
         return node;
     }
+
+    public static readonly Color PanelShade = Palette.Ink.WithAlpha(0.35f);
+
+    private static readonly Lazy<Sprite> PanelBackdrop = new(() => GameArt.ShadedBackground(PanelShade));
 
     /// <summary>The arrow icon turned to point left, for back buttons.</summary>
     public static Sprite BackArrow => BackArrowSprite.Value;

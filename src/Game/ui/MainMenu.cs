@@ -418,6 +418,8 @@ namespace Tubeshift.Screens
                 _lockMark?.SetActive(false);
                 if (value.Completed) _completeMark?.SetActive(true);
                 if (value.Locked && image != null && dos != null) image.Sprite = dos;
+                // Under a playable tile's fill the badge shows nothing: not drawn at all, it costs the rasteriser nothing.
+                if (image != null) image.Enabled = value.Locked;
                 for (int i = 0; i < _stars.Count; i++)
                 {
                     _stars[i].Enabled = value.Stars > 0;

@@ -121,4 +121,69 @@ public class UiDrawTests
         UiScene.Drawn(list, frameColor * b.DisabledTint);
         UiScene.Drawn(list, ChildColor);
     }
+
+    private static Sprite Picture(string name, int size, uint fill, Vector4 border = default)
+    {
+        var pixels = new uint[size * size];
+        Array.Fill(pixels, fill);
+        return new Sprite(new Texture(name, size, size, pixels), name, 1f, border: border);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_shaded_picture_is_one_opaque_layer_while_it_stands_whole_and_picture_and_shade_while_it_fades(float alpha)
+    {
+        var scene = new UiScene();
+        var plain = Picture("plain", 4, 0xFF806040);
+        var shaded = Picture("shaded", 4, 0xFF503A28);
+        var shade = new Color(0.1f, 0.1f, 0.2f, 0.35f);
+        var panel = Ui.Panel(scene.Canvas, "Panel").Group(alpha);
+        var image = panel.Child("Backdrop").Image(plain, Color.White).Get<UiImage>();
+        image.Shade = shade;
+        image.ShadedSprite = shaded;
+        scene.Step();
+
+        var drawn = scene.Render().Commands.ToArray();
+
+        if (alpha == 1f)
+        {
+            var only = Assert.Single(drawn);
+            Assert.Same(shaded.Texture, only.Texture);
+            Assert.Equal(1f, only.Color.a);
+            return;
+        }
+        Assert.Equal(2, drawn.Length);
+        Assert.Same(plain.Texture, drawn[0].Texture);
+        Assert.Equal(alpha, drawn[0].Color.a, 4);
+        Assert.Equal(DrawKind.Rect, drawn[1].Kind);
+        Assert.True(UiScene.Near(shade.WithAlpha(0.35f * alpha), drawn[1].Color), $"the shade is laid over the fading picture, got {drawn[1].Color}");
+        Assert.Equal(drawn[0].Rect, drawn[1].Rect);
+    }
+
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(5 * 16 + 5, false)] // in the middle
+    [InlineData(3 * 16 + 8, false)] // next to it, where filtering still reaches
+    [InlineData(2 * 16 + 8, true)] // in the border, out of filtering's reach
+    public void A_sliced_picture_fills_a_wholly_white_middle_with_a_plain_rectangle(int offPixel, bool plainMiddle)
+    {
+        var scene = new UiScene();
+        var sprite = Picture("button", 16, uint.MaxValue, border: new Vector4(4, 4, 4, 4));
+        if (offPixel >= 0) sprite.Texture.Pixels[offPixel] = 0xFFEEEEEE;
+        sprite = new Sprite(sprite.Texture, "button", 1f, border: new Vector4(4, 4, 4, 4));
+        var tint = new Color(0.3f, 0.4f, 0.9f, 0.8f);
+        Ui.Panel(scene.Canvas, "Button").Rect(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 300)).Image(sprite, tint, ImageKind.Sliced);
+        scene.Step();
+
+        var drawn = scene.Render().Commands.ToArray();
+
+        Assert.Equal(9, drawn.Length);
+        Assert.All(drawn, c => Assert.True(UiScene.Near(tint, c.Color)));
+        var middle = drawn[4];
+        Assert.Equal(plainMiddle ? DrawKind.Rect : DrawKind.Sprite, middle.Kind);
+        Assert.Equal(8, drawn.Count(c => c.Kind == DrawKind.Sprite && c.Texture == sprite.Texture) + (plainMiddle ? 0 : -1));
+        float k = drawn[0].Rect.Width;
+        UiScene.Equal(new RectF(drawn[0].Rect.X + k, drawn[0].Rect.Y + k, drawn[8].Rect.X - drawn[0].Rect.X - k, drawn[8].Rect.Y - drawn[0].Rect.Y - k), middle.Rect);
+    }
 }

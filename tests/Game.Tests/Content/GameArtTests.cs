@@ -182,6 +182,31 @@ public class InterfaceArtTests
         for (int y = y0 + 1; y < y1; y++)
             Assert.True(t.Pixels[y * t.Width + x] == t.Pixels[y0 * t.Width + x], $"{name}: row {y} differs at column {x}");
         Assert.Equal(0xFFFFFFFFu, t.Pixels[y0 * t.Width + x0]);
+        Assert.True(sprite.WhiteCentre, $"{name}: the middle is drawn as a plain rectangle");
+    }
+
+    [Fact]
+    public void The_panels_shaded_backdrop_is_the_backdrop_under_the_shade_to_a_step_of_rounding()
+    {
+        var shade = Tubeshift.Scenes.Shared.PanelShade;
+        var plain = GameArt.Background.Texture;
+        var shaded = GameArt.ShadedBackground(shade).Texture;
+
+        Assert.Equal((plain.Width, plain.Height), (shaded.Width, shaded.Height));
+        float worst = 0;
+        for (int i = 0; i < plain.Pixels.Length; i += 7)
+        {
+            uint p = plain.Pixels[i], q = shaded.Pixels[i];
+            Assert.Equal(0xFFu, q >> 24);
+            float[] over = [shade.r, shade.g, shade.b];
+            for (int c = 0; c < 3; c++)
+            {
+                float expected = ((p >> (8 * c)) & 0xFF) * (1 - shade.a) + over[c] * shade.a * 255;
+                worst = Math.Max(worst, MathF.Abs(((q >> (8 * c)) & 0xFF) - expected));
+            }
+        }
+        // The shade goes to the GPU cut to whole bytes, and the blend rounds once more.
+        Assert.InRange(worst, 0f, 1.5f);
     }
 
     [Fact]
@@ -281,6 +306,7 @@ public class PaintedPixelsTests
     private static readonly Dictionary<string, Func<Sprite>> Named = new()
     {
         ["background"] = () => GameArt.Background,
+        ["shaded background"] = () => GameArt.ShadedBackground(Tubeshift.Scenes.Shared.PanelShade),
         ["logo"] = () => GameArt.Logo,
         ["tube"] = () => GameArt.Tube,
         ["flask"] = () => GameArt.TubeAlt,

@@ -61,6 +61,7 @@ public class LevelGridTests
             Assert.False(tile._lockMark!.ActiveSelf);
             Assert.Equal(locked ? 0f : 1f, tile._fillImg!.Color.a);
             Assert.Equal(locked, ReferenceEquals(tile.dos, tile.image!.Sprite));
+            Assert.Equal(locked, tile.image.Enabled);
         }
         Assert.Equal(Enumerable.Range(1, 10), grid._tiles.Select(t => t.MViewModel.Level.no));
         Assert.Equal(completed == 0 ? 0 : completed + 1, grid.lastLevel);
