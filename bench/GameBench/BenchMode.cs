@@ -10,7 +10,7 @@ using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Bench;
 

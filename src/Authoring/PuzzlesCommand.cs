@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Generator;
 

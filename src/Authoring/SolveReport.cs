@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tubeshift.Core;
 using Tubeshift.Generator;
 
 namespace Tubeshift.Authoring;

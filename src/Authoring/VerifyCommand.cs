@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Generator;
 

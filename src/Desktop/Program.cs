@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Desktop;
 

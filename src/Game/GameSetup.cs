@@ -1,3 +1,4 @@
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
 
@@ -9,7 +10,7 @@ public static class GameSetup
     public static string Install(GameEngine engine, string? startScene = null)
     {
         RegisterLevelFiles(engine);
-        Screens.FocusLook.Apply(engine);
+        UI.FocusLook.Apply(engine);
         engine.Resources.Register(GameSettings.DEFAULT_NAME, new GameSettings(GameSettings.PlaceholderIosAppId));
         Scenes.StartScenes.Register(engine);
         Scenes.MenuScene.Register(engine);

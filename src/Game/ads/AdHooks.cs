@@ -1,7 +1,6 @@
-using Tubeshift.Ads;
 using Tubeshift.Engine;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.Ads;
 
 /// <summary>Calls into the ad, reward and cross-promotion controllers; a controller that is absent is skipped.</summary>
 internal static class AdHooks

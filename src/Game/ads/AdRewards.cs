@@ -1,6 +1,7 @@
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
+using Tubeshift.UI;
 using Tubeshift.Services;
 
 namespace Tubeshift.Ads;

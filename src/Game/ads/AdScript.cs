@@ -365,7 +365,7 @@ public partial class AdScript : Component, IAdAccess
     // The reward, when earned, arrives before the close; a close without one paid nothing, and the player is told.
     private void OnRewardedClosed()
     {
-        if (!_rewardEarned && !IsDestroyed) Screens.Toast.Show(ClosedEarlyNotice(videoReward));
+        if (!_rewardEarned && !IsDestroyed) UI.Toast.Show(ClosedEarlyNotice(videoReward));
     }
 
     /// <summary>What the player is told when a rewarded video is closed before it has paid.</summary>

@@ -2,7 +2,7 @@ using Tubeshift.Engine.Services;
 using Tubeshift.Engine.UI;
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Ads;
 

@@ -1,4 +1,6 @@
+using Tubeshift.Core;
 using Tubeshift.Engine;
+using Tubeshift.Persistence;
 
 namespace Tubeshift.Generator;
 
@@ -31,7 +33,7 @@ public readonly record struct MadePuzzle(Level Level, int FewestMoves, int Attem
 public static class PlayPuzzles
 {
     /// <summary>Shipped levels per mode; endless levels are numbered on from here.</summary>
-    public const int ShippedLevels = 150;
+    public const int ShippedLevels = ResourceManager.ShippedLevels;
 
     // The top difficulty block of each mode's shipped set, kept here so that remaking a set with other blocks
     // leaves the players' endless levels as they are.

@@ -1,3 +1,4 @@
+using Tubeshift.Core;
 using Tubeshift.Engine;
 
 namespace Tubeshift.Persistence;

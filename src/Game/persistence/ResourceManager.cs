@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Runtime;
 
@@ -7,6 +8,9 @@ namespace Tubeshift.Persistence;
 /// <summary>The level catalogue: every mode's levels, parsed once, and the player's progress per mode.</summary>
 public sealed class ResourceManager : Singleton<ResourceManager>
 {
+    /// <summary>Levels in each shipped level file; endless levels are numbered on from here.</summary>
+    public const int ShippedLevels = 150;
+
     /// <summary>Scene data: the level files; the file at index i belongs to the mode whose value is i.</summary>
     public List<TextAsset?> _modeLvlAssets = new();
 
@@ -116,7 +120,7 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     public static bool IsEndless(GameMode mode, int no) => HasEndless(mode) && no > GetLevels(mode).Count;
 
     // Endless levels go on from a full shipped set; a shorter set (a designer's trial file) ends where it ends.
-    private static bool HasEndless(GameMode mode) => GetLevels(mode).Count >= Generator.PlayPuzzles.ShippedLevels;
+    private static bool HasEndless(GameMode mode) => GetLevels(mode).Count >= ShippedLevels;
 
     private static int StoredProgress(GameMode mode) => Math.Max(0, PrefManager.GetInt(PrefKeys.LevelComplete(mode), 0));
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tubeshift.Content;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Scenes;
 

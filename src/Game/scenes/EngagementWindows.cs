@@ -3,7 +3,7 @@ using Tubeshift.Content;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 using Tubeshift.Services;
 using Tubeshift.Runtime;
 

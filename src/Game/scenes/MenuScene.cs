@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tubeshift.Content;
+using Tubeshift.Core;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
 using Tubeshift.Runtime;
+using Tubeshift.UI;
 
 namespace Tubeshift.Scenes;
 

@@ -13,7 +13,7 @@ namespace Tubeshift.Scenes;
 /// <summary>Builds the play scene "04 Main": camera, background, the persistent managers and the board.</summary>
 public static class PlayScene
 {
-    public const string Name = "04 Main";
+    public const string Name = GameManager.PlaySceneName;
 
     /// <summary>
     /// Horizontal distance between neighbouring tubes, in world units. The three-row layout spreads its rows by
@@ -38,7 +38,7 @@ public static class PlayScene
     {
         var events = BoardEvents.Of(engine);
         BoardSounds.Install(engine);
-        Screens.Tutorial.Follow(events);
+        UI.Tutorial.Follow(events);
         Services.FirebaseEvents.Follow(events);
         events.LevelStarted -= RefillAllowance;
         events.LevelStarted += RefillAllowance;

@@ -4,7 +4,7 @@ using Tubeshift.Content;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Services;
 using Tubeshift.Engine.UI;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 using Tubeshift.Services;
 
 namespace Tubeshift.Scenes;

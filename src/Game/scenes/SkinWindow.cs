@@ -5,7 +5,7 @@ using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tubeshift.Content;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Scenes;
 

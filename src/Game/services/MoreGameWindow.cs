@@ -1,4 +1,4 @@
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Services;
 

@@ -2,7 +2,7 @@ using MyGame;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Services;
 

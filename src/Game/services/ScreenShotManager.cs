@@ -68,7 +68,7 @@ public class ScreenShotManager : Singleton<ScreenShotManager>
     {
         if (!_pending.Remove(path)) return;
         var name = Path.GetFileName(path);
-        Screens.Toast.Show(error == null
+        UI.Toast.Show(error == null
             ? $"Screenshot saved: {FolderName}/{name}"
             : $"Screenshot not saved: {name} could not be written.");
     }

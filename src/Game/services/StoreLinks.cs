@@ -37,7 +37,7 @@ public static class StoreLinks
             opened = false;
         }
         else opened = opener.Open(url);
-        if (!opened) Screens.Toast.Show(NotOpenedNotice);
+        if (!opened) UI.Toast.Show(NotOpenedNotice);
         return opened;
     }
 }

@@ -1,7 +1,7 @@
 using Tubeshift.Content;
 using Tubeshift.Engine;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>Every screen of the game can be used by keys and controller: the focus is on, with the game's own ring.</summary>
 public static class FocusLook

@@ -1,4 +1,4 @@
-using Tubeshift;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Runtime;
 

@@ -1,7 +1,7 @@
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>The "Show" and "Hide" clips every panel plays: a quick scale-and-fade in, a quicker one out.</summary>
 public static class PanelAnimations

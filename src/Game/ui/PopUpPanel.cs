@@ -1,7 +1,7 @@
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>The game's one message dialog: a title, a message and up to as many buttons as it has slots.</summary>
 public class PopUpPanel : ShowHidable

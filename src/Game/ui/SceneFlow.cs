@@ -1,16 +1,18 @@
-using Tubeshift;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
-using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace MyGame
 {
     /// <summary>The persistent scene switcher; holds the level handed from the menu to the play scene.</summary>
     public partial class GameManager
     {
-        public static string nombreEscenaMain => PlayScene.Name;
+        /// <summary>The play scene's name: scene flow opens it by this name and the play scene registers under it.</summary>
+        public const string PlaySceneName = "04 Main";
+
+        public static string nombreEscenaMain => PlaySceneName;
 
         public static int TOTAL_GAME_COUNT
         {
@@ -50,7 +52,7 @@ namespace MyGame
     }
 }
 
-namespace Tubeshift.Screens
+namespace Tubeshift.UI
 {
     /// <summary>The persistent holder of the panels every scene shares.</summary>
     public class SharedUIManager : Singleton<SharedUIManager>

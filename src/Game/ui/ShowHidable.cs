@@ -2,7 +2,7 @@ using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Runtime;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>The four show states of an animated panel.</summary>
 public enum ShowState

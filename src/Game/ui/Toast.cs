@@ -1,7 +1,7 @@
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>
 /// A short line at the top of the screen that tells the player what just happened (a screenshot saved, a link

@@ -8,7 +8,7 @@ using Tubeshift.Engine;
 using Tubeshift.Engine.Testing;
 using Tubeshift.Engine.UI;
 using Tubeshift.Platform;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Desktop.Tests.Faults;
 
@@ -340,7 +340,7 @@ internal static class WindowKit
 
     /// <summary>Waits until the window shows the main menu's Play button where the twin puts it.</summary>
     public static void WaitForMenu(GameSession game, (int X, int Y) play, TimeSpan? timeout = null) =>
-        game.CaptureWhen(img => img.Width > play.X && img.Height > play.Y && Near(img[play.X - 100, play.Y], Tubeshift.Scenes.Palette.Amber, 60),
+        game.CaptureWhen(img => img.Width > play.X && img.Height > play.Y && Near(img[play.X - 100, play.Y], Tubeshift.Content.Palette.Amber, 60),
             "the main menu's Play button", timeout ?? GameSession.DefaultTimeout);
 
     /// <summary>

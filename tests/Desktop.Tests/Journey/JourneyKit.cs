@@ -6,7 +6,7 @@ using Tubeshift.Desktop.Tests.Support;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Platform;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Desktop.Tests.Journey;
 

@@ -4,7 +4,7 @@ using Tubeshift.Desktop.Tests.Faults;
 using Tubeshift.Desktop.Tests.Support;
 using Tubeshift.Engine;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 using static Tubeshift.Desktop.Tests.Faults.WindowKit;
 
 namespace Tubeshift.Desktop.Tests.Journey;

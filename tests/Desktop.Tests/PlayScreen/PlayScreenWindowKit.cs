@@ -7,7 +7,7 @@ using Tubeshift.Desktop.Tests.Support;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Testing;
 using Tubeshift.Engine.UI;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Desktop.Tests.PlayScreen;
 

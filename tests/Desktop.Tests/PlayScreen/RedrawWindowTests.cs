@@ -1,7 +1,7 @@
 using Tubeshift.Content;
 using Tubeshift.Desktop.Tests.Support;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 using static Tubeshift.Desktop.Tests.Faults.WindowKit;
 
 namespace Tubeshift.Desktop.Tests.PlayScreen;

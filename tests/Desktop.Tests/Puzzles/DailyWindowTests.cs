@@ -6,7 +6,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Generator;
 using Tubeshift.Platform;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 using static Tubeshift.Desktop.Tests.Faults.WindowKit;
 
 namespace Tubeshift.Desktop.Tests.Puzzles;

@@ -1,6 +1,6 @@
 using Tubeshift.Engine.Services;
 using Tubeshift.Engine.UI;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Ads;
 

@@ -1,5 +1,6 @@
 using MyGame;
 using Tubeshift.Ads;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Services;
 using Tubeshift.Engine.Testing;

@@ -3,7 +3,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Screens;
 using Tubeshift.Platform.Links;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Ads;
 

@@ -4,7 +4,7 @@ using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Platform;
 using Tubeshift.Platform.Analytics;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Ads;
 

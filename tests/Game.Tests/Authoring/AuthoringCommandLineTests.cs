@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Tubeshift.Core;
 
 namespace Tubeshift.Game.Tests.Authoring;
 

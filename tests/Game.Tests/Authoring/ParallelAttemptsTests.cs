@@ -1,4 +1,5 @@
 using Tubeshift.Authoring;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Generator;
 

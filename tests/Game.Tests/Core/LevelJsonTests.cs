@@ -1,3 +1,5 @@
+using Tubeshift.Core;
+
 namespace Tubeshift.Game.Tests.Core;
 
 public class LevelJsonTests

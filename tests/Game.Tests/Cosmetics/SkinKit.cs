@@ -4,7 +4,7 @@ using Tubeshift.Engine.Services;
 using Tubeshift.Game.Tests.Ads;
 using Tubeshift.Game.Tests.Screens;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Cosmetics;
 

@@ -6,7 +6,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Screens;
 using Tubeshift.Persistence;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Cosmetics;
 

@@ -116,7 +116,7 @@ internal sealed class EngagementKit
         get
         {
             H.Engine.MakeCurrent();
-            var toast = global::Tubeshift.Screens.SharedUIManager.Toast;
+            var toast = global::Tubeshift.UI.SharedUIManager.Toast;
             return toast != null && toast.SceneObject.ActiveInHierarchy ? toast.Current : null;
         }
     }

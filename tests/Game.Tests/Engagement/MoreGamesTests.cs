@@ -5,7 +5,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Platform;
 using Tubeshift.Platform;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 using Tubeshift.Services;
 
 namespace Tubeshift.Game.Tests.Engagement;

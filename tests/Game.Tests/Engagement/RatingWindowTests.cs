@@ -1,8 +1,9 @@
 using MyGame;
+using Tubeshift.Ads;
 using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 using Tubeshift.Services;
 
 namespace Tubeshift.Game.Tests.Engagement;

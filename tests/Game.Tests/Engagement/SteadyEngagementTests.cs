@@ -33,7 +33,7 @@ public class SteadyEngagementTests
     {
         var k = EngagementKit.Play();
         k.H.Engine.MakeCurrent();
-        for (int i = 0; i < 10; i++) Tubeshift.Screens.AdHooks.CountContinue();
+        for (int i = 0; i < 10; i++) Tubeshift.Ads.AdHooks.CountContinue();
         // The ads and the remote values settle in the first seconds of a run.
         k.H.StepSeconds(6f);
         Assert.True(k.Promo.rateWindow!.ActiveSelf);

@@ -1,3 +1,4 @@
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Generator;
 using static Tubeshift.Game.Tests.Generator.GeneratorFixture;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Tubeshift.Authoring;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Generator;
 

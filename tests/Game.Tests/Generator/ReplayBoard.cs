@@ -1,3 +1,4 @@
+using Tubeshift.Core;
 using Tubeshift.Generator;
 
 namespace Tubeshift.Game.Tests.Generator;

@@ -7,7 +7,7 @@ using Tubeshift.Engine.Testing;
 using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Screens;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Hardening;
 

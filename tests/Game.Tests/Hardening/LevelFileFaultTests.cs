@@ -4,7 +4,7 @@ using Tubeshift.Engine.Testing;
 using Tubeshift.Game.Tests.Screens;
 using Tubeshift.Persistence;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Hardening;
 

@@ -5,7 +5,7 @@ using Tubeshift.Engine.Testing;
 using Tubeshift.Engine.UI;
 using Tubeshift.Platform;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Hardening;
 

@@ -7,7 +7,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Platform;
 using Tubeshift.Persistence;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 using Tubeshift.Services;
 
 namespace Tubeshift.Game.Tests.Layout;
@@ -69,7 +69,7 @@ public sealed class LayoutMatrixTests
     {
         var (h, _) = Start(width, height);
         // Key numbers under the tubes, as after the first key press.
-        Tubeshift.Screens.KeyboardUse.Of(h.Engine).Used = true;
+        Tubeshift.UI.KeyboardUse.Of(h.Engine).Used = true;
         OpenPlay(h, mode, no);
         var board = LevelManager.Instance!;
         Assert.Equal(tubes, board.Holders.Count);

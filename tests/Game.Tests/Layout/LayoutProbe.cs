@@ -4,7 +4,7 @@ using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Layout;
 

@@ -1,4 +1,5 @@
 using Tubeshift.Content;
+using Tubeshift.Core;
 using Tubeshift.Engine.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;

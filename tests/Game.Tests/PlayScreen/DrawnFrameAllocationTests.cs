@@ -1,5 +1,5 @@
 using Tubeshift.Engine.Testing;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
 

@@ -1,4 +1,5 @@
-using Tubeshift.Screens;
+using Tubeshift.Core;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
 

@@ -5,7 +5,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Ads;
 using Tubeshift.Game.Tests.Core;
 using Tubeshift.Generator;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
 

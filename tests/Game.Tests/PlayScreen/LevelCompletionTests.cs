@@ -1,7 +1,7 @@
 using Tubeshift.Core;
 using Tubeshift.Persistence;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Tubeshift.Core;
 using Tubeshift.Cosmetics;
 using Tubeshift.Game.Tests.Screens;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
 

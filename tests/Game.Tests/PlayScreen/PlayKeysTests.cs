@@ -1,6 +1,7 @@
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
 

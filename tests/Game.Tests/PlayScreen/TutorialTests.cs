@@ -1,8 +1,9 @@
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Game.Tests.Generator;
 using Tubeshift.Generator;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
 

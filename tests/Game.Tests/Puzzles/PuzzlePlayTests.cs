@@ -7,7 +7,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Generator;
 using Tubeshift.Persistence;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Puzzles;
 

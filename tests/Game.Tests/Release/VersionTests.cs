@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Game.Tests.Screens;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Game.Tests.Release;
 

@@ -1,7 +1,7 @@
 using Tubeshift.Engine;
 using Tubeshift.Engine.Testing;
 using Tubeshift.Engine.UI;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Screens;
 

@@ -6,7 +6,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Ads;
 using Tubeshift.Game.Tests.PlayScreen;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Screens;
 

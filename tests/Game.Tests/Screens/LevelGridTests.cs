@@ -6,7 +6,7 @@ using Tubeshift.Engine.Testing;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Screens;
 

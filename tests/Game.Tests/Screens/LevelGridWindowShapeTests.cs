@@ -1,9 +1,10 @@
 using System.Numerics;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Testing;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Screens;
 

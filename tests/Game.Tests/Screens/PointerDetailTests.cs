@@ -1,11 +1,12 @@
 using System.Numerics;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
 using Tubeshift.Game.Tests.Engagement;
 using Tubeshift.Game.Tests.PlayScreen;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Screens;
 

@@ -4,7 +4,7 @@ using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Testing;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Screens;
 

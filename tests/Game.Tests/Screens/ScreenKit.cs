@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Text;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Testing;
 using Tubeshift.Engine.UI;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Screens;
 

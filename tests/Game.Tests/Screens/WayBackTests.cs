@@ -1,8 +1,9 @@
 using MyGame;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Game.Tests.PlayScreen;
 using Tubeshift.Scenes;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.Screens;
 

@@ -2,7 +2,7 @@ using Tubeshift.Content;
 using Tubeshift.Engine;
 using Tubeshift.Runtime;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Cosmetics;
 

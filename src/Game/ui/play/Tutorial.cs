@@ -4,7 +4,7 @@ using Tubeshift.Engine;
 using Tubeshift.Runtime;
 using Tubeshift.Engine.UI;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>The guidance overlay of levels 1 and 2: two pointed steps on level 1, one closing text on level 2.</summary>
 public class Tutorial : Component

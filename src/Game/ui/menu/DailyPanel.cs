@@ -1,11 +1,12 @@
 using System.Globalization;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Generator;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>
 /// The daily puzzle's screen: today's puzzle with its size and fewest moves, the streak, and a calendar of the

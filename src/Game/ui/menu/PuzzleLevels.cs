@@ -1,9 +1,10 @@
 using System.Globalization;
+using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Generator;
 using Tubeshift.Persistence;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>
 /// The levels made in play as the play scene takes them: a date's daily puzzle or a mode's endless level, from the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tubeshift.Engine;
 
-namespace Tubeshift;
+namespace Tubeshift.Core;
 
 /// <summary>Reads and writes the level-file text: compact JSON, `no` before `map`, an empty tube as [].</summary>
 public static class LevelJson

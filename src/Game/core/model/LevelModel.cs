@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Tubeshift;
+namespace Tubeshift.Core;
 
 /// <summary>The three difficulty sets; the value is also the index of the mode's level file.</summary>
 public enum GameMode

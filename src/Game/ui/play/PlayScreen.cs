@@ -1,15 +1,14 @@
 using System.Collections;
 using MyGame;
 using Tubeshift.Ads;
-using Tubeshift;
 using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
-namespace Tubeshift.Screens
+namespace Tubeshift.UI
 {
     /// <summary>Cached decimal texts for small counters, so per-frame labels allocate nothing.</summary>
     public static class NumberText
@@ -345,8 +344,8 @@ namespace Game
             private set => SceneInstance<UIManager>.Set(value);
         }
 
-        public Tubeshift.Screens.LevelCompletePanel? _levelCompletePanel;
-        public Tubeshift.Screens.TutorialPanel? _tutorialPanel;
+        public Tubeshift.UI.LevelCompletePanel? _levelCompletePanel;
+        public Tubeshift.UI.TutorialPanel? _tutorialPanel;
         public string nombreEscenaMainMenu = "03 MainMenu";
         private Action? _onCompleted;
         private Action? _skip;
@@ -407,7 +406,7 @@ namespace Game
                 {
                     Log.Error($"Endless level {no} of {mode} could not be made.");
                     var menu = nombreEscenaMainMenu;
-                    Tubeshift.Screens.SharedUIManager.PopUpPanel.ShowAsInfo("Sorry", "The next level could not be made. Please try again later.",
+                    Tubeshift.UI.SharedUIManager.PopUpPanel.ShowAsInfo("Sorry", "The next level could not be made. Please try again later.",
                         () => GameManager.LoadScene(menu, true, 5));
                     yield break;
                 }
@@ -446,7 +445,7 @@ namespace Game
                 return true;
             }
             var menu = nombreEscenaMainMenu;
-            Tubeshift.Screens.SharedUIManager.PopUpPanel.ShowAsInfo("Congratulations!",
+            Tubeshift.UI.SharedUIManager.PopUpPanel.ShowAsInfo("Congratulations!",
                 "You have successfully Completed this Game Mode, stay tuned for futher updates",
                 () => GameManager.LoadScene(menu, true, 5));
             return false;

@@ -4,7 +4,7 @@ using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>
 /// Two confetti cannons at the lower corners that fire each time the panel appears; the pieces flutter down.

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tubeshift;
+namespace Tubeshift.Runtime;
 
 /// <summary>The game's version as the build stamped it (from <c>Version</c> in Directory.Build.props).</summary>
 public static class GameVersion

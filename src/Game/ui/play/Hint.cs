@@ -6,7 +6,7 @@ using Tubeshift.Generator;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>
 /// Shows a hint: lifts the ball of a move on a fewest-moves path and points at its target tube. The move comes

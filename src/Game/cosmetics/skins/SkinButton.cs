@@ -1,7 +1,7 @@
 using Tubeshift.Engine;
 using Tubeshift.Runtime;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace Tubeshift.Cosmetics;
 

@@ -7,7 +7,7 @@ using Tubeshift.Engine.UI;
 using Tubeshift.Runtime;
 using Tubeshift.Scenes;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>
 /// The play screen's keys, in one table: 1–9 and 0 choose tubes 1–10, Shift+1–6 tubes 11–16, Ctrl+Z and

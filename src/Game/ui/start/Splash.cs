@@ -6,7 +6,7 @@ using Tubeshift.Engine;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>The consent gate of the scene "Splash": holds the player until consent is answered, then opens the menu.</summary>
 public class Splash : Component

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Tubeshift;
+using Tubeshift.Core;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Runtime;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
-using Tubeshift.Screens;
+using Tubeshift.UI;
 
 namespace MainMenu
 {
@@ -43,7 +43,7 @@ namespace MainMenu
     }
 }
 
-namespace Tubeshift.Screens
+namespace Tubeshift.UI
 {
     /// <summary>The first menu screen: play and exit.</summary>
     public class MenuPanel : Component
@@ -464,29 +464,6 @@ namespace Tubeshift.Screens
             if (panel != null && panel.test) _mViewModel.Locked = false;
             if (AudioManager.IsSoundEnable) source?.Play();
             Clicked?.Invoke(this);
-        }
-    }
-
-    /// <summary>A button that sends a first-time player straight to the level grid, others to the skin window.</summary>
-    public class FirstTimeDirect : Component
-    {
-        public SceneObject? levels;
-        public SceneObject? skins;
-        public SceneObject? panle;
-
-        public void OnClick()
-        {
-            var manager = Managers.Get<ManagerSprites>();
-            if (manager != null && manager.firstTime)
-            {
-                // The run that first asked for consent goes straight to playing, over the mode list so back reaches it.
-                var modes = panle?.GetComponent<GameModePanel>();
-                modes?.Show(false, null);
-                modes?.OnClickButton(0);
-                levels?.SetActive(true);
-            }
-            else skins?.SetActive(true);
-            if (manager != null) manager.firstTime = false;
         }
     }
 }

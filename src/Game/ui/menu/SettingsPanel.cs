@@ -4,7 +4,7 @@ using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
 using Tubeshift.Persistence;
 
-namespace Tubeshift.Screens;
+namespace Tubeshift.UI;
 
 /// <summary>
 /// The settings: volume, the sound switch (the mute), full screen, reduced motion, larger text and tube numbers
