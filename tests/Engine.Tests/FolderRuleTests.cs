@@ -35,8 +35,6 @@ public class FolderRuleTests
     [
         ("core", "cosmetics"), ("core", "cosmetics/skins"), ("core", "services"), ("core", "ui"), ("core", "ui/play"),
         ("core", "generator"),
-        ("ads", "ui/play"), ("ads", "cosmetics/skins"),
-        ("ui", "ads"),
     ];
 
     /// <summary>Namespaces other code relies on by name.</summary>

@@ -113,8 +113,8 @@ public class ShowHidable : Component, IShowHideable
 
     private static void RequestBannerIfNone()
     {
-        var ads = Managers.Get<Tubeshift.Ads.AdScript>();
-        if (ads != null && ads.bannerView == null) ads.Display_Banner();
+        var ads = AdAccess.Current;
+        if (ads != null && !ads.HasBanner) ads.RefreshBanner();
     }
 
     protected override void OnEnable()
