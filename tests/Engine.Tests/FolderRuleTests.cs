@@ -30,13 +30,6 @@ public class FolderRuleTests
         "",                 // the game's installation
     ];
 
-    /// <summary>Edges being taken out by work in progress: each goes when its edge does, and the list ends empty.</summary>
-    private static readonly (string From, string To)[] Leaving =
-    [
-        ("core", "cosmetics"), ("core", "cosmetics/skins"), ("core", "services"), ("core", "ui"), ("core", "ui/play"),
-        ("core", "generator"),
-    ];
-
     /// <summary>Namespaces other code relies on by name.</summary>
     private static readonly string[] OwnNamespace = ["MyGame.GameManager", "MainMenu.UIManager", "Game.UIManager"];
 
@@ -52,17 +45,8 @@ public class FolderRuleTests
     [Fact]
     public void Every_folder_names_only_the_layers_below_it()
     {
-        var breaches = Breaches(GameSource.Real).Where(e => !Leaving.Contains((e.FromFolder, e.ToFolder))).ToList();
-        Assert.True(breaches.Count == 0, "Names up or across the layers:\n" + Report(breaches));
-    }
-
-    [Fact]
-    public void Edges_on_their_way_out_are_still_there()
-    {
-        // Once an edge is gone its line must go too, so the exemption cannot outlive the work.
         var breaches = Breaches(GameSource.Real);
-        var gone = Leaving.Where(l => !breaches.Any(e => (e.FromFolder, e.ToFolder) == l)).ToList();
-        Assert.True(gone.Count == 0, "No longer named, take out of the list: " + string.Join(", ", gone));
+        Assert.True(breaches.Count == 0, "Names up or across the layers:\n" + Report(breaches));
     }
 
     [Fact]

@@ -1,9 +1,9 @@
+using Tubeshift.Core;
 using Tubeshift.Engine;
-using Tubeshift.Generator;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
 
-namespace Tubeshift.Core;
+namespace Tubeshift.Generator;
 
 /// <summary>What the exact solver proved about one board: its version, the outcome, the fewest moves and a first move on such a path.</summary>
 public readonly record struct BoardVerdict(int Version, SolveOutcome Outcome, int FewestMoves, SolverMove Next)

@@ -5,6 +5,7 @@ using Tubeshift.Content;
 using Tubeshift.Core;
 using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
+using Tubeshift.Generator;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
 

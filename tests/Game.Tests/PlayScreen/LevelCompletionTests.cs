@@ -55,7 +55,7 @@ public class LevelCompletionTests
 
         Assert.Equal(ShowState.Show, panel.CurrentShowState);
         // The line waits for the rating, so its words can match the stars.
-        SolverKit.Until(k.H, () => Tubeshift.Core.BoardAnalyst.instance!.Result != null, "the rating");
+        SolverKit.Until(k.H, () => Tubeshift.Generator.BoardAnalyst.instance!.Result != null, "the rating");
         k.H.Step();
         Assert.Equal(withLines, toast.SceneObject.ActiveSelf);
         if (withLines) Assert.Contains(toast.Text, PlayHud.Praise);
@@ -81,7 +81,7 @@ public class LevelCompletionTests
             k.TapTubes(1, 0, 2, 1);
             k.Until(k.CompletePanel);
             SolverKit.Until(k.H, () => k.CompletePanel._toastTxt!.SceneObject.ActiveSelf, "the praise line");
-            Assert.Equal(stars, Tubeshift.Core.BoardAnalyst.instance!.Result!.Value.Stars);
+            Assert.Equal(stars, Tubeshift.Generator.BoardAnalyst.instance!.Result!.Value.Stars);
             Assert.Contains(k.CompletePanel._toastTxt!.Text, PlayHud.PraiseFor(stars));
         }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tubeshift.Core;
 using Tubeshift.Engine.Testing;
+using Tubeshift.Generator;
 
 namespace Tubeshift.Game.Tests.PlayScreen;
 

@@ -1,6 +1,7 @@
 using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Testing;
+using Tubeshift.Generator;
 using Tubeshift.Persistence;
 
 namespace Tubeshift.Game.Tests.PlayScreen;

@@ -1,4 +1,5 @@
 using Tubeshift.Core;
+using Tubeshift.Generator;
 using Tubeshift.UI;
 
 namespace Tubeshift.Game.Tests.PlayScreen;

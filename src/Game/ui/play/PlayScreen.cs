@@ -4,6 +4,7 @@ using Tubeshift.Ads;
 using Tubeshift.Core;
 using Tubeshift.Engine;
 using Tubeshift.Engine.UI;
+using Tubeshift.Generator;
 using Tubeshift.Persistence;
 using Tubeshift.Runtime;
 using Tubeshift.UI;
