@@ -8,22 +8,22 @@ public class ADManager : Component
 {
     public static ADManager? instance
     {
-        get => SceneInstance<ADManager>.Get();
-        private set => SceneInstance<ADManager>.Set(value);
+        get => Managers.Get<ADManager>();
+        private set => Managers.Take(value);
     }
 
     protected override void Awake()
     {
-        SceneInstance<ADManager>.ClaimOrDestroy(this);
+        Managers.Claim(this);
     }
 
     /// <summary>Shows a rewarded video; it grants whatever the ad controller's reward kind holds.</summary>
-    public void Display_Reward_Video() => AdScript.instance?.ShowRewardedVideo();
+    public void Display_Reward_Video() => Managers.Get<AdScript>()?.ShowRewardedVideo();
 
     /// <summary>Chooses skin <paramref name="i"/> for a skin reward, then shows the video.</summary>
     public void NewSprite(int i)
     {
-        var ads = AdScript.instance;
+        var ads = Managers.Get<AdScript>();
         if (ads != null) ads.arrayIndex = i;
         Display_Reward_Video();
     }

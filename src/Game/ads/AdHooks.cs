@@ -1,4 +1,5 @@
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Ads;
 
@@ -9,28 +10,28 @@ internal static class AdHooks
     // asked for one still comes.
     public static void ShowInterstitial()
     {
-        try { AdScript.instance?.ShowInterstitial(); }
+        try { Managers.Get<AdScript>()?.ShowInterstitial(); }
         catch (Exception e) { Log.Exception(e, "the interstitial request"); }
     }
 
     /// <summary>A rewarded video for <paramref name="reward"/>; <paramref name="grant"/> runs once it has paid.</summary>
     public static void ShowRewardedVideo(TIPO_REWARDVIDEO reward, Action grant)
     {
-        var ads = AdScript.instance;
+        var ads = Managers.Get<AdScript>();
         if (ads == null) return;
         try { ads.ShowRewardedVideo(reward, grant); }
         catch (Exception e) { Log.Exception(e, "the rewarded video request"); }
     }
 
-    public static bool RewardedVideoUnderWay() => AdScript.instance is { RewardedVideoUnderWay: true };
+    public static bool RewardedVideoUnderWay() => Managers.Get<AdScript>() is { RewardedVideoUnderWay: true };
 
     public static void MarkBackingToLevels()
     {
-        if (Services.CrossPromoMAnager.instance is { } promo) promo.isBacking = true;
+        if (Managers.Get<Services.CrossPromoMAnager>() is { } promo) promo.isBacking = true;
     }
 
     public static void CountContinue()
     {
-        if (Services.CrossPromoMAnager.instance is { } promo) promo.valorarIndex += 1;
+        if (Managers.Get<Services.CrossPromoMAnager>() is { } promo) promo.valorarIndex += 1;
     }
 }

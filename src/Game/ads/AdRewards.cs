@@ -55,14 +55,14 @@ public partial class AdScript
                 // With no play screen there is nothing to pay, and nothing to report.
                 if (grant == null) break;
                 grant();
-                FirebaseEvents.instance?.AdView("Undo_Purchase");
+                Managers.Get<FirebaseEvents>()?.AdView("Undo_Purchase");
                 break;
             case TIPO_REWARDVIDEO.SKIP:
-                FirebaseEvents.instance?.AdView("SkipLevel");
+                Managers.Get<FirebaseEvents>()?.AdView("SkipLevel");
                 grant?.Invoke();
                 break;
             case TIPO_REWARDVIDEO.HINT:
-                FirebaseEvents.instance?.AdView("Hint_Purchase");
+                Managers.Get<FirebaseEvents>()?.AdView("Hint_Purchase");
                 grant?.Invoke();
                 break;
         }

@@ -21,7 +21,7 @@ public enum TIPO_REWARDVIDEO
 public partial class AdScript : Component, IAdAccess
 {
     /// <summary>The surviving controller of the running engine.</summary>
-    public static AdScript? instance => SceneInstance<AdScript>.Get();
+    public static AdScript? instance => Managers.Get<AdScript>();
 
     public string KeyPolicy = PrefKeys.Disclaimer;
     public bool consentido;
@@ -104,7 +104,7 @@ public partial class AdScript : Component, IAdAccess
     /// <summary>Claims the slot, or removes this copy's object; true for the surviving controller.</summary>
     public bool Singleton()
     {
-        _claimed = SceneInstance<AdScript>.ClaimOrDestroy(this);
+        _claimed = Managers.Claim(this);
         if (_claimed) AdAccess.Claim(this);
         return _claimed;
     }
@@ -138,7 +138,7 @@ public partial class AdScript : Component, IAdAccess
 
     protected override void Update()
     {
-        var remote = RemoteConfigMain.instance;
+        var remote = Managers.Get<RemoteConfigMain>();
         if (remote != null && remote.frecuenciaAnuncios != frecuenciaAnuncios) frecuenciaAnuncios = remote.frecuenciaAnuncios;
 
         int policy = Preferences.GetInt(KeyPolicy, 0);
@@ -167,7 +167,7 @@ public partial class AdScript : Component, IAdAccess
     /// <summary>Starts the ad SDK; once it is ready a rewarded and an interstitial ad are loaded.</summary>
     public void Empieza()
     {
-        var remote = RemoteConfigMain.instance;
+        var remote = Managers.Get<RemoteConfigMain>();
         if (remote != null)
         {
             frecuenciaAnuncios = remote.frecuenciaAnuncios;

@@ -1,6 +1,7 @@
 using Tubeshift.Engine.Services;
 using Tubeshift.Engine.UI;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 using Tubeshift.Persistence;
 using Tubeshift.UI;
 
@@ -17,7 +18,7 @@ public class ConsentPanel : ShowHidable
     /// <summary>Accepts: the answer is stored, the ad SDK starts again with it, and the panel goes at once.</summary>
     public void OnClickYes()
     {
-        var ads = AdScript.instance;
+        var ads = Managers.Get<AdScript>();
         if (ads != null)
         {
             ads.ConsentActive = true;
