@@ -1,6 +1,7 @@
 using Tubeshift.Content;
 using Tubeshift.Core;
 using Tubeshift.Engine;
+using Tubeshift.Scenes;
 
 namespace Tubeshift.Desktop;
 
@@ -17,36 +18,63 @@ internal static class StartupWarmup
 {
     private const string SampleLevels = "{\"levels\":[{\"no\":1,\"map\":[{\"values\":[0,1]},{\"values\":[]}]}]}";
 
-    public static Task Start()
+    /// <param name="firstScene">The scene the window opens with; the launch screen shows only the logo, so the rest waits for its first frame.</param>
+    public static Task Start(string? firstScene)
     {
         _started = true;
         // The level files' reader builds its field map on first use.
         var json = Task.Run(static () => _ = LevelJson.Parse(SampleLevels));
-        return Task.WhenAll(Task.Run(Paint), json);
+        bool launch = (firstScene ?? StartScenes.LaunchName) == StartScenes.LaunchName;
+        return Task.WhenAll(launch ? Task.Run(PaintForLaunch) : Task.Run(Paint), json);
     }
 
     /// <summary>The window's icon, painted with the other pictures so its buffers go with theirs (or on its own when nothing warmed up).</summary>
     public static Task<Tubeshift.Engine.Texture> Icon => _started ? IconPainting.Task : Task.Run(static () => GameArt.AppIcon(64));
 
+    /// <summary>Tells the painting that the window shows its first frame, so what the launch screen left for later may begin.</summary>
+    public static void FirstFrameShown() => FirstFrame.TrySetResult();
+
     private static volatile bool _started;
 
     private static readonly TaskCompletionSource<Tubeshift.Engine.Texture> IconPainting = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static readonly TaskCompletionSource FirstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private static void Paint()
     {
         try { GameArt.Preload(); }
-        finally
-        {
-            // Whatever became of the rest: the icon waits on this, and fails with its own reason if it must.
-            try { IconPainting.TrySetResult(GameArt.AppIcon(64)); }
-            catch (Exception e) { IconPainting.TrySetException(e); }
-        }
-        // Painting leaves tens of megabytes of float canvases behind; handing them back at once keeps them out
-        // of the working set for good. The main thread is then in window and GL set-up or building the first
-        // scene, and waits for it some 20 ms at most. (The share picture is not made here: only a player who
-        // shares needs it, and it is composed when they do.)
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        finally { PaintIcon(); }
+        HandBack();
     }
+
+    /// <summary>
+    /// The launch screen's few pictures first, beside the window's creation; every other picture only once its
+    /// first frame is on screen: painting beside MonoGame's constructor and the GL set-up slows them down more
+    /// than the painting itself takes, and the menu opens only seconds later.
+    /// </summary>
+    private static async Task PaintForLaunch()
+    {
+        try { GameArt.PreloadLaunch(); }
+        finally { PaintIcon(); }
+        // The backdrop's and the logo's canvases are most of the painting's garbage.
+        HandBack();
+        await FirstFrame.Task.ConfigureAwait(false);
+        GameArt.Preload();
+    }
+
+    private static void PaintIcon()
+    {
+        // Whatever became of the rest: the icon waits on this, and fails with its own reason if it must.
+        try { IconPainting.TrySetResult(GameArt.AppIcon(64)); }
+        catch (Exception e) { IconPainting.TrySetException(e); }
+    }
+
+    /// <summary>
+    /// Painting leaves tens of megabytes of float canvases behind; handing them back at once keeps them out of
+    /// the working set for good. The main thread is then in window and GL set-up or building the first scene,
+    /// and waits for it some 20 ms at most. (The share picture is not made here: only a player who shares needs
+    /// it, and it is composed when they do.)
+    /// </summary>
+    private static void HandBack() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>
     /// Adds the balls of the skin the player chose last time, once the preferences are read; with the first skin

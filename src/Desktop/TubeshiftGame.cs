@@ -341,6 +341,7 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         if (!ResizedUnderFrame())
         {
             base.EndDraw();
+            if (!_presentedOnce) StartupWarmup.FirstFrameShown();
             _presentedOnce = true;
         }
         _bench?.FrameEnded();

@@ -203,6 +203,46 @@ public static class GameArt
     public static Sprite IconSprite(Icon icon) => Icons[(int)icon].Value;
 
     /// <summary>
+    /// Draws, in parallel, only what the launch screen needs before its first frame: the backdrop and the logo
+    /// (and the tube and the glow it is made of), the shared panels' shapes, and the balls of the skin in use and
+    /// of the first skin, which the skin manager takes up as it is built. <see cref="Preload"/> adds the rest.
+    /// </summary>
+    public static void PreloadLaunch(int skin = 0)
+    {
+        skin = KnownSkin(skin);
+        // Three threads at most: the start-up's other work (the window, the GL libraries, the engine) is slowed
+        // more by many painting threads than these few pictures gain from them. The logo is painted from the tube
+        // and the glow, and the backdrop takes as long as those three together.
+        var threads = new ParallelOptions { MaxDegreeOfParallelism = 3 };
+        Parallel.For(0, 3, threads, i =>
+        {
+            switch (i)
+            {
+                case 0:
+                    _ = Tube;
+                    _ = Logo;
+                    return;
+                case 1:
+                    _ = Background;
+                    return;
+                case 2:
+                    _ = Sparkle;
+                    _ = RoundedPanel;
+                    _ = RoundedButton;
+                    _ = Circle;
+                    _ = FocusRing;
+                    _ = Icons[(int)Icon.Lock].Value;
+                    for (int c = 0; c < ColorCount; c++) _ = Ball(0, c);
+                    for (int c = 0; c < ColorCount; c++) _ = Ball(skin, c);
+                    return;
+            }
+        });
+        _ = BallSet(0);
+        _ = BallSet(skin);
+        DropSpareCanvases();
+    }
+
+    /// <summary>
     /// Draws, in parallel, everything a first scene shows: the pictures, every ball of <paramref name="skin"/> (the
     /// one in use) and of the first skin, and the skin window's previews of the others. The rest of a skin is
     /// painted when the player chooses it, in a few milliseconds on every core.

@@ -214,10 +214,11 @@ internal static class ScenePainter
         const int n = LogoSize;
         var canvas = new PaintCanvas(n, n);
         var centre = new Vector2(n / 2f, n * 0.55f);
+        var glow = Paint.Hex("#BFD7FF");
         canvas.Shade(p =>
         {
             float g = MathF.Exp(-Vector2.DistanceSquared(p, centre) / (n * n * 0.06f));
-            return Paint.With(Paint.Hex("#BFD7FF"), 0.32f * g);
+            return Paint.With(glow, 0.32f * g);
         });
 
         const float scale = 0.66f;
