@@ -17,8 +17,8 @@ public sealed class SoundButton : Component
 
     /// <summary>A caption that names the state, on buttons that have one.</summary>
     public UiText? label;
-    public string labelOn = "Sound: on";
-    public string labelOff = "Sound: off";
+    private const string LabelOn = "Sound: on";
+    private const string LabelOff = "Sound: off";
 
     public Color _soundON = Color.White;
     public Color _soundOFF = new(0.55f, 0.55f, 0.6f, 1f);
@@ -54,6 +54,6 @@ public sealed class SoundButton : Component
         int index = enabled ? 0 : 1;
         if (image != null && index < _soundEnableAndDisableSprites.Count) image.Sprite = _soundEnableAndDisableSprites[index];
         if (ImageToChangeGradient != null) ImageToChangeGradient.Color = enabled ? _soundON : _soundOFF;
-        if (label != null) label.Text = enabled ? labelOn : labelOff;
+        if (label != null) label.Text = enabled ? LabelOn : LabelOff;
     }
 }

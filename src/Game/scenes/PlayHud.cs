@@ -376,8 +376,8 @@ public sealed class BoardFraming : Component, IBoardBand
     /// <summary>Smallest shrink of the bars in a tall window.</summary>
     public const float SmallestBars = 0.55f;
 
-    public UiRect? top;
-    public UiRect? bottom;
+    private UiRect? _top;
+    private UiRect? _bottom;
     public UiRect? hint;
     internal LevelManager? board;
 
@@ -391,15 +391,15 @@ public sealed class BoardFraming : Component, IBoardBand
     private SceneObject? _notice;
 
     /// <summary>The dead-end notice, which shows in the title's place like the tutorial's hint.</summary>
-    private SceneObject? Notice => _notice ??= top?.SceneObject.Parent?.FindChild("DeadEnd");
+    private SceneObject? Notice => _notice ??= _top?.SceneObject.Parent?.FindChild("DeadEnd");
 
     /// <summary>How much the bars are shrunk (1 in wide windows and in tall ones with room to spare).</summary>
     public float BarScale => _bars;
 
     public void Between(UiRect topBar, UiRect bottomBar)
     {
-        top = topBar;
-        bottom = bottomBar;
+        _top = topBar;
+        _bottom = bottomBar;
     }
 
     protected override void OnEnable()
@@ -417,8 +417,8 @@ public sealed class BoardFraming : Component, IBoardBand
         // The widgets follow the window even when no board asks (a broken level).
         if (!(board?.Holders.Count > 0)) Band(BoardLayout.KeepsPhoneRules(Engine.Screen.Width, Engine.Screen.Height), 0);
         // The tutorial's hint and the dead-end notice stand where the title is; the title and the counter step aside while one shows.
-        _title ??= top?.SceneObject.FindChild("LevelText")?.GetComponent<UiText>();
-        _counter ??= top?.SceneObject.FindChild("MovesText")?.GetComponent<UiText>();
+        _title ??= _top?.SceneObject.FindChild("LevelText")?.GetComponent<UiText>();
+        _counter ??= _top?.SceneObject.FindChild("MovesText")?.GetComponent<UiText>();
         var title = _title;
         if (title == null || hint == null) return;
         bool noted = (hint.SceneObject.ActiveInHierarchy && hint.SceneObject.ChildCount > 0 && hint.SceneObject.GetChild(0).ActiveSelf)
@@ -451,9 +451,9 @@ public sealed class BoardFraming : Component, IBoardBand
 
     private void Arrange(Vector2 size, bool phoneRules, float k)
     {
-        if (top == null || bottom == null) return;
-        top.SetCentered(new Vector2(0.5f, 0), new Vector2(0, TopBarHeight * k / 2), new Vector2(size.X, TopBarHeight * k));
-        var bar = top.SceneObject;
+        if (_top == null || _bottom == null) return;
+        _top.SetCentered(new Vector2(0.5f, 0), new Vector2(0, TopBarHeight * k / 2), new Vector2(size.X, TopBarHeight * k));
+        var bar = _top.SceneObject;
         Place(bar.FindChild("MenuButton"), new Vector2(0, 0), new Vector2(110, 105) * k, k);
         Place(bar.FindChild("SoundButton"), new Vector2(1, 0), new Vector2(-110, 105) * k, k);
         // Title and counter take the width between the corner buttons.
@@ -465,22 +465,22 @@ public sealed class BoardFraming : Component, IBoardBand
         if (hint != null) Place(hint.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 105 * k), k, note);
         Place(Notice, new Vector2(0.5f, 0), new Vector2(0, 105 * k), k, note);
 
-        var buttons = bottom.GetComponent<ActionButtons>();
+        var buttons = _bottom.GetComponent<ActionButtons>();
         if (phoneRules)
         {
             // A row just above the banner strip.
             float height = ActionButtons.RowHeight;
-            bottom.SetCentered(new Vector2(0.5f, 1), new Vector2(0, -BannerReserve - height * k / 2), new Vector2(MathF.Min(size.X / k - 80, 1400), height));
+            _bottom.SetCentered(new Vector2(0.5f, 1), new Vector2(0, -BannerReserve - height * k / 2), new Vector2(MathF.Min(size.X / k - 80, 1400), height));
             if (buttons != null) buttons.Column = false;
         }
         else
         {
             // A column at the right, centred in the height the title bar and the banner leave.
             float free = size.Y - TopBarHeight - BannerReserve - 2 * Gap;
-            bottom.SetCentered(new Vector2(1, 0), new Vector2(-ColumnWidth / 2, TopBarHeight + Gap + free / 2), new Vector2(ColumnWidth, free));
+            _bottom.SetCentered(new Vector2(1, 0), new Vector2(-ColumnWidth / 2, TopBarHeight + Gap + free / 2), new Vector2(ColumnWidth, free));
             if (buttons != null) buttons.Column = true;
         }
-        bottom.SceneObject.LocalScale = new Vector3(k, k, 1);
+        _bottom.SceneObject.LocalScale = new Vector3(k, k, 1);
         buttons?.Apply();
     }
 
@@ -497,10 +497,10 @@ public sealed class BoardFraming : Component, IBoardBand
     {
         float w = size.X * scale, h = size.Y * scale;
         // The whole title bar, counter line included, even while the counter is empty.
-        float topEdge = top != null ? top.ScreenRect.Bottom : 0;
+        float topEdge = _top != null ? _top.ScreenRect.Bottom : 0;
         float bottomEdge = h - (BannerReserve - 20) * scale;
         float left = 0, right = w;
-        if (Bounds(bottom?.SceneObject, out var b))
+        if (Bounds(_bottom?.SceneObject, out var b))
         {
             if (phoneRules) bottomEdge = MathF.Min(bottomEdge, b.Y);
             else

@@ -88,7 +88,7 @@ public static class SettingsWindow
         {
             float x0 = i / 10f, x1 = (i + 1) / 10f;
             var segment = bar.Child("Step" + i).Rect(new Vector2(x0, 0), new Vector2(x1, 1), new Vector2(3, 0), new Vector2(-3, 0))
-                .Image(GameArt.RoundedButton, panel.segmentOn, ImageKind.Sliced);
+                .Image(GameArt.RoundedButton, SettingsPanel.SegmentOn, ImageKind.Sliced);
             segment.Get<UiImage>().RaycastTarget = false;
             segment.Get<UiImage>().BorderScale = 0.3f;
             panel.volumeSegments.Add(segment.Get<UiImage>());
@@ -103,7 +103,7 @@ public static class SettingsWindow
         // The label runs up to the switch: the longest one still takes larger text at its neighbours' size.
         Label(row, text, 240);
         var plate = row.Child("Switch").Centered(new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(180, 92))
-            .Image(GameArt.RoundedButton, panel.switchOff, ImageKind.Sliced);
+            .Image(GameArt.RoundedButton, SettingsPanel.SwitchOff, ImageKind.Sliced);
         plate.Get<UiImage>().RaycastTarget = false;
         var state = plate.Child("State").Text("Off", 48, Palette.Text);
         state.Get<UiText>().Bold = true;

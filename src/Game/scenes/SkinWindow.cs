@@ -166,55 +166,55 @@ public static class SkinWindow
 /// </summary>
 public sealed class SkinGridFit : Component
 {
-    public UiGridLayout? grid;
-    public UiRect? counter;
-    public float top;
-    public float sideMargin = 40;
-    public float counterGap = 30;
+    private UiGridLayout? _grid;
+    private UiRect? _counter;
+    private float _top;
+    private const float SideMargin = 40;
+    private const float CounterGap = 30;
 
     /// <summary>Kept free at the foot of the window, where the banner ad shows.</summary>
-    public float bottomReserve = 160;
+    private const float BottomReserve = 160;
 
     public void Set(UiGridLayout g, UiRect c, float gridTop)
     {
-        grid = g;
-        counter = c;
-        top = gridTop;
+        _grid = g;
+        _counter = c;
+        _top = gridTop;
     }
 
     protected override void LateUpdate()
     {
         var rect = GetComponent<UiRect>();
-        if (grid == null || counter == null || rect == null) return;
+        if (_grid == null || _counter == null || rect == null) return;
         var area = rect.LocalArea;
-        float counterHeight = counter.SizeDelta.Y;
-        float width = area.Width - 2 * sideMargin;
-        float height = area.Height - top - counterGap - counterHeight - bottomReserve;
-        int count = grid.SceneObject.ChildCount;
+        float counterHeight = _counter.SizeDelta.Y;
+        float width = area.Width - 2 * SideMargin;
+        float height = area.Height - _top - CounterGap - counterHeight - BottomReserve;
+        int count = _grid.SceneObject.ChildCount;
         float two = Fit(2, count, width, height), three = Fit(3, count, width, height);
         int columns = three > two ? 3 : 2;
         float scale = MathF.Max(0.1f, MathF.Max(two, three));
-        if (grid.Columns != columns) grid.Columns = columns;
-        var gridRect = grid.GetComponent<UiRect>()!;
-        float blockWidth = columns * grid.CellSize.X + (columns - 1) * grid.Spacing.X;
-        gridRect.OffsetMin = new Vector2(-blockWidth * 0.5f, top);
-        gridRect.OffsetMax = new Vector2(blockWidth * 0.5f, top);
-        grid.SceneObject.LocalScale = new Vector3(scale, scale, 1f);
-        float below = top + RowsHeight(columns, count) * scale + counterGap;
-        counter.OffsetMin = new Vector2(counter.OffsetMin.X, below);
-        counter.OffsetMax = new Vector2(counter.OffsetMax.X, below + counterHeight);
+        if (_grid.Columns != columns) _grid.Columns = columns;
+        var gridRect = _grid.GetComponent<UiRect>()!;
+        float blockWidth = columns * _grid.CellSize.X + (columns - 1) * _grid.Spacing.X;
+        gridRect.OffsetMin = new Vector2(-blockWidth * 0.5f, _top);
+        gridRect.OffsetMax = new Vector2(blockWidth * 0.5f, _top);
+        _grid.SceneObject.LocalScale = new Vector3(scale, scale, 1f);
+        float below = _top + RowsHeight(columns, count) * scale + CounterGap;
+        _counter.OffsetMin = new Vector2(_counter.OffsetMin.X, below);
+        _counter.OffsetMax = new Vector2(_counter.OffsetMax.X, below + counterHeight);
     }
 
     private float RowsHeight(int columns, int count)
     {
         int rows = (count + columns - 1) / columns;
-        return rows * grid!.CellSize.Y + Math.Max(0, rows - 1) * grid.Spacing.Y;
+        return rows * _grid!.CellSize.Y + Math.Max(0, rows - 1) * _grid.Spacing.Y;
     }
 
     /// <summary>The largest scale, at most 1, at which the cards in <paramref name="columns"/> columns fit.</summary>
     private float Fit(int columns, int count, float width, float height)
     {
-        float blockWidth = columns * grid!.CellSize.X + (columns - 1) * grid.Spacing.X;
+        float blockWidth = columns * _grid!.CellSize.X + (columns - 1) * _grid.Spacing.X;
         return MathF.Min(1f, MathF.Min(width / blockWidth, height / RowsHeight(columns, count)));
     }
 }

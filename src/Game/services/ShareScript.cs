@@ -16,22 +16,13 @@ public class ShareScript : Component
     /// <summary>Makes the picture when none is set, the first time the player shares: composing it costs time a scene being built should not wait for.</summary>
     public Func<Texture>? imageSource;
 
-    /// <summary>The share sheet's subject line.</summary>
-    public string subject = DefaultSubject;
-
-    /// <summary>The invitation; the link follows it after a space.</summary>
-    public string text = DefaultText;
-
-    /// <summary>The address shared; empty shares this game's store page on the web, which any browser opens.</summary>
-    public string link = "";
-
     private Sequence? _sharing;
     private byte[]? _png;
     private Texture? _encoded;
     private int _encodedVersion;
 
-    /// <summary>The share text: the invitation, then the link.</summary>
-    public string ShareText => text + " " + (string.IsNullOrEmpty(link) ? StoreLinks.ThisAppOnTheWeb : link);
+    /// <summary>The share text: the invitation, then this game's store page on the web, which any browser opens.</summary>
+    public static string ShareText => DefaultText + " " + StoreLinks.ThisAppOnTheWeb;
 
     public void ShareNormal()
     {
@@ -51,7 +42,7 @@ public class ShareScript : Component
             Log.Error("No share sheet on this platform.");
             yield break;
         }
-        sheet.AddFile(path).SetSubject(subject).SetText(ShareText).Show();
+        sheet.AddFile(path).SetSubject(DefaultSubject).SetText(ShareText).Show();
     }
 
     private bool WritePicture(string path)

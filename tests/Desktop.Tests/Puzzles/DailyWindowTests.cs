@@ -92,7 +92,7 @@ public sealed class DailyWindowTests
         {
             WaitForMenu(game, play);
             ClickForPanel(game, open);
-            game.CaptureWhen(img => img.Width > spot.Item1 && img.Height > spot.Item2 && Near(img[spot.Item1, spot.Item2], cell.solved, 40),
+            game.CaptureWhen(img => img.Width > spot.Item1 && img.Height > spot.Item2 && Near(img[spot.Item1, spot.Item2], DailyDayCell.Solved, 40),
                 "Monday solved on Tuesday's calendar", GameSession.DefaultTimeout);
             Assert.Equal(0, game.Stop());
         }

@@ -18,11 +18,11 @@ public class DailyPanel : ShowHidable
     public UiText? detailText;
     public UiText? streakText;
     public UiText? statusText;
-    public List<UiImage> todayStars = new();
+    public readonly List<UiImage> todayStars = new();
     public UiText? playLabel;
 
     /// <summary>Six weeks of day cells, Monday first; those outside the last 30 days are hidden.</summary>
-    public List<DailyDayCell> cells = new();
+    public readonly List<DailyDayCell> cells = new();
 
     public Color starLit = new(1f, 0.78f, 0.2f);
     public Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
@@ -145,10 +145,10 @@ public class DailyDayCell : Component
     public UiText? number;
     public UiImage? fill;
     public SceneObject? check;
-    public List<UiImage> stars = new();
-    public Color open = new(0.2f, 0.23f, 0.5f);
-    public Color solved = new(0.3f, 0.72f, 0.48f);
-    public Color today = new(0.29f, 0.71f, 1f);
+    public readonly List<UiImage> stars = new();
+    public static readonly Color Open = new(0.2f, 0.23f, 0.5f);
+    public static readonly Color Solved = new(0.3f, 0.72f, 0.48f);
+    public static readonly Color Today = new(0.29f, 0.71f, 1f);
 
     private DailyPanel? _panel;
     private float _numberSize;
@@ -171,7 +171,7 @@ public class DailyDayCell : Component
         }
         // Centred in the cell, or above the stars of a solved day.
         if (number?.GetComponent<UiRect>() is { } place) place.AnchorMax = new System.Numerics.Vector2(1, done ? 0.62f : 1f);
-        if (fill != null) fill.Color = isToday ? today : done ? solved : open;
+        if (fill != null) fill.Color = isToday ? Today : done ? Solved : Open;
         check?.SetActive(done);
         for (int i = 0; i < stars.Count; i++)
         {
@@ -186,8 +186,8 @@ public class DailyDayCell : Component
 /// <summary>The player's record: levels and stars per mode, the daily streak, days played, perfect solves, hints.</summary>
 public class StatsPanel : ShowHidable
 {
-    public List<UiText> modeLevels = new();
-    public List<UiText> modeStars = new();
+    public readonly List<UiText> modeLevels = new();
+    public readonly List<UiText> modeStars = new();
     public UiText? streak;
     public UiText? bestStreak;
     public UiText? daysPlayed;

@@ -108,7 +108,7 @@ namespace Tubeshift.UI
         public float maximPercent;
 
         /// <summary>Columns of the grid as laid out now.</summary>
-        public int columns = LevelGridColumns.Portrait;
+        private int _columns = LevelGridColumns.Portrait;
 
         // The phone rectangles of the viewport and the bar, which a window of the phone's width keeps.
         private UiRect? _viewport;
@@ -207,7 +207,7 @@ namespace Tubeshift.UI
         /// </summary>
         public void ScrollToNextLevel()
         {
-            int c = Math.Max(1, columns);
+            int c = Math.Max(1, _columns);
             int l = lastLevel;
             percent = l >= 1 ? (l - 1) / c : -1;
             int n = ResourceManager.GetLevels(_gameMode).Count;
@@ -276,12 +276,12 @@ namespace Tubeshift.UI
                 float range = view.ScrollRange;
                 if (scroll != null && range > 0) scroll.WheelStep = LevelGridColumns.Pitch / range;
             }
-            if (size.X == _laidOutWidth && _content.Columns == columns) return;
+            if (size.X == _laidOutWidth && _content.Columns == _columns) return;
             bool resized = _laidOutWidth >= 0;
             _laidOutWidth = size.X;
             int c = LevelGridColumns.For(size);
-            bool changed = c != columns;
-            columns = c;
+            bool changed = c != _columns;
+            _columns = c;
             _content.Columns = c;
             var (vMin, vMax, vOffMin, vOffMax) = _phoneViewport;
             var (bMin, bMax, bOffMin, bOffMax) = _phoneBar;
@@ -385,13 +385,13 @@ namespace Tubeshift.UI
         public UiImage? _fillImg;
         public UiImage? image;
         public Sprite? dos;
-        public List<UiImage> _stars = new();
+        public readonly List<UiImage> _stars = new();
         public Color starLit = new(1f, 0.78f, 0.2f);
         public Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
         private ViewModel _mViewModel;
         private float _numberSize;
         private Color? _fillColour;
-        public Color endlessFill = new(1f, 0.69f, 0.13f);
+        private static readonly Color EndlessFill = new(1f, 0.69f, 0.13f);
         public AudioSource? source;
 
         /// <summary>The tile's place in the keyboard focus; the next level to play is the grid's first focus.</summary>
@@ -412,7 +412,7 @@ namespace Tubeshift.UI
                 if (_fillImg != null)
                 {
                     _fillColour ??= _fillImg.Color;
-                    _fillImg.Color = (value.Endless ? endlessFill : _fillColour.Value).WithAlpha(value.Locked ? 0f : 1f);
+                    _fillImg.Color = (value.Endless ? EndlessFill : _fillColour.Value).WithAlpha(value.Locked ? 0f : 1f);
                 }
                 _completeMark?.SetActive(false);
                 _lockMark?.SetActive(false);

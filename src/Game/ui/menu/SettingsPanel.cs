@@ -24,13 +24,13 @@ public sealed class SettingsPanel : ShowHidable
     private static readonly string[] Percent = BuildPercent();
 
     public UiText? volumeText;
-    public List<UiImage> volumeSegments = new();
+    public readonly List<UiImage> volumeSegments = new();
     public UiRect? volumeBar;
     public readonly List<Toggle> toggles = new();
-    public Color segmentOn = new(1f, 0.69f, 0.13f);
-    public Color segmentOff = new(0.2f, 0.23f, 0.5f);
-    public Color switchOn = new(0.3f, 0.82f, 0.49f);
-    public Color switchOff = new(0.2f, 0.23f, 0.5f);
+    internal static readonly Color SegmentOn = new(1f, 0.69f, 0.13f);
+    private static readonly Color SegmentOff = new(0.2f, 0.23f, 0.5f);
+    private static readonly Color SwitchOn = new(0.3f, 0.82f, 0.49f);
+    internal static readonly Color SwitchOff = new(0.2f, 0.23f, 0.5f);
 
     /// <summary>The window's state as the settings see it: what was asked for, until the window has done it.</summary>
     public static bool FullScreenNow(GameEngine engine) => engine.Screen.FullScreenRequest ?? engine.Screen.FullScreen;
@@ -101,7 +101,7 @@ public sealed class SettingsPanel : ShowHidable
         int lit = volume / PlayerSettings.VolumeStep;
         for (int i = 0; i < volumeSegments.Count; i++)
         {
-            var c = i < lit ? segmentOn : segmentOff;
+            var c = i < lit ? SegmentOn : SegmentOff;
             if (volumeSegments[i].Color != c) volumeSegments[i].Color = c;
         }
         for (int i = 0; i < toggles.Count; i++)
@@ -110,7 +110,7 @@ public sealed class SettingsPanel : ShowHidable
             bool on = t.read();
             var text = on ? "On" : "Off";
             if (t.state != null && !ReferenceEquals(t.state.Text, text)) t.state.Text = text;
-            var colour = on ? switchOn : switchOff;
+            var colour = on ? SwitchOn : SwitchOff;
             if (t.plate != null && t.plate.Color != colour) t.plate.Color = colour;
         }
     }

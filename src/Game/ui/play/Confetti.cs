@@ -15,10 +15,10 @@ public sealed class ConfettiBurst : Component
     public int count = 70;
 
     /// <summary>Seconds from the first shot until the last piece has faded.</summary>
-    public float lifetime = 4.2f;
+    private const float Lifetime = 4.2f;
 
     /// <summary>Pieces leave the cannons over this many seconds, a stream rather than one puff.</summary>
-    public float volley = 0.35f;
+    private const float Volley = 0.35f;
 
     private const float Gravity = 2400f;
     private const float LaunchDrag = 2f;
@@ -42,7 +42,7 @@ public sealed class ConfettiBurst : Component
     public float Age => _age;
 
     /// <summary>Whether any piece can still be seen.</summary>
-    public bool Visible => _age < lifetime;
+    public bool Visible => _age < Lifetime;
 
     protected override void Awake()
     {
@@ -73,7 +73,7 @@ public sealed class ConfettiBurst : Component
         if (Persistence.PlayerSettings.ReducedMotion)
         {
             // No confetti with reduced motion: the burst is over before it starts.
-            _age = lifetime;
+            _age = Lifetime;
             Clear();
             return;
         }
@@ -88,7 +88,7 @@ public sealed class ConfettiBurst : Component
             float speed = Rand.Range(3000f, 5000f);
             _position[i] = muzzle;
             _velocity[i] = new Vector2((left ? 1f : -1f) * MathF.Cos(elevation) * speed, -MathF.Sin(elevation) * speed);
-            _delay[i] = Rand.Range(0f, volley);
+            _delay[i] = Rand.Range(0f, Volley);
             _flip[i] = Rand.Range(0f, MathF.Tau);
             _flipSpeed[i] = Rand.Range(5f, 13f);
             _sway[i] = Rand.Range(0f, MathF.Tau);
@@ -143,7 +143,7 @@ public sealed class ConfettiBurst : Component
     private void Place()
     {
         _cleared = false;
-        float fade = Math.Clamp((lifetime - _age) / FadeSeconds, 0f, 1f);
+        float fade = Math.Clamp((Lifetime - _age) / FadeSeconds, 0f, 1f);
         for (int i = 0; i < count; i++)
         {
             if (_age < _delay[i])

@@ -216,7 +216,7 @@ public sealed class TubeNumbers : Component
     private readonly List<UiNode> _labels = new();
 
     /// <summary>World units below a tube's base where its number's centre sits.</summary>
-    public float drop = 0.32f;
+    private const float Drop = 0.32f;
 
     /// <summary>Canvas size of one number's label.</summary>
     internal static readonly Vector2 LabelSize = new(96, 64);
@@ -242,7 +242,7 @@ public sealed class TubeNumbers : Component
             bool on = i < count && manager!.Holders[i].Alive();
             if (label.Object.ActiveSelf != on) label.Object.SetActive(on);
             if (!on) continue;
-            var at = ScreenPoint(camera!, manager!.Holders[i], -drop) / scale;
+            var at = ScreenPoint(camera!, manager!.Holders[i], -Drop) / scale;
             label.UiRect.SetCentered(Vector2.Zero, at, LabelSize);
         }
     }
