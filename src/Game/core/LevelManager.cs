@@ -90,7 +90,7 @@ public sealed class LevelManager : Component
     private float _cameraX;
 
     /// <summary>Where the board may stand on screen; the whole window when nothing sets it.</summary>
-    public IBoardBand? band;
+    public IBoardBand? band { get; set; }
 
     /// <summary>Share of the band a board fitted to it fills, leaving a margin round it.</summary>
     public const float BandFill = 0.92f;

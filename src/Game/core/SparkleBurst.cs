@@ -7,14 +7,14 @@ namespace Tubeshift.Core;
 /// <summary>A short burst of sparkles that fly outwards, fade and then remove the whole effect.</summary>
 public sealed class SparkleBurst : Component
 {
-    public float Lifetime = 0.7f;
-    public float Speed = 2.4f;
+    public float Lifetime { get; set; } = 0.7f;
+    public float Speed { get; set; } = 2.4f;
 
     /// <summary>Scene data: the sparkle pictures, children of the effect's object.</summary>
-    public SpriteRenderer[] particles = [];
+    public SpriteRenderer[] particles { get; set; } = [];
 
     /// <summary>Set by a tube that keeps its burst: at the end it is switched off to be played again, not removed.</summary>
-    public bool reusable;
+    public bool reusable { get; set; }
 
     private Vector2[] _velocities = [];
     private float[] _baseScale = [];

@@ -31,7 +31,7 @@ public sealed class BoardAnalyst : Component
     }
 
     /// <summary>Scene data: the search budget; a search past it proves nothing and shows nothing.</summary>
-    public int stateBudget = DefaultStateBudget;
+    public int stateBudget { get; set; } = DefaultStateBudget;
 
     private BoardSearchWorker? _worker;
     private Action? _deliver;
