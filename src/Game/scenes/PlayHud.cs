@@ -82,7 +82,7 @@ public static class PlayHud
         var undo = ActionButton(bar, "UndoButton", "Undo", Icon.Undo, Palette.Sky, panel.OnClickUndo);
         panel._undoBtn = undo.Get<UiButton>();
         var with = undo.Child("Free").Centered(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(74, 74)).Image(GameArt.Circle, Palette.Amber);
-        var count = with.Child("Count").Text("5", 48, Palette.Ink);
+        var count = with.Child("Count").Text(NumberText.Of(PlayAllowance.FreeUndos), 48, Palette.Ink);
         count.Get<UiText>().Bold = true;
         panel.undo = count.Get<UiText>();
         panel.conAcciones = with.Object;
