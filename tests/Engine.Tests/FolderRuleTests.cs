@@ -14,11 +14,11 @@ public class FolderRuleTests
     [
         "runtime",          // sequences, helpers, the singleton base, the version
         "core/model",       // the level model and its JSON: plain data everyone reads
-        "content",          // level files, painted pictures, sounds, the colours
+        "content",          // level files, painted pictures, sounds
         "persistence",      // preferences, the level catalogue, results
         "core",             // the board, its rules and the level manager
         "generator",        // the generator and the solvers
-        "ui",               // the panel framework, the dialog, the notice, scene flow, the loading screen
+        "ui",               // the panel framework, the dialog, the notice, scene flow, the loading screen, the colours
         "services",         // remote values, analytics, rating, cross-promotion, sharing
         "ads",              // the ad controller, rewards, consent
         "cosmetics",        // the sound switch and the small scene behaviours

@@ -340,7 +340,7 @@ internal static class WindowKit
 
     /// <summary>Waits until the window shows the main menu's Play button where the twin puts it.</summary>
     public static void WaitForMenu(GameSession game, (int X, int Y) play, TimeSpan? timeout = null) =>
-        game.CaptureWhen(img => img.Width > play.X && img.Height > play.Y && Near(img[play.X - 100, play.Y], Tubeshift.Content.Palette.Amber, 60),
+        game.CaptureWhen(img => img.Width > play.X && img.Height > play.Y && Near(img[play.X - 100, play.Y], Tubeshift.UI.Palette.Amber, 60),
             "the main menu's Play button", timeout ?? GameSession.DefaultTimeout);
 
     /// <summary>

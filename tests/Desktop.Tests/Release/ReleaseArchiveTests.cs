@@ -159,7 +159,7 @@ public sealed class ReleaseArchiveTests(PublishedLinuxBuild build) : IClassFixtu
             var menu = RgbImage.LoadPng(shot);
             Assert.Equal((540, 960), (menu.Width, menu.Height));
             // The amber Play button across the middle and the white title above it, over the dark sky.
-            var amber = Hex(Tubeshift.Content.Palette.Amber);
+            var amber = Hex(Tubeshift.UI.Palette.Amber);
             int playArea = 200 * 40;
             Assert.True(playArea - menu.CountDifferent(170, 590, 370, 630, amber, 40) > playArea / 2, "no Play button in the picture");
             Assert.True(menu.CountDifferent(100, 400, 440, 470, (255, 255, 255), 30) < 340 * 70 - 2000, "no title in the picture");

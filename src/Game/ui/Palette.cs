@@ -1,7 +1,7 @@
 using Tubeshift.Core;
 using Tubeshift.Engine;
 
-namespace Tubeshift.Content;
+namespace Tubeshift.UI;
 
 /// <summary>The colours of the interface, in one place.</summary>
 public static class Palette
