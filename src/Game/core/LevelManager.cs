@@ -68,9 +68,6 @@ public sealed class LevelManager : Component
     public Template<Ball>? _ballTemplate;
     public AudioClip? _winClip;
 
-    /// <summary>Where the level comes from: the hand-over record of the menu, given by the scene's builder.</summary>
-    public Func<LoadGameData>? LevelSource { get; set; }
-
     private BoardEvents? _events;
     private BoardEvents Tell => _events ??= BoardEvents.Of(Engine);
 
@@ -129,7 +126,7 @@ public sealed class LevelManager : Component
     {
         Instance = this;
         Level = default;
-        var handOver = LevelSource?.Invoke() ?? default;
+        var handOver = LevelHandOver.Current;
         GameMode = handOver.GameMode;
         Level = handOver.Level;
         Daily = handOver.Daily;
@@ -137,7 +134,7 @@ public sealed class LevelManager : Component
 
     protected override void Start()
     {
-        if (Level.IsEmpty && LevelSource != null) Level = LevelSource().Level;
+        if (Level.IsEmpty) Level = LevelHandOver.Current.Level;
         // A broken level builds nothing: better an empty board and a clear log line than half a board.
         var problem = LevelCheck.Problem(Level, ColourCount(), Core.Board.Capacity);
         if (problem != null)

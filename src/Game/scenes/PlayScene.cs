@@ -61,8 +61,6 @@ public static class PlayScene
     // Every level starts with the free undos and hints again.
     private static readonly Action<LevelManager> RefillAllowance = _ => PlayAllowance.Current?.StartLevel();
 
-    private static readonly Func<LoadGameData> HandOverRecord = () => GameManager.LoadGameData;
-
     private static void Build(GameEngine engine)
     {
         var camera = Shared.BuildCamera(engine);
@@ -77,7 +75,6 @@ public static class PlayScene
         bounceObject.AddComponent<AudioSManager>();
 
         var board = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
-        board.LevelSource = HandOverRecord;
         board._minXDistanceBetweenHolders = TubeSpacing;
         board._camera = camera;
         board._holderTemplate = TubeTemplate();

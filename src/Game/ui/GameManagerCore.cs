@@ -7,16 +7,11 @@ namespace MyGame;
 /// <summary>The persistent game manager: holds the mode and level handed from the menu to the play scene.</summary>
 public partial class GameManager : Singleton<GameManager>
 {
-    private sealed class HandOver
-    {
-        public LoadGameData Data = new(GameMode.Easy, default);
-    }
-
     /// <summary>The one hand-over record of the running engine; mode Easy and no level until a level is chosen.</summary>
     public static LoadGameData LoadGameData
     {
-        get => GameEngine.Current.Statics.GetOrCreate<HandOver>().Data;
-        set => GameEngine.Current.Statics.GetOrCreate<HandOver>().Data = value;
+        get => LevelHandOver.Current;
+        set => LevelHandOver.Current = value;
     }
 
     protected override void OnInit()

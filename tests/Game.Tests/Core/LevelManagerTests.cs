@@ -208,6 +208,24 @@ public class LevelManagerTests
         Assert.Equal(LevelManager.State.Over, b.Manager.CurrentState);
     }
 
+    [Fact]
+    public void A_level_manager_in_a_scene_of_its_own_builds_the_handed_over_level()
+    {
+        var h = GameTest.Game();
+        h.Engine.MakeCurrent();
+        MyGame.GameManager.LoadGameData = new LoadGameData(GameMode.Hard, PlayBoard.Level(3, "01,10,"));
+        h.Scene("Bare board", e =>
+        {
+            var board = e.CreateObject("Board").AddComponent<LevelManager>();
+            board._holderTemplate = Tubeshift.Scenes.PlayScene.TubeTemplate();
+            board._ballTemplate = Tubeshift.Scenes.PlayScene.BallTemplate();
+        }).Step();
+
+        var manager = LevelManager.Instance!;
+        Assert.Equal((GameMode.Hard, 3, LevelManager.State.Playing), (manager.GameMode, manager.level, manager.CurrentState));
+        Assert.Equal(3, manager.Holders.Count);
+    }
+
     public static TheoryData<Level, string> BrokenLevels() => new()
     {
         { new Level(7, new List<LevelColumn>()), "no tubes" },
