@@ -12,7 +12,7 @@ public class FolderRuleTests
     /// <summary>Bottom to top. A sub-folder is a layer of its own: it splits a subsystem where its parts stand at different heights.</summary>
     public static readonly string[] Layers =
     [
-        "runtime",          // sequences, helpers, the singleton base, the version
+        "runtime",          // sequences, helpers, the singleton base, the registry, the ad slot, the version
         "core/model",       // the level model and its JSON: plain data everyone reads
         "content",          // level files, painted pictures, sounds
         "persistence",      // preferences, the level catalogue, results

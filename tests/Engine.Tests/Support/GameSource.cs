@@ -33,10 +33,10 @@ public sealed class GameSource
         Compilation = compilation;
     }
 
-    private static GameSource? _real;
+    private static readonly Lazy<GameSource> _real = new(() => Load(SourceFolder(), []));
 
     /// <summary>The game as it stands in this checkout (read once per test run).</summary>
-    public static GameSource Real => _real ??= Load(SourceFolder(), []);
+    public static GameSource Real => _real.Value;
 
     public static string SourceFolder()
     {
