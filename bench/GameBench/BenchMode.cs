@@ -116,6 +116,14 @@ public sealed class BenchMode : IHostHooks
         return Path.Combine(Path.GetTempPath(), "tubeshift-bench-" + Guid.NewGuid().ToString("N"));
     }
 
+    /// <summary>The scene <see cref="Prepare"/> opens, for the start-up painting; the start-up scenario follows the command line.</summary>
+    public string? FirstScene => _scenario switch
+    {
+        "board4" or "board12" or "board19" or "board12-making" or "still-board" => PlayScene.Name,
+        "grid150" or "still-menu" or "scenechange" => MenuScene.Name,
+        _ => null,
+    };
+
     /// <summary>Readies the engine for the scenario after the game is installed; returns the scene to open first.</summary>
     public string Prepare(GameEngine engine, string installedScene)
     {

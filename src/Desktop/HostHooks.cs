@@ -17,6 +17,12 @@ public interface IHostHooks
     /// <summary>A start-up step was reached.</summary>
     void Mark(string step);
 
+    /// <summary>
+    /// The scene <see cref="Prepare"/> will open, when it is known before the game is installed: the start-up
+    /// painting begins with what that scene shows. Null leaves it to the command line.
+    /// </summary>
+    string? FirstScene => null;
+
     /// <summary>After the game is installed: readies the engine and returns the scene to open first.</summary>
     string Prepare(GameEngine engine, string installedScene);
 

@@ -48,7 +48,7 @@ public static class Program
         }
         if (!options.Verbose) QuietAudioLibrary.Install();
         var bench = hooks;
-        var warmup = StartupWarmup.Start(options.Scene);
+        var warmup = StartupWarmup.Start(hooks?.FirstScene ?? options.Scene);
         // Asking fontconfig starts two processes: they run while the engine is built.
         var fontPlaces = SystemFonts.Here();
         var fontSearch = Task.Run(() => SystemFonts.Find(fontPlaces));
