@@ -26,7 +26,15 @@ public sealed class GeneratorAlgorithm
     public Generador.Probeta[] probetas = new Generador.Probeta[4];
     public LevelGroup level;
     public Level levelTest;
-    public string json = "";
+
+    /// <summary>The last attempt's board as the level file writes it; written out only when asked for.</summary>
+    public string json
+    {
+        get => _json ??= JsonUtil.ToJson(level);
+        set => _json = value;
+    }
+
+    private string? _json = "";
     public LevelGroup lGroup;
 
     public int minIntentos;
@@ -182,7 +190,8 @@ public sealed class GeneratorAlgorithm
         }
         level = new LevelGroup(new List<Level> { new Level(0, map) });
         levelTest = new Level(count, map);
-        json = JsonUtil.ToJson(level);
+        // Most attempts are thrown away unread: their text is made only when someone reads it.
+        _json = null;
 
         var list = lGroup.levels!;
         for (int i = 0; i < list.Count; i++)

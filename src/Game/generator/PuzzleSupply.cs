@@ -19,6 +19,15 @@ public sealed class PuzzleSupply
     private readonly PuzzleMaker _maker = new();
     private bool _running;
 
+    /// <summary>
+    /// Bytes the making thread may leave behind before it has them collected. The collector lets its youngest
+    /// generation grow by tens of megabytes on a machine with a large cache, a still game allocates next to
+    /// nothing to make it look, and each attempt leaves a few kilobytes of boards: a month of puzzles made ahead
+    /// would otherwise sit in the working set as garbage. A young collection takes well under a millisecond.
+    /// </summary>
+    private const long CollectEvery = 2 << 20;
+    private long _collectedAt;
+
     /// <summary>The running engine's supply.</summary>
     public static PuzzleSupply Current => GameEngine.Current.Statics.GetOrCreate<PuzzleSupply>();
 
@@ -74,6 +83,7 @@ public sealed class PuzzleSupply
 
     private void Run()
     {
+        _collectedAt = GC.GetAllocatedBytesForCurrentThread();
         while (true)
         {
             PuzzleOrder order;
@@ -91,6 +101,12 @@ public sealed class PuzzleSupply
             try { made = _maker.Make(order); }
             // Nothing may escape this thread: a puzzle that cannot be made is marked failed for the game to say so.
             catch (Exception) { }
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            if (allocated - _collectedAt > CollectEvery)
+            {
+                _collectedAt = allocated;
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            }
             lock (_lock)
             {
                 if (made is not { } puzzle)
