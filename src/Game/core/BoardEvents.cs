@@ -15,9 +15,6 @@ namespace Tubeshift.Core;
 /// </remarks>
 public sealed class BoardEvents
 {
-    /// <summary>The running engine's set.</summary>
-    public static BoardEvents Current => Of(GameEngine.Current);
-
     public static BoardEvents Of(GameEngine engine) => engine.Statics.GetOrCreate<BoardEvents>();
 
     /// <summary>A level's board is built; play begins.</summary>
@@ -50,16 +47,35 @@ public sealed class BoardEvents
     /// <summary>The board's state changed: a move, an undo, or a tube changed by hand.</summary>
     public event Action<LevelManager>? BoardChanged;
 
-    internal void RaiseLevelStarted(LevelManager board) => LevelStarted?.Invoke(board);
-    internal void RaiseBallLifted(Holder tube, Ball ball) => BallLifted?.Invoke(tube, ball);
-    internal void RaiseBallPutBack(Holder tube, Ball ball) => BallPutBack?.Invoke(tube, ball);
-    internal void RaiseBallDropped(Holder tube, Ball ball) => BallDropped?.Invoke(tube, ball);
-    internal void RaiseBallLanded(Ball ball) => BallLanded?.Invoke(ball);
-    internal void RaiseBallBounced(Ball ball) => BallBounced?.Invoke(ball);
-    internal void RaiseTubeCompleted(Holder tube) => TubeCompleted?.Invoke(tube);
-    internal void RaiseTubeCelebrated(Holder tube) => TubeCelebrated?.Invoke(tube);
-    internal void RaiseLevelSolved(LevelManager board) => LevelSolved?.Invoke(board);
-    internal void RaiseBoardChanged(LevelManager board) => BoardChanged?.Invoke(board);
+    internal void RaiseLevelStarted(LevelManager board) => Tell(LevelStarted, board, nameof(LevelStarted));
+    internal void RaiseBallLifted(Holder tube, Ball ball) => Tell(BallLifted, tube, ball, nameof(BallLifted));
+    internal void RaiseBallPutBack(Holder tube, Ball ball) => Tell(BallPutBack, tube, ball, nameof(BallPutBack));
+    internal void RaiseBallDropped(Holder tube, Ball ball) => Tell(BallDropped, tube, ball, nameof(BallDropped));
+    internal void RaiseBallLanded(Ball ball) => Tell(BallLanded, ball, nameof(BallLanded));
+    internal void RaiseBallBounced(Ball ball) => Tell(BallBounced, ball, nameof(BallBounced));
+    internal void RaiseTubeCompleted(Holder tube) => Tell(TubeCompleted, tube, nameof(TubeCompleted));
+    internal void RaiseTubeCelebrated(Holder tube) => Tell(TubeCelebrated, tube, nameof(TubeCelebrated));
+    internal void RaiseLevelSolved(LevelManager board) => Tell(LevelSolved, board, nameof(LevelSolved));
+    internal void RaiseBoardChanged(LevelManager board) => Tell(BoardChanged, board, nameof(BoardChanged));
+
+    // A subscriber's fault must not cut a move in half (a ball taken out of one tube and never put into the other):
+    // it is logged and the board goes on. Subscribers after the failing one miss that one event.
+    private static void Tell<T>(Action<T>? handlers, T value, string name)
+    {
+        if (handlers == null) return;
+        try { handlers(value); }
+        catch (Exception e) { Failed(name, e); }
+    }
+
+    private static void Tell<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b, string name)
+    {
+        if (handlers == null) return;
+        try { handlers(a, b); }
+        catch (Exception e) { Failed(name, e); }
+    }
+
+    private static void Failed(string name, Exception e) =>
+        Log.Error($"A subscriber to the board's {name} failed and was skipped; the board goes on: {e}");
 }
 
 /// <summary>
@@ -68,8 +84,6 @@ public sealed class BoardEvents
 /// </summary>
 public sealed class BoardSurroundings
 {
-    public static BoardSurroundings Current => Of(GameEngine.Current);
-
     public static BoardSurroundings Of(GameEngine engine) => engine.Statics.GetOrCreate<BoardSurroundings>();
 
     /// <summary>The active skin's ball pictures, one per colour id; null or empty for the first skin's.</summary>

@@ -87,6 +87,19 @@ public class BoardEventsTests
     }
 
     [Fact]
+    public void A_subscriber_that_fails_is_logged_and_the_move_still_happens_whole()
+    {
+        var b = PlayBoard.Open(PlayBoard.Level(1, "01,21,"));
+        BoardEvents.Of(b.H.Engine).BallDropped += (_, _) => throw new InvalidOperationException("a broken subscriber");
+
+        b.Tap(0).Tap(1).Settle();
+
+        Assert.Equal("0,211,", b.Board());
+        Assert.Equal(new[] { 1, 3, 0 }, Enumerable.Range(0, 3).Select(i => b.Manager.Board.Height(i)));
+        Assert.True(b.H.Logged("a broken subscriber", LogLevel.Error));
+    }
+
+    [Fact]
     public void A_ball_put_back_lands_once_and_a_flight_cut_off_by_a_new_lift_never_lands()
     {
         var b = PlayBoard.Open(PlayBoard.Level(1, "01,"));
