@@ -105,7 +105,7 @@ public partial class AdScript : Component, IAdAccess
     public bool Singleton()
     {
         _claimed = Managers.Claim(this);
-        if (_claimed) AdAccess.Claim(this);
+        if (_claimed) Managers.Take<IAdAccess>(this);
         return _claimed;
     }
 

@@ -23,7 +23,7 @@ public class Desaparece : Component
 
     private UiImage? _image;
 
-    private static bool Consented => AdAccess.Current is { Consented: true };
+    private static bool Consented => Managers.Get<IAdAccess>() is { Consented: true };
 
     protected override void Awake()
     {

@@ -38,7 +38,7 @@ public class Banner_show : Component
 {
     protected override void OnEnable()
     {
-        if (AdAccess.Current is { Consented: true, HasBanner: true } ads) ads.RefreshBanner();
+        if (Managers.Get<IAdAccess>() is { Consented: true, HasBanner: true } ads) ads.RefreshBanner();
     }
 }
 

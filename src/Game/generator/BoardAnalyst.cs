@@ -26,8 +26,8 @@ public sealed class BoardAnalyst : Component
 
     public static BoardAnalyst? instance
     {
-        get => SceneInstance<BoardAnalyst>.Get();
-        private set => SceneInstance<BoardAnalyst>.Set(value);
+        get => Managers.Get<BoardAnalyst>();
+        private set => Managers.Take(value);
     }
 
     /// <summary>Scene data: the search budget; a search past it proves nothing and shows nothing.</summary>

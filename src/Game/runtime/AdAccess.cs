@@ -28,18 +28,3 @@ public interface IPaidByVideo
 {
     void OnVideoPaid();
 }
-
-public static class AdAccess
-{
-    /// <summary>The running engine's ad controller, while it stands.</summary>
-    public static IAdAccess? Current
-    {
-        get
-        {
-            var a = EngineStatic<IAdAccess>.Value;
-            return a is Component c && !c.Alive() ? null : a;
-        }
-    }
-
-    public static void Claim(IAdAccess access) => EngineStatic<IAdAccess>.Value = access;
-}

@@ -10,16 +10,17 @@ namespace Tubeshift.Runtime;
 /// </summary>
 public static class Managers
 {
-    public static T? Get<T>() where T : Component
+    /// <summary>The one of type <typeparamref name="T"/> (a component, or an interface one implements), if it stands.</summary>
+    public static T? Get<T>() where T : class
     {
         var v = EngineStatic<T>.Value;
-        return v.Alive() ? v : null;
+        return v is Component c && !c.Alive() ? null : v;
     }
 
-    public static bool Has<T>() where T : Component => Get<T>() != null;
+    public static bool Has<T>() where T : class => Get<T>() != null;
 
     /// <summary>A scene controller takes the slot; the last one created holds it.</summary>
-    public static void Take<T>(T? value) where T : Component => EngineStatic<T>.Value = value;
+    public static void Take<T>(T? value) where T : class => EngineStatic<T>.Value = value;
 
     /// <summary>
     /// The first claim takes the slot and its object survives scene loads; a later copy is removed at once, its

@@ -49,12 +49,12 @@ public static class PlayScene
         around.SelectionLocked = RatingWindowOpen;
     }
 
-    private static readonly Func<IReadOnlyList<Sprite>?> SkinBalls = () => ManagerSprites.instance?.selected;
-    private static readonly Func<bool> SkinTube = () => ManagerSprites.instance is { } skins && GameArt.StandsInFlask(skins.spriteActivo);
+    private static readonly Func<IReadOnlyList<Sprite>?> SkinBalls = () => Managers.Get<ManagerSprites>()?.selected;
+    private static readonly Func<bool> SkinTube = () => Managers.Get<ManagerSprites>() is { } skins && GameArt.StandsInFlask(skins.spriteActivo);
 
     private static readonly Func<bool> RatingWindowOpen = () =>
     {
-        var window = Services.CrossPromoMAnager.instance?.rateWindow;
+        var window = Managers.Get<Services.CrossPromoMAnager>()?.rateWindow;
         return window.Alive() && window.ActiveInHierarchy;
     };
 

@@ -113,7 +113,7 @@ public class ShowHidable : Component, IShowHideable
 
     private static void RequestBannerIfNone()
     {
-        var ads = AdAccess.Current;
+        var ads = Managers.Get<IAdAccess>();
         if (ads != null && !ads.HasBanner) ads.RefreshBanner();
     }
 

@@ -11,8 +11,8 @@ public class SkinButton : Component, IPaidByVideo
     /// <summary>The most recently woken button.</summary>
     public static SkinButton? instance
     {
-        get => SceneInstance<SkinButton>.Get();
-        private set => SceneInstance<SkinButton>.Set(value);
+        get => Managers.Get<SkinButton>();
+        private set => Managers.Take(value);
     }
 
     public const string NoConnectionTitle = "Connection?";
@@ -35,7 +35,7 @@ public class SkinButton : Component, IPaidByVideo
     // From a video request until the video is over, and from a choice until the window has gone, further
     // presses do nothing.
     private readonly ActionGate _gate = new();
-    private static readonly Func<bool> VideoUnderWay = () => AdAccess.Current is { RewardedVideoUnderWay: true };
+    private static readonly Func<bool> VideoUnderWay = () => Managers.Get<IAdAccess>() is { RewardedVideoUnderWay: true };
     private Func<bool>? _windowOpen;
     private Action? _paid;
 
@@ -114,7 +114,7 @@ public class SkinButton : Component, IPaidByVideo
         }
         else if (Platform.Info.IsOnline)
         {
-            var ads = AdAccess.Current;
+            var ads = Managers.Get<IAdAccess>();
             if (ads != null)
             {
                 _gate.HoldWhile(VideoUnderWay);

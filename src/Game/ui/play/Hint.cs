@@ -17,8 +17,8 @@ public sealed class HintGuide : Component
 {
     public static HintGuide? instance
     {
-        get => SceneInstance<HintGuide>.Get();
-        private set => SceneInstance<HintGuide>.Set(value);
+        get => Managers.Get<HintGuide>();
+        private set => Managers.Take(value);
     }
 
     public PointAtTube? pointer;

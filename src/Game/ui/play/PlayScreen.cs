@@ -32,8 +32,8 @@ namespace Tubeshift.UI
     {
         public static GamePlayPanel? instance
         {
-            get => SceneInstance<GamePlayPanel>.Get();
-            private set => SceneInstance<GamePlayPanel>.Set(value);
+            get => Managers.Get<GamePlayPanel>();
+            private set => Managers.Take(value);
         }
 
         public UiButton? _undoBtn;
@@ -341,8 +341,8 @@ namespace Game
     {
         public static UIManager? Instance
         {
-            get => SceneInstance<UIManager>.Get();
-            private set => SceneInstance<UIManager>.Set(value);
+            get => Managers.Get<UIManager>();
+            private set => Managers.Take(value);
         }
 
         public Tubeshift.UI.LevelCompletePanel? _levelCompletePanel;

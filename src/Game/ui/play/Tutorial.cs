@@ -18,8 +18,8 @@ public class Tutorial : Component
 
     public static Tutorial? instance
     {
-        get => SceneInstance<Tutorial>.Get();
-        private set => SceneInstance<Tutorial>.Set(value);
+        get => Managers.Get<Tutorial>();
+        private set => Managers.Take(value);
     }
 
     public State tutorial = State.NIVEL_UNO;
