@@ -57,32 +57,33 @@ public sealed class Generador : Component
         return run;
     }
 
-    public BloqueDificultad[] bloque { get => Run.bloque; set => Run.bloque = value; }
-    public int numeroProbetas { get => Run.numeroProbetas; set => Run.numeroProbetas = value; }
-    public int numeroColores { get => Run.numeroColores; set => Run.numeroColores = value; }
-    public int numerobarajar { get => Run.numerobarajar; set => Run.numerobarajar = value; }
-    public int numeromaximoIntentos { get => Run.numeromaximoIntentos; set => Run.numeromaximoIntentos = value; }
-    public Probeta[] probetas { get => Run.probetas; set => Run.probetas = value; }
-    public LevelGroup level { get => Run.level; set => Run.level = value; }
-    public Level levelTest { get => Run.levelTest; set => Run.levelTest = value; }
+    // The component's fields are its run's own: each reads, writes and passes by reference as the field it was.
+    public ref BloqueDificultad[] bloque => ref Run.bloque;
+    public ref int numeroProbetas => ref Run.numeroProbetas;
+    public ref int numeroColores => ref Run.numeroColores;
+    public ref int numerobarajar => ref Run.numerobarajar;
+    public ref int numeromaximoIntentos => ref Run.numeromaximoIntentos;
+    public ref Probeta[] probetas => ref Run.probetas;
+    public ref LevelGroup level => ref Run.level;
+    public ref Level levelTest => ref Run.levelTest;
     public string json { get => Run.json; set => Run.json = value; }
-    public LevelGroup lGroup { get => Run.lGroup; set => Run.lGroup = value; }
-    public int minIntentos { get => Run.minIntentos; set => Run.minIntentos = value; }
-    public int intentoNumero { get => Run.intentoNumero; set => Run.intentoNumero = value; }
-    public int intentosParaCompletar { get => Run.intentosParaCompletar; set => Run.intentosParaCompletar = value; }
-    public int trys { get => Run.trys; set => Run.trys = value; }
-    public string resultado { get => Run.resultado; set => Run.resultado = value; }
-    public int barajarIndex { get => Run.barajarIndex; set => Run.barajarIndex = value; }
-    public Probeta from { get => Run.from; set => Run.from = value; }
-    public Probeta to { get => Run.to; set => Run.to = value; }
-    public int lastFrom { get => Run.lastFrom; set => Run.lastFrom = value; }
-    public int lastTo { get => Run.lastTo; set => Run.lastTo = value; }
-    public int resolutionIndex { get => Run.resolutionIndex; set => Run.resolutionIndex = value; }
-    public bool skip { get => Run.skip; set => Run.skip = value; }
-    public int posibleINdex { get => Run.posibleINdex; set => Run.posibleINdex = value; }
-    public int aID { get => Run.aID; set => Run.aID = value; }
-    public bool next { get => Run.next; set => Run.next = value; }
-    public bool finished { get => Run.finished; set => Run.finished = value; }
+    public ref LevelGroup lGroup => ref Run.lGroup;
+    public ref int minIntentos => ref Run.minIntentos;
+    public ref int intentoNumero => ref Run.intentoNumero;
+    public ref int intentosParaCompletar => ref Run.intentosParaCompletar;
+    public ref int trys => ref Run.trys;
+    public ref string resultado => ref Run.resultado;
+    public ref int barajarIndex => ref Run.barajarIndex;
+    public ref Probeta from => ref Run.from;
+    public ref Probeta to => ref Run.to;
+    public ref int lastFrom => ref Run.lastFrom;
+    public ref int lastTo => ref Run.lastTo;
+    public ref int resolutionIndex => ref Run.resolutionIndex;
+    public ref bool skip => ref Run.skip;
+    public ref int posibleINdex => ref Run.posibleINdex;
+    public ref int aID => ref Run.aID;
+    public ref bool next => ref Run.next;
+    public ref bool finished => ref Run.finished;
 
     /// <inheritdoc cref="GeneratorAlgorithm.SharedStream"/>
     public bool SharedStream { get => Run.SharedStream; set => Run.SharedStream = value; }
