@@ -65,7 +65,7 @@ public class SkinButton : Component, IPaidByVideo
         // While a button shows its skin locked, only a video unlocks it.
         if (wasShownLocked && !_shownLocked) rewardCounter?.SumaReward();
         if (!Platform.Info.IsOnline) Log.Info("No Conection");
-        var skins = ManagerSprites.instance;
+        var skins = Managers.Get<ManagerSprites>();
         if (skins == null) return;
         skins.gmPanel = gmPanel;
         skins.skinWindow = skinWindow;
@@ -110,7 +110,7 @@ public class SkinButton : Component, IPaidByVideo
         {
             _gate.HoldWhile(_windowOpen ??= () => skinWindow.Alive() && skinWindow.ActiveInHierarchy);
             if (selectedImage.Alive()) selectedImage.SetActive(true);
-            ManagerSprites.instance?.CambiarSprite(arrayIndex);
+            Managers.Get<ManagerSprites>()?.CambiarSprite(arrayIndex);
         }
         else if (Platform.Info.IsOnline)
         {

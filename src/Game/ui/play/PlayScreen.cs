@@ -115,7 +115,7 @@ namespace Tubeshift.UI
                     : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level {0}", manager.Level.no);
             if (manager?.Daily != null) skipButton?.SetActive(false);
             // The level after this one is made while this one is played, when it is an endless one.
-            else if (manager != null && ResourceManager.Instance != null && manager.Level.no >= ResourceManager.GetLevels(manager.GameMode).Count
+            else if (manager != null && Managers.Get<ResourceManager>() != null && manager.Level.no >= ResourceManager.GetLevels(manager.GameMode).Count
                      && manager.Level.no < int.MaxValue)
                 PuzzleLevels.AskEndless(manager.GameMode, manager.Level.no + 1);
             if (!Platform.Info.IsOnline) Log.Info("NotInternet");
