@@ -70,6 +70,20 @@ public class PublicNamesTests
     }
 
     [Fact]
+    public void The_tutorials_flags_still_follow_the_first_lift_and_drop_of_level_one()
+    {
+        var h = GameTest.Game().Play(GameMode.Easy, Tubeshift.Game.Tests.PlayScreen.PlayKit.Level(1));
+        var flags = new List<(bool, bool)>();
+        void Read() { h.Engine.MakeCurrent(); flags.Add((Tutorial.instance!.first, Tutorial.instance.second)); }
+        Read();
+        h.TapTube(0);
+        Read();
+        h.TapTube(2);
+        Read();
+        Assert.Equal([(true, false), (false, true), (false, false)], flags);
+    }
+
+    [Fact]
     public void Three_types_keep_namespaces_of_their_own()
     {
         Assert.Equal(
