@@ -65,14 +65,45 @@ public sealed class AudioPlayer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the sounds of <paramref name="clips"/> ready to play: the first play of a clip otherwise converts
+    /// its samples in the middle of a frame (tens of kilobytes allocated on the game's thread).
+    /// </summary>
+    public void Prepare(IReadOnlyList<AudioClip> clips)
+    {
+        bool made = false;
+        for (int i = 0; i < clips.Count && _enabled; i++)
+        {
+            try { made |= !_oneShots.ContainsKey(clips[i].Id) && VoicesFor(clips[i]) != null; }
+            catch (Exception e) { Disable(e); }
+        }
+        if (!made || !_enabled) return;
+        // Every voice started at once, silent, and stopped: the sound library grows its lists of playing sounds
+        // now, not the first time more sounds overlap than ever before.
+        try
+        {
+            foreach (var v in _oneShots.Values)
+                if (v != null)
+                    foreach (var voice in v.Instances)
+                    {
+                        voice.Volume = 0f;
+                        voice.Play();
+                    }
+            foreach (var v in _oneShots.Values)
+                if (v != null)
+                    foreach (var voice in v.Instances) voice.Stop();
+        }
+        catch (InstancePlayLimitException) { }
+        catch (Exception e) { Disable(e); }
+    }
+
     private void Play(in AudioRequest r)
     {
         float volume = Math.Clamp(r.Volume, 0f, 1f);
         switch (r.Kind)
         {
             case AudioRequestKind.OneShot:
-                // At the voice limit Play returns false: the sound is dropped, the game goes on.
-                Effect(r.Clip)?.Play(volume, 0f, 0f);
+                OneShot(r.Clip, volume);
                 break;
             case AudioRequestKind.SourcePlay:
                 var source = SourceFor(r.SourceId, r.Clip);
@@ -85,6 +116,56 @@ public sealed class AudioPlayer : IDisposable
                 if (_sources.TryGetValue(r.SourceId, out var s)) s.Instance.Stop();
                 break;
         }
+    }
+
+    /// <summary>Voices kept for each clip played as a one-shot; a clip already sounding on all of them restarts its oldest.</summary>
+    private const int OneShotVoices = 4;
+
+    private readonly Dictionary<int, Voices?> _oneShots = new();
+
+    private sealed class Voices(SoundEffect effect)
+    {
+        public readonly SoundEffectInstance[] Instances = MakeInstances(effect);
+        public int Next;
+
+        private static SoundEffectInstance[] MakeInstances(SoundEffect effect)
+        {
+            var all = new SoundEffectInstance[OneShotVoices];
+            for (int i = 0; i < all.Length; i++) all[i] = effect.CreateInstance();
+            return all;
+        }
+    }
+
+    /// <summary>
+    /// Plays a clip on one of its own kept voices. The sound library's fire-and-forget play makes a new voice
+    /// whenever more sounds overlap than before, an allocation in the middle of a frame.
+    /// </summary>
+    private void OneShot(AudioClip clip, float volume)
+    {
+        var voices = VoicesFor(clip);
+        if (voices == null) return;
+        var all = voices.Instances;
+        int pick = -1;
+        for (int k = 0; k < all.Length && pick < 0; k++)
+        {
+            int i = (voices.Next + k) % all.Length;
+            if (all[i].State != SoundState.Playing) pick = i;
+        }
+        if (pick < 0) pick = voices.Next;
+        voices.Next = (pick + 1) % all.Length;
+        var voice = all[pick];
+        voice.Stop();
+        voice.Volume = volume;
+        voice.Play();
+    }
+
+    private Voices? VoicesFor(AudioClip clip)
+    {
+        if (_oneShots.TryGetValue(clip.Id, out var voices)) return voices;
+        var effect = Effect(clip);
+        voices = effect == null ? null : new Voices(effect);
+        _oneShots[clip.Id] = voices;
+        return voices;
     }
 
     private Source? SourceFor(int id, AudioClip clip)
@@ -156,6 +237,10 @@ public sealed class AudioPlayer : IDisposable
     {
         foreach (var s in _sources.Values) s.Instance.Dispose();
         _sources.Clear();
+        foreach (var v in _oneShots.Values)
+            if (v != null)
+                foreach (var i in v.Instances) i.Dispose();
+        _oneShots.Clear();
         foreach (var e in _effects.Values) e?.Dispose();
         _effects.Clear();
     }

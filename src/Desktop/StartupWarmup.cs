@@ -92,6 +92,8 @@ internal static class StartupWarmup
         int skin = engine.Preferences.GetInt(Tubeshift.Persistence.PrefKeys.SpriteActivo, 0);
         yield return (GameArt.StandsInFlask(skin) ? GameArt.TubeAlt : GameArt.Tube).Texture;
         foreach (var ball in GameArt.BallSet(skin)) yield return ball.Texture;
+        // A tube's completion bursts into sparkles: sent up in the middle of play, the picture's upload allocated.
+        yield return GameArt.Sparkle.Texture;
     }
 
     /// <summary>Reports a failed warm-up on the main thread once the engine runs.</summary>

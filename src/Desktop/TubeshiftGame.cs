@@ -227,6 +227,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             _firstBoardAhead = true;
             _renderer!.UploadAhead(StartupWarmup.FirstBoardPictures(_engine));
         }
+        // A tube's first completion would convert its sound in the middle of play.
+        _audio?.Prepare(Tubeshift.Content.GameSounds.All);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 

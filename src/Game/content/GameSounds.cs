@@ -70,5 +70,10 @@ public static class GameSounds
 
     public static AudioClip Click => ClickClip.Value;
 
+    /// <summary>Every clip above, for a player that readies them before they are first played.</summary>
+    public static IReadOnlyList<AudioClip> All => AllClips.Value;
+
+    private static readonly Lazy<AudioClip[]> AllClips = new(() => [Pop, Put, Bounce, Complete, Win, Click]);
+
     private static AudioClip Clip(string name, Synth synth, float peak) => new(name, synth.Finish(peak), SampleRate);
 }

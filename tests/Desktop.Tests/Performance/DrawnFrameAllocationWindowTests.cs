@@ -12,6 +12,7 @@ public sealed class DrawnFrameAllocationWindowTests
 {
     [Theory]
     [InlineData("board12")] // balls in flight, the move counter climbing
+    [InlineData("board19")] // tubes completed, their sparkle's first burst
     [InlineData("grid150")] // the level grid scrolled end to end, tile numbers coming into view
     public void Frames_of_steady_play_allocate_nothing_in_the_real_window(string scenario)
     {
