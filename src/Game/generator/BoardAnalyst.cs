@@ -30,6 +30,11 @@ public sealed class BoardAnalyst : Component
         private set => Managers.Take(value);
     }
 
+    /// <summary>The board it solves, handed over by the play scene's builder; without one, the last level manager made.</summary>
+    internal LevelManager? board;
+
+    private LevelManager? Manager => board ?? LevelManager.Instance;
+
     /// <summary>Scene data: the search budget; a search past it proves nothing and shows nothing.</summary>
     public int stateBudget { get; set; } = DefaultStateBudget;
 
@@ -54,13 +59,13 @@ public sealed class BoardAnalyst : Component
     public bool TryGetVerdict(out BoardVerdict verdict)
     {
         verdict = _verdict;
-        var manager = LevelManager.Instance;
+        var manager = Manager;
         return _hasVerdict && manager != null && _verdict.Version == manager.BoardVersion;
     }
 
     /// <summary>Proven: no sequence of moves wins from the board as it stands.</summary>
     public bool IsDeadEnd =>
-        TryGetVerdict(out var v) && v.Outcome == SolveOutcome.Unsolvable && LevelManager.Instance!.CurrentState == LevelManager.State.Playing;
+        TryGetVerdict(out var v) && v.Outcome == SolveOutcome.Unsolvable && Manager!.CurrentState == LevelManager.State.Playing;
 
     protected override void Awake() => instance = this;
 
@@ -73,7 +78,7 @@ public sealed class BoardAnalyst : Component
         events.BoardChanged += _onChanged;
         events.LevelSolved += _onSolved;
         // Enabled on a board already in play: ask about it as it stands.
-        if (LevelManager.Instance is { } manager) Ask(manager);
+        if (Manager is { } manager) Ask(manager);
     }
 
     protected override void OnDisable()
@@ -88,7 +93,7 @@ public sealed class BoardAnalyst : Component
 
     private void Ask(LevelManager manager)
     {
-        if (manager != LevelManager.Instance || manager.CurrentState != LevelManager.State.Playing || manager.BoardVersion == _requested) return;
+        if (manager != Manager || manager.CurrentState != LevelManager.State.Playing || manager.BoardVersion == _requested) return;
         var board = manager.Board;
         _requested = manager.BoardVersion;
         // The solver packs at most so many tubes; a larger board is played without its verdict.
@@ -109,7 +114,7 @@ public sealed class BoardAnalyst : Component
     {
         if (!SceneObject.Alive() || _worker == null) return;
         if (Par < 0) Par = _worker.StartFewest;
-        var manager = LevelManager.Instance;
+        var manager = Manager;
         if (_worker.TryTake(out var verdict) && manager != null && verdict.Version == manager.BoardVersion)
         {
             _verdict = verdict;
@@ -120,7 +125,7 @@ public sealed class BoardAnalyst : Component
 
     private void OnLevelSolved(LevelManager manager)
     {
-        if (manager != LevelManager.Instance) return;
+        if (manager != Manager) return;
         _completedMoves = manager.MoveCount;
         TryRate();
     }
@@ -128,7 +133,7 @@ public sealed class BoardAnalyst : Component
     private void TryRate()
     {
         if (_completedMoves < 0 || Par < 0 || Result != null) return;
-        var manager = LevelManager.Instance;
+        var manager = Manager;
         if (manager == null) return;
         var result = new LevelResult(_completedMoves, Par, Stars.For(_completedMoves, Par));
         PreviousBest = manager.Daily != null ? 0 : BestResults.Moves(manager.GameMode, manager.Level.no);

@@ -5,6 +5,7 @@ using Tubeshift.Cosmetics;
 using Tubeshift.Engine;
 using Tubeshift.Engine.Rendering;
 using Tubeshift.Engine.UI;
+using Tubeshift.Generator;
 using Tubeshift.UI;
 
 namespace Tubeshift.Scenes;
@@ -55,6 +56,33 @@ public static class PlayHud
         PauseEntry(pause, "PauseSettingsButton", "Settings", Palette.CardLight, settings.Open);
         EngagementScenes.AddPlayParts(canvas);
         SkinScenes.AddPlayParts(canvas, complete, board);
+        HandOver(canvas.Object, board, manager, play, complete, pause);
+    }
+
+    /// <summary>Hands the board, its analyst, the hint and the scene's controller to the parts that use them.</summary>
+    private static void HandOver(SceneObject canvas, LevelManager board, global::Game.UIManager manager, GamePlayPanel play,
+        LevelCompletePanel complete, PausePanel pause)
+    {
+        var analyst = board.SceneObject.GetComponent<BoardAnalyst>();
+        var hint = canvas.GetComponentInChildren<HintGuide>(true);
+        manager.board = board;
+        (play.board, play.analyst, play.hint, play.uiManager) = (board, analyst, hint, manager);
+        (complete.board, complete.analyst, complete.uiManager) = (board, analyst, manager);
+        pause.play = play;
+        if (hint != null) (hint.board, hint.analyst, hint.allowance) = (board, analyst, play.Allowance);
+        var tutorial = canvas.GetComponentInChildren<Tutorial>(true);
+        if (tutorial != null) tutorial.board = board;
+        foreach (var pointer in All<PointAtTube>(canvas)) pointer.board = board;
+        foreach (var notice in All<DeadEndNotice>(canvas)) notice.analyst = analyst;
+        foreach (var counter in All<MovesCounter>(canvas)) counter.board = board;
+        foreach (var view in All<LevelResultView>(canvas)) (view.board, view.analyst) = (board, analyst);
+    }
+
+    private static List<T> All<T>(SceneObject root) where T : class
+    {
+        var found = new List<T>();
+        root.GetComponentsInChildren(found, true);
+        return found;
     }
 
     /// <summary>The heads-up panel; returns the top bar and the bar of action buttons, which the board keeps clear of.</summary>

@@ -80,7 +80,7 @@ public static class PlayScene
         board._holderTemplate = TubeTemplate();
         board._ballTemplate = BallTemplate();
         board._winClip = GameSounds.Win;
-        board.SceneObject.AddComponent<BoardAnalyst>();
+        board.SceneObject.AddComponent<BoardAnalyst>().board = board;
 
         Shared.BuildSharedUi(engine);
         PlayHud.Build(engine, board);

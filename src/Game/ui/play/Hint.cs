@@ -24,6 +24,13 @@ public sealed class HintGuide : Component
     public PointAtTube? pointer;
     public SceneObject? thinking;
 
+    // Handed over by the play scene's builder; built without it, the guide finds the scene's own.
+    internal LevelManager? board;
+    internal BoardAnalyst? analyst;
+    internal PlayAllowance? allowance;
+
+    private LevelManager? Manager => board ?? LevelManager.Instance;
+
     private bool _asked;
     private int _askedVersion;
     private int _waitedFrames;
@@ -41,7 +48,7 @@ public sealed class HintGuide : Component
     /// <summary>Asks for a hint on the board as it stands; one free or paid hint is spent once it shows.</summary>
     public void Ask()
     {
-        var manager = LevelManager.Instance;
+        var manager = Manager;
         if (manager == null || manager.CurrentState != LevelManager.State.Playing || Busy) return;
         _asked = true;
         _askedVersion = manager.BoardVersion;
@@ -51,7 +58,7 @@ public sealed class HintGuide : Component
 
     protected override void Update()
     {
-        var manager = LevelManager.Instance;
+        var manager = Manager;
         if (manager == null) return;
         if (_asked)
         {
@@ -71,7 +78,7 @@ public sealed class HintGuide : Component
 
     private void TryShow(LevelManager manager)
     {
-        var analyst = BoardAnalyst.instance;
+        var analyst = this.analyst ?? BoardAnalyst.instance;
         if (analyst == null)
         {
             _asked = false;
@@ -93,7 +100,7 @@ public sealed class HintGuide : Component
             pointer.tubeIndex = verdict.Next.To;
             pointer.SceneObject.SetActive(true);
         }
-        PlayAllowance.Current?.SpendHint();
+        (allowance ?? PlayAllowance.Current)?.SpendHint();
         PlayerStats.CountHint();
     }
 
@@ -111,12 +118,13 @@ public sealed class DeadEndNotice : Component
 
     public SceneObject? notice;
     public List<SceneObject> attention = new();
+    internal BoardAnalyst? analyst;
     private float _phase;
     private bool _pulsing;
 
     protected override void LateUpdate()
     {
-        bool on = BoardAnalyst.instance is { IsDeadEnd: true };
+        bool on = (analyst ?? BoardAnalyst.instance) is { IsDeadEnd: true };
         if (notice != null && notice.ActiveSelf != on) notice.SetActive(on);
         if (!on && !_pulsing) return;
         _pulsing = on;
@@ -133,6 +141,7 @@ public sealed class MovesCounter : Component
     private static readonly string[] Texts = BuildTexts();
 
     public UiText? label;
+    internal LevelManager? board;
     private int _shown = -1;
 
     private static string[] BuildTexts()
@@ -147,7 +156,7 @@ public sealed class MovesCounter : Component
 
     protected override void Update()
     {
-        int moves = LevelManager.Instance?.MoveCount ?? 0;
+        int moves = (board ?? LevelManager.Instance)?.MoveCount ?? 0;
         if (moves == _shown || label == null) return;
         _shown = moves;
         label.Text = TextOf(moves);
@@ -164,6 +173,8 @@ public sealed class LevelResultView : Component
     public List<UiImage> stars = new();
     public Color lit = new(1f, 0.78f, 0.2f);
     public Color unlit = new(0.35f, 0.38f, 0.48f);
+    internal LevelManager? board;
+    internal BoardAnalyst? analyst;
     private bool _done;
 
     protected override void OnEnable()
@@ -178,8 +189,8 @@ public sealed class LevelResultView : Component
     private void Refresh()
     {
         if (_done) return;
-        var analyst = BoardAnalyst.instance;
-        var manager = LevelManager.Instance;
+        var analyst = this.analyst ?? BoardAnalyst.instance;
+        var manager = board ?? LevelManager.Instance;
         if (analyst?.Result is { } r)
         {
             _done = true;

@@ -45,6 +45,14 @@ namespace Tubeshift.UI
 
         private PlayAllowance? _allowance;
 
+        // The scene's own parts, handed over by its builder; a panel built without them finds the scene's through the registry.
+        internal LevelManager? board;
+        internal HintGuide? hint;
+        internal BoardAnalyst? analyst;
+        internal global::Game.UIManager? uiManager;
+
+        private LevelManager? Board => board ?? LevelManager.Instance;
+
         /// <summary>The free undos and hints of this level and the lock after a paid undo; the panel only shows them.</summary>
         public PlayAllowance Allowance => _allowance ??= new PlayAllowance(this);
 
@@ -108,7 +116,7 @@ namespace Tubeshift.UI
 
         protected override void Start()
         {
-            var manager = LevelManager.Instance;
+            var manager = Board;
             if (_lvlTxt != null && manager != null)
                 _lvlTxt.Text = manager.Daily is { } day
                     ? PuzzleLevels.DailyTitle(day)
@@ -124,7 +132,7 @@ namespace Tubeshift.UI
         protected override void Update()
         {
             _gate.Poll();
-            var manager = LevelManager.Instance;
+            var manager = Board;
             if (_undoBtn != null) _undoBtn.Interactable = manager != null && manager.HaveUndo;
             if (undo != null) undo.Text = NumberText.Of(undoIndex);
             bool left = undoIndex >= 1;
@@ -135,14 +143,14 @@ namespace Tubeshift.UI
             if (hintVideo != null && hintVideo.ActiveSelf == freeHint) hintVideo.SetActive(!freeHint);
             // A proven dead end has no hint to give, and a video for one would buy nothing.
             if (_hintBtn != null)
-                _hintBtn.Interactable = manager != null && manager.CurrentState == LevelManager.State.Playing && BoardAnalyst.instance is not { IsDeadEnd: true };
+                _hintBtn.Interactable = manager != null && manager.CurrentState == LevelManager.State.Playing && (analyst ?? BoardAnalyst.instance) is not { IsDeadEnd: true };
         }
 
         /// <summary>A hint from the board as it stands: the free one of the level first, then one per rewarded video.</summary>
         public void OnClickHint()
         {
-            var guide = HintGuide.instance;
-            var manager = LevelManager.Instance;
+            var guide = hint ?? HintGuide.instance;
+            var manager = Board;
             if (_gate.Busy || guide == null || guide.Busy || manager == null || manager.CurrentState != LevelManager.State.Playing) return;
             if (hintIndex >= 1)
             {
@@ -160,7 +168,7 @@ namespace Tubeshift.UI
             if (!canPressAgain || _gate.Busy) return;
             if (undoIndex >= 1)
             {
-                LevelManager.Instance?.OnClickUndo();
+                Board?.OnClickUndo();
                 Allowance.TrySpendUndo();
                 return;
             }
@@ -177,10 +185,10 @@ namespace Tubeshift.UI
         private void GrantHint()
         {
             Allowance.GrantHint();
-            HintGuide.instance?.Ask();
+            (hint ?? HintGuide.instance)?.Ask();
         }
 
-        private static void GrantSkip() => global::Game.UIManager.Instance?.SkipLevel();
+        private void GrantSkip() => (uiManager ?? global::Game.UIManager.Instance)?.SkipLevel();
 
         private void ShowVideo(TIPO_REWARDVIDEO reward, Action grant)
         {
@@ -203,7 +211,7 @@ namespace Tubeshift.UI
 
         public void RestartLevel()
         {
-            var manager = LevelManager.Instance;
+            var manager = Board;
             if (manager == null || !GameManager.LoadGame(new LoadGameData(manager.GameMode, manager.Level) { Daily = manager.Daily }, false, 1)) _gate.End();
         }
 
@@ -224,7 +232,7 @@ namespace Tubeshift.UI
         /// </summary>
         public void OnBack()
         {
-            if (LevelManager.Instance?.PutBackLiftedBall() == true) return;
+            if (Board?.PutBackLiftedBall() == true) return;
             if (_gate.Busy || pausePanel == null || pausePanel.Showing) return;
             pausePanel.Show(true, null);
         }
@@ -233,7 +241,7 @@ namespace Tubeshift.UI
         {
             if (!_gate.TryBegin()) return;
             // Back from a daily puzzle is back to its calendar, from a level to its grid.
-            if (LevelManager.Instance?.Daily != null) MenuReturn.Current.ToDaily = true;
+            if (Board?.Daily != null) MenuReturn.Current.ToDaily = true;
             else AdHooks.MarkBackingToLevels();
             AdHooks.ShowInterstitial();
             Invoke(nameof(IrMenu), 0.3f);
@@ -248,16 +256,19 @@ namespace Tubeshift.UI
     /// <summary>The pause panel Esc opens in play: resume, restart, the level grid, sound, in one column.</summary>
     public class PausePanel : ShowHidable
     {
+        /// <summary>The play panel whose restart and menu it offers, handed over by the play scene's builder.</summary>
+        internal GamePlayPanel? play;
+
         public void OnClickResume()
         {
             if (CurrentShowState is ShowState.Show or ShowState.ShowAnimation) Hide(true, null);
         }
 
         /// <summary>As the restart button: the same ad request, and the same message when offline.</summary>
-        public void OnClickRestart() => GamePlayPanel.instance?.OnClickRestart();
+        public void OnClickRestart() => (play ?? GamePlayPanel.instance)?.OnClickRestart();
 
         /// <summary>As the menu button: to the level grid of this mode.</summary>
-        public void OnClickLevels() => GamePlayPanel.instance?.OnClickMenu();
+        public void OnClickLevels() => (play ?? GamePlayPanel.instance)?.OnClickMenu();
     }
 
     /// <summary>The panel shown once a level is solved: a praise line and the way to the next level.</summary>
@@ -271,6 +282,11 @@ namespace Tubeshift.UI
 
         /// <summary>How long the line waits for the rating before it takes a plain one, in game seconds.</summary>
         public float ratingPatience = 2f;
+
+        // Handed over by the play scene's builder; built without them, the panel finds the scene's own.
+        internal LevelManager? board;
+        internal BoardAnalyst? analyst;
+        internal global::Game.UIManager? uiManager;
 
         private readonly ActionGate _gate = new();
         private bool _praisePending;
@@ -295,7 +311,7 @@ namespace Tubeshift.UI
         /// <summary>The praise line matches the stars, so it waits for the rating (a plain line if it is long coming).</summary>
         private void TryPraise()
         {
-            var analyst = BoardAnalyst.instance;
+            var analyst = this.analyst ?? BoardAnalyst.instance;
             List<string> lines;
             if (analyst?.Result is { } r) lines = Tier(r.Stars);
             else if (analyst == null) lines = _toasts;
@@ -315,7 +331,7 @@ namespace Tubeshift.UI
         public void OnClickContinue()
         {
             if (!_gate.TryBegin()) return;
-            Log.Info("pasa al nivel: " + (LevelManager.Instance?.level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Info("pasa al nivel: " + ((board ?? LevelManager.Instance)?.level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
             AdHooks.ShowInterstitial();
             Invoke(nameof(PasaNivel), 0.6f);
         }
@@ -323,7 +339,7 @@ namespace Tubeshift.UI
         public void PasaNivel()
         {
             // After the last level of a mode no scene opens: the message shows, and continue counts again.
-            if (global::Game.UIManager.Instance?.LoadNextLevel() != true) _gate.End();
+            if ((uiManager ?? global::Game.UIManager.Instance)?.LoadNextLevel() != true) _gate.End();
             AdHooks.CountContinue();
         }
     }
@@ -348,6 +364,10 @@ namespace Game
         public Tubeshift.UI.LevelCompletePanel? _levelCompletePanel;
         public Tubeshift.UI.TutorialPanel? _tutorialPanel;
         public string nombreEscenaMainMenu = "03 MainMenu";
+        /// <summary>The board it moves on from, handed over by the play scene's builder; without one, the last level manager made.</summary>
+        internal LevelManager? board;
+
+        private LevelManager? Board => board ?? LevelManager.Instance;
         private Action? _onCompleted;
         private Action? _skip;
         private static readonly WaitSeconds StepWait = new(0.2f);
@@ -384,7 +404,7 @@ namespace Game
         /// <summary>A video has paid for a skip: the level counts as completed and the next one opens.</summary>
         public void SkipLevel()
         {
-            var board = LevelManager.Instance;
+            var board = Board;
             // A daily puzzle offers no skip; one granted anyway must not count as a level of the mode.
             if (!board.Alive() || board.Daily != null) return;
             ResourceManager.CompleteLevel(board.GameMode, board.Level.no);
@@ -428,7 +448,7 @@ namespace Game
         /// </summary>
         public bool LoadNextLevel()
         {
-            var manager = LevelManager.Instance;
+            var manager = Board;
             if (manager == null) return false;
             if (manager.Daily != null)
             {

@@ -42,6 +42,11 @@ public class Tutorial : Component
     public Func<int, int, (string Pointer, string Keys)>? dropTexts;
     private bool _placed;
 
+    /// <summary>The board it guides, handed over by the play scene's builder; without one, the last level manager made.</summary>
+    internal LevelManager? board;
+
+    private LevelManager? Manager => board ?? LevelManager.Instance;
+
     protected override void Awake() => instance = this;
 
     /// <summary>Level 1's two steps follow the board of <paramref name="events"/>: a lift hands step one over to step two, a drop in step two ends both.</summary>
@@ -56,7 +61,7 @@ public class Tutorial : Component
     private static readonly Action<Holder, Ball> Lifted = (_, _) =>
     {
         var tutorial = instance;
-        if (LevelManager.Instance?.level != 1 || tutorial == null || !tutorial.first) return;
+        if (tutorial == null || tutorial.Manager?.level != 1 || !tutorial.first) return;
         tutorial.first = false;
         tutorial.second = true;
     };
@@ -64,14 +69,14 @@ public class Tutorial : Component
     private static readonly Action<Holder, Ball> Dropped = (_, _) =>
     {
         var tutorial = instance;
-        if (LevelManager.Instance?.level != 1 || tutorial == null || !tutorial.second) return;
+        if (tutorial == null || tutorial.Manager?.level != 1 || !tutorial.second) return;
         tutorial.first = false;
         tutorial.second = false;
     };
 
     protected override void Update()
     {
-        int n = LevelManager.Instance?.level ?? 0;
+        int n = Manager?.level ?? 0;
         if (n == 1) tutorial = State.NIVEL_UNO;
         else if (n == 2) tutorial = State.NIVEL_DOS;
         else SceneObject.SetActive(false);
@@ -111,7 +116,7 @@ public class Tutorial : Component
     /// </summary>
     private void Place()
     {
-        var holders = LevelManager.Instance?.Holders;
+        var holders = Manager?.Holders;
         if (moves == null || moves.Count == 0 || holders == null || holders.Count == 0) return;
         _placed = true;
         int best = -1;
@@ -149,6 +154,7 @@ public sealed class PointAtTube : Component
     /// <summary>World units above the tube's base where the pointer's centre sits.</summary>
     public float height = 3.2f;
     public Vector2 size = new(150, 150);
+    internal LevelManager? board;
     private float _phase;
 
     /// <summary>World units below a tube's base where its number's centre sits, as the numbers place it.</summary>
@@ -156,7 +162,7 @@ public sealed class PointAtTube : Component
 
     protected override void LateUpdate()
     {
-        var manager = LevelManager.Instance;
+        var manager = board ?? LevelManager.Instance;
         var rect = GetComponent<UiRect>();
         var canvas = SceneObject.GetComponentInParent<Canvas>();
         var camera = Engine.MainCamera;
