@@ -15,7 +15,27 @@ namespace Tubeshift.Core;
 /// </remarks>
 public sealed class BoardEvents
 {
-    public static BoardEvents Of(GameEngine engine) => engine.Statics.GetOrCreate<BoardEvents>();
+    private static Action<GameEngine>? _connect;
+
+    /// <summary>
+    /// The board's events of <paramref name="engine"/>; the first ask connects its subscribers there, so a board in
+    /// any engine (a tool's, a test's, one the game was never installed in) is heard as in the game.
+    /// </summary>
+    public static BoardEvents Of(GameEngine engine)
+    {
+        var events = engine.Statics.Get<BoardEvents>();
+        if (events != null) return events;
+        events = new BoardEvents();
+        engine.Statics.Set(events);
+        _connect?.Invoke(engine);
+        return events;
+    }
+
+    /// <summary>
+    /// Names who connects the subscribers of each engine's board, once per process, from the layer that knows them;
+    /// it runs for each engine the first time that engine's events are asked for.
+    /// </summary>
+    public static void ConnectWith(Action<GameEngine> connect) => Interlocked.CompareExchange(ref _connect, connect, null);
 
     /// <summary>A level's board is built; play begins.</summary>
     public event Action<LevelManager>? LevelStarted;
@@ -79,12 +99,17 @@ public sealed class BoardEvents
 }
 
 /// <summary>
-/// What the board asks of the features above it, wired in once per engine by the play scene's setup. Unwired,
+/// What the board asks of the features above it, wired in once per engine with the board's events. Unwired,
 /// each answers as a plain game would: the first skin's pictures, the plain tube, nothing in the way of a tap.
 /// </summary>
 public sealed class BoardSurroundings
 {
-    public static BoardSurroundings Of(GameEngine engine) => engine.Statics.GetOrCreate<BoardSurroundings>();
+    public static BoardSurroundings Of(GameEngine engine)
+    {
+        // Asking for the events first lets their connection fill these in before anyone reads them.
+        BoardEvents.Of(engine);
+        return engine.Statics.GetOrCreate<BoardSurroundings>();
+    }
 
     /// <summary>The active skin's ball pictures, one per colour id; null or empty for the first skin's.</summary>
     public Func<IReadOnlyList<Sprite>?>? BallPictures { get; set; }

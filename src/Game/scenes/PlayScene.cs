@@ -28,13 +28,16 @@ public static class PlayScene
         new AnimationTrack(AnimatedProperty.ScaleX, (0f, 1f), (0.07f, 1.18f), (0.16f, 0.94f), (0.3f, 1f)),
         new AnimationTrack(AnimatedProperty.ScaleY, (0f, 1f), (0.07f, 0.82f), (0.16f, 1.06f), (0.3f, 1f)));
 
-    public static void Register(GameEngine engine)
-    {
-        engine.Scenes.Register(Name, Build);
-        WireBoard(engine);
-    }
+    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
-    /// <summary>What the board tells and asks, connected once per engine to the parts that answer it.</summary>
+    /// <summary>
+    /// What the board tells and asks, connected to the parts that answer it in every engine that has a board, the
+    /// game installed there or not: the board's events ask for this the first time an engine needs them.
+    /// </summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The board's subscribers must be known before any engine raises an event.")]
+    internal static void ConnectBoards() => BoardEvents.ConnectWith(WireBoard);
+
     private static void WireBoard(GameEngine engine)
     {
         var events = BoardEvents.Of(engine);
