@@ -24,8 +24,11 @@ internal static class StartupWarmup
         _started = true;
         // The level files' reader builds its field map on first use.
         var json = Task.Run(static () => _ = LevelJson.Parse(SampleLevels));
-        bool launch = (firstScene ?? StartScenes.LaunchName) == StartScenes.LaunchName;
-        return Task.WhenAll(launch ? Task.Run(PaintForLaunch) : Task.Run(Paint), json);
+        var scene = firstScene ?? StartScenes.LaunchName;
+        bool launch = scene == StartScenes.LaunchName;
+        // The consent gate shows the backdrop before the menu too.
+        bool menuAfterBackdrop = scene == StartScenes.SplashName;
+        return Task.WhenAll(launch ? Task.Run(PaintForLaunch) : Task.Run(() => Paint(menuAfterBackdrop)), json);
     }
 
     /// <summary>The window's icon, painted with the other pictures so its buffers go with theirs (or on its own when nothing warmed up).</summary>
@@ -39,9 +42,13 @@ internal static class StartupWarmup
     private static readonly TaskCompletionSource<Tubeshift.Engine.Texture> IconPainting = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private static readonly TaskCompletionSource FirstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private static void Paint()
+    private static void Paint(bool menuAfterBackdrop)
     {
-        try { GameArt.Preload(); }
+        try
+        {
+            GameArt.Preload();
+            if (menuAfterBackdrop) Shared.PreparePanelBackdrop();
+        }
         finally { PaintIcon(); }
         HandBack();
     }
@@ -53,7 +60,13 @@ internal static class StartupWarmup
     /// </summary>
     private static async Task PaintForLaunch()
     {
-        try { GameArt.PreloadLaunch(); }
+        try
+        {
+            GameArt.PreloadLaunch();
+            // The menu that follows shades the backdrop for its panels; once the launch screen has shown the
+            // backdrop its pixels are gone, and the menu would paint it all again on the main thread.
+            Shared.PreparePanelBackdrop();
+        }
         finally { PaintIcon(); }
         // The backdrop's and the logo's canvases are most of the painting's garbage.
         HandBack();

@@ -134,6 +134,12 @@ public static class Shared
 
     private static readonly Lazy<Sprite> PanelBackdrop = new(() => GameArt.ShadedBackground(PanelShade));
 
+    /// <summary>
+    /// Makes the panels' shaded backdrop ahead, from the backdrop's pixels while they are still at hand: once the
+    /// backdrop is on the GPU they are gone, and making it then paints the whole backdrop again.
+    /// </summary>
+    public static void PreparePanelBackdrop() => _ = PanelBackdrop.Value;
+
     /// <summary>The arrow icon turned to point left, for back buttons.</summary>
     public static Sprite BackArrow => BackArrowSprite.Value;
 
