@@ -8,7 +8,7 @@ public class FollowAlpha : Component
 {
     public UiImage? source;
     public UiText? target;
-    public float opacity = 1f;
+    internal float opacity = 1f;
 
     protected override void LateUpdate()
     {

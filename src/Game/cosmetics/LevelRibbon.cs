@@ -8,10 +8,10 @@ namespace Tubeshift.Cosmetics;
 /// <summary>The ribbon on the level-complete card: the mode and level just solved, in the mode's colour.</summary>
 public class LevelRibbon : Component
 {
-    public UiText? label;
-    public UiImage? plate;
+    internal UiText? label;
+    internal UiImage? plate;
     public ApareceBanner? banner;
-    public Func<GameMode, Color>? modeColour;
+    internal Func<GameMode, Color>? modeColour;
     internal LevelManager? board;
 
     /// <summary>What the ribbon says for a level, e.g. "EASY  ·  LEVEL 3".</summary>

@@ -16,7 +16,7 @@ public sealed class SoundButton : Component
     public UiImage? ImageToChangeGradient;
 
     /// <summary>A caption that names the state, on buttons that have one.</summary>
-    public UiText? label;
+    internal UiText? label;
     private const string LabelOn = "Sound: on";
     private const string LabelOff = "Sound: off";
 

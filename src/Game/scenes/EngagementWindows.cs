@@ -164,7 +164,7 @@ public sealed class EmptyListNote : Component
     public const string NotLoaded = "The list of games could not be loaded.";
     public const string NotRead = "The list of games could not be read.";
 
-    public MoreGamesBuilder? builder;
+    internal MoreGamesBuilder? builder;
 
     protected override void LateUpdate()
     {
@@ -192,7 +192,7 @@ public sealed class EmptyListNote : Component
 /// </summary>
 public sealed class StarPreview : Component
 {
-    public Valoracion? rating;
+    internal Valoracion? rating;
 
     protected override void LateUpdate()
     {

@@ -163,7 +163,7 @@ public static class MenuScene
 public sealed class ModeProgress : Component
 {
     public GameMode mode;
-    public UiText? label;
+    internal UiText? label;
 
     protected override void OnEnable()
     {

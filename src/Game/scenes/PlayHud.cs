@@ -406,7 +406,7 @@ public sealed class BoardFraming : Component, IBoardBand
 
     private UiRect? _top;
     private UiRect? _bottom;
-    public UiRect? hint;
+    internal UiRect? hint;
     internal LevelManager? board;
 
     private int _w, _h;
@@ -586,7 +586,7 @@ public sealed class ActionButtons : Component
     public const float RowPitch = 300;
     public const float ColumnPitch = 300;
 
-    public bool Column;
+    internal bool Column;
 
     protected override void LateUpdate() => Apply();
 
@@ -651,7 +651,7 @@ public sealed class PauseColumn : Component
 
     public const float BottomMargin = 76;
 
-    public UiRect? card;
+    internal UiRect? card;
 
     protected override void LateUpdate() => Apply();
 

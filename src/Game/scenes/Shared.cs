@@ -191,7 +191,7 @@ public sealed class ManagerHost(GameEngine engine)
 /// <summary>Spreads the active children of a row evenly around its centre (the dialog's one, two or three buttons).</summary>
 public sealed class CenterActiveChildren : Component
 {
-    public float Spacing = 30;
+    internal float Spacing = 30;
 
     protected override void LateUpdate()
     {

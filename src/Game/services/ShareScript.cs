@@ -14,7 +14,7 @@ public class ShareScript : Component
     public Texture? imageToShare;
 
     /// <summary>Makes the picture when none is set, the first time the player shares: composing it costs time a scene being built should not wait for.</summary>
-    public Func<Texture>? imageSource;
+    internal Func<Texture>? imageSource;
 
     private Sequence? _sharing;
     private byte[]? _png;

@@ -61,7 +61,7 @@ namespace Tubeshift.UI
         public PopUpPanel? _popUpPanel;
         public ShowHidable? _ratingPopUp;
         public ShowHidable? _consentPanel;
-        public Toast? _toast;
+        internal Toast? _toast;
 
         public static LoadingPanel? LoadingPanel => Instance.Alive() ? Instance._loadingPanel : null;
 

@@ -67,7 +67,7 @@ public class ShowHidable : Component, IShowHideable
     }
 
     /// <summary>Whether the panel's widgets still take presses during its hide animation (the dialog's do).</summary>
-    public bool takesPressesWhileHiding;
+    internal bool takesPressesWhileHiding;
 
     private bool _passingThrough;
 

@@ -22,8 +22,8 @@ public class Toast : Component
     /// <summary>Canvas units kept free at each side for the corner buttons.</summary>
     public const float CornerRoom = 200;
 
-    public UiText? label;
-    public UiGroup? group;
+    internal UiText? label;
+    internal UiGroup? group;
 
     private float _age;
     private float _hold;

@@ -28,7 +28,7 @@ public class SkinButton : Component, IPaidByVideo
     public GameModePanel? gmPanel;
 
     /// <summary>Counts the skins won by video; optional.</summary>
-    public ContadorReward? rewardCounter;
+    internal ContadorReward? rewardCounter;
 
     private bool _shownLocked;
 

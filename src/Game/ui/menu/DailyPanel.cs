@@ -14,18 +14,18 @@ namespace Tubeshift.UI;
 /// </summary>
 public class DailyPanel : ShowHidable
 {
-    public UiText? dateText;
-    public UiText? detailText;
-    public UiText? streakText;
-    public UiText? statusText;
+    internal UiText? dateText;
+    internal UiText? detailText;
+    public UiText? streakText { get; internal set; }
+    internal UiText? statusText;
     public readonly List<UiImage> todayStars = new();
-    public UiText? playLabel;
+    internal UiText? playLabel;
 
     /// <summary>Six weeks of day cells, Monday first; those outside the last 30 days are hidden.</summary>
     public readonly List<DailyDayCell> cells = new();
 
-    public Color starLit = new(1f, 0.78f, 0.2f);
-    public Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
+    public readonly Color starLit = new(1f, 0.78f, 0.2f);
+    public readonly Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
 
     /// <summary>The Play button's centre above the card's foot, under today's stars and with none.</summary>
     public const float PlaySolvedY = -100, PlayOpenY = -155;
@@ -142,9 +142,9 @@ public class DailyPanel : ShowHidable
 /// <summary>One day of the daily calendar: its number, its stars, solved or today.</summary>
 public class DailyDayCell : Component
 {
-    public UiText? number;
-    public UiImage? fill;
-    public SceneObject? check;
+    internal UiText? number;
+    internal UiImage? fill;
+    internal SceneObject? check;
     public readonly List<UiImage> stars = new();
     public static readonly Color Open = new(0.2f, 0.23f, 0.5f);
     public static readonly Color Solved = new(0.3f, 0.72f, 0.48f);
@@ -188,11 +188,11 @@ public class StatsPanel : ShowHidable
 {
     public readonly List<UiText> modeLevels = new();
     public readonly List<UiText> modeStars = new();
-    public UiText? streak;
-    public UiText? bestStreak;
-    public UiText? daysPlayed;
-    public UiText? fewestSolves;
-    public UiText? hints;
+    internal UiText? streak;
+    internal UiText? bestStreak;
+    internal UiText? daysPlayed;
+    internal UiText? fewestSolves;
+    internal UiText? hints;
 
     protected override void OnEnable()
     {
@@ -225,7 +225,7 @@ public class StatsPanel : ShowHidable
 /// <summary>Opens the daily screen when play comes back to the menu from a daily puzzle.</summary>
 public class DailyReturn : Component
 {
-    public DailyPanel? panel;
+    internal DailyPanel? panel;
 
     protected override void Start()
     {

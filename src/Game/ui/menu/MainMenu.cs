@@ -99,7 +99,7 @@ namespace Tubeshift.UI
         public Template<LevelTileUI>? _levelTileUITemplate;
         public UiGridLayout? _content;
         public UiScrollbar? scroll;
-        public UiText? titleText;
+        internal UiText? titleText;
         public bool test;
         public List<LevelTileUI> _tiles = new();
         private GameMode _gameMode;
@@ -386,8 +386,8 @@ namespace Tubeshift.UI
         public UiImage? image;
         public Sprite? dos;
         public readonly List<UiImage> _stars = new();
-        public Color starLit = new(1f, 0.78f, 0.2f);
-        public Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
+        public readonly Color starLit = new(1f, 0.78f, 0.2f);
+        public readonly Color starUnlit = new(0.2f, 0.24f, 0.36f, 0.55f);
         private ViewModel _mViewModel;
         private float _numberSize;
         private Color? _fillColour;
@@ -395,7 +395,7 @@ namespace Tubeshift.UI
         public AudioSource? source;
 
         /// <summary>The tile's place in the keyboard focus; the next level to play is the grid's first focus.</summary>
-        public UiFocusable? focus;
+        internal UiFocusable? focus;
 
         public ViewModel MViewModel
         {

@@ -15,17 +15,17 @@ public sealed class SettingsPanel : ShowHidable
     /// <summary>One on/off row: its switch's label and plate, and how it reads and changes its value.</summary>
     public sealed class Toggle
     {
-        public UiText? state;
-        public UiImage? plate;
+        internal UiText? state;
+        internal UiImage? plate;
         public Func<bool> read = static () => false;
         public Action<bool> write = static _ => { };
     }
 
     private static readonly string[] Percent = BuildPercent();
 
-    public UiText? volumeText;
+    internal UiText? volumeText;
     public readonly List<UiImage> volumeSegments = new();
-    public UiRect? volumeBar;
+    internal UiRect? volumeBar;
     public readonly List<Toggle> toggles = new();
     internal static readonly Color SegmentOn = new(1f, 0.69f, 0.13f);
     private static readonly Color SegmentOff = new(0.2f, 0.23f, 0.5f);

@@ -167,7 +167,7 @@ public sealed class ConfettiBurst : Component
 public sealed class PopIn : Component
 {
     public float delay;
-    public float duration = 0.4f;
+    internal float duration = 0.4f;
 
     private float _age;
     private bool _done;

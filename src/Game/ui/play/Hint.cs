@@ -21,8 +21,8 @@ public sealed class HintGuide : Component
         private set => Managers.Take(value);
     }
 
-    public PointAtTube? pointer;
-    public SceneObject? thinking;
+    internal PointAtTube? pointer;
+    internal SceneObject? thinking;
 
     // Handed over by the play scene's builder; built without it, the guide finds the scene's own.
     internal LevelManager? board;
@@ -116,8 +116,8 @@ public sealed class DeadEndNotice : Component
 {
     public const string Message = "No way to win from here \u2014 undo or restart";
 
-    public SceneObject? notice;
-    public List<SceneObject> attention = new();
+    internal SceneObject? notice;
+    public readonly List<SceneObject> attention = new();
     internal BoardAnalyst? analyst;
     private float _phase;
     private bool _pulsing;
@@ -140,7 +140,7 @@ public sealed class MovesCounter : Component
 {
     private static readonly string[] Texts = BuildTexts();
 
-    public UiText? label;
+    internal UiText? label;
     internal LevelManager? board;
     private int _shown = -1;
 
@@ -166,13 +166,13 @@ public sealed class MovesCounter : Component
 /// <summary>The level-complete card's rating: "Moves N · Best P" and the stars earned, lit once the rating is known.</summary>
 public sealed class LevelResultView : Component
 {
-    public UiText? movesText;
+    internal UiText? movesText;
 
     /// <summary>The player's own best on the level, shown once there is one from an earlier solve.</summary>
-    public UiText? bestText;
+    internal UiText? bestText;
     public List<UiImage> stars = new();
-    public Color lit = new(1f, 0.78f, 0.2f);
-    public Color unlit = new(0.35f, 0.38f, 0.48f);
+    public readonly Color lit = new(1f, 0.78f, 0.2f);
+    public readonly Color unlit = new(0.35f, 0.38f, 0.48f);
     internal LevelManager? board;
     internal BoardAnalyst? analyst;
     private bool _done;

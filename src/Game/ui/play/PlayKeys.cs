@@ -33,8 +33,8 @@ public sealed class PlayKeys : Component
     private readonly List<Binding> _bindings = new();
     private readonly List<(PadButton Button, Action Action)> _padBindings = new();
 
-    public UiButton? undoButton;
-    public UiButton? restartButton;
+    internal UiButton? undoButton;
+    internal UiButton? restartButton;
     internal LevelManager? board;
     internal BoardCursor? cursor;
 
@@ -110,7 +110,7 @@ public sealed class PlayKeys : Component
 /// </summary>
 public sealed class BoardCursor : Component
 {
-    public PlayKeys? keys;
+    internal PlayKeys? keys;
     internal LevelManager? board;
 
     /// <summary>The tube the cursor is on.</summary>

@@ -71,9 +71,9 @@ namespace Tubeshift.UI
         }
 
         public const int FreeHints = PlayAllowance.FreeHints;
-        public UiButton? _hintBtn;
-        public SceneObject? hintFree;
-        public SceneObject? hintVideo;
+        internal UiButton? _hintBtn;
+        internal SceneObject? hintFree;
+        internal SceneObject? hintVideo;
 
         public int hintIndex
         {
@@ -82,7 +82,7 @@ namespace Tubeshift.UI
         }
 
         /// <summary>The skip button: a daily puzzle cannot be skipped, it is the day's challenge.</summary>
-        public SceneObject? skipButton;
+        internal SceneObject? skipButton;
 
         // Restart, skip, menu and a paid undo each start something that takes time; until it is over the
         // panel's buttons ignore presses, so a burst of clicks acts once.
@@ -224,7 +224,7 @@ namespace Tubeshift.UI
             });
         }
 
-        public PausePanel? pausePanel;
+        internal PausePanel? pausePanel;
 
         /// <summary>
         /// Esc in play: a lifted ball goes back first; with nothing lifted the pause panel opens. The menu
@@ -281,7 +281,7 @@ namespace Tubeshift.UI
         public List<string>[] toastsByStars = { new(), new(), new(), new() };
 
         /// <summary>How long the line waits for the rating before it takes a plain one, in game seconds.</summary>
-        public float ratingPatience = 2f;
+        internal float ratingPatience = 2f;
 
         // Handed over by the play scene's builder; built without them, the panel finds the scene's own.
         internal LevelManager? board;

@@ -33,8 +33,8 @@ public class Tutorial : Component
     public string textoTres = "";
 
     /// <summary>The first two lines as they read for a player on the keys or a controller, naming them.</summary>
-    public string textoUnoKeys = "";
-    public string textoDosKeys = "";
+    internal string textoUnoKeys = "";
+    internal string textoDosKeys = "";
     public SceneObject? winPanel;
 
     /// <summary>The moves the pointers may show, best first in board order, and the step-2 lines for one of them.</summary>
@@ -149,11 +149,11 @@ public class Tutorial : Component
 /// <summary>Keeps an interface pointer hovering over one tube of the board, bobbing gently.</summary>
 public sealed class PointAtTube : Component
 {
-    public int tubeIndex;
+    public int tubeIndex { get; internal set; }
 
     /// <summary>World units above the tube's base where the pointer's centre sits.</summary>
     public float height = 3.2f;
-    public Vector2 size = new(150, 150);
+    internal Vector2 size = new(150, 150);
     internal LevelManager? board;
     private float _phase;
 
