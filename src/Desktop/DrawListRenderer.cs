@@ -541,14 +541,20 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
     }
 
     /// <summary>
-    /// Uploads pictures a coming scene will draw where an open atlas page still has room (it opens none for them):
-    /// their pixels need not wait on the heap, and that scene's first frame has less to upload.
+    /// Uploads pictures a coming scene will draw where an open atlas page still has room (it opens none for them),
+    /// and pictures too big for a page to textures of their own: their pixels need not wait on the heap, and
+    /// that scene's first frame has less to upload.
     /// </summary>
     public void UploadAhead(IEnumerable<EngineTexture> pictures)
     {
         foreach (var t in pictures)
-            if (!_textures.ContainsKey(t.Id) && _atlas.TryPlace(t.Width, t.Height, out var page, out var slot, mayOpen: false))
+        {
+            if (_textures.ContainsKey(t.Id)) continue;
+            if (_atlas.TryPlace(t.Width, t.Height, out var page, out var slot, mayOpen: false))
                 Add(t, new Uploaded(page, slot, shared: true, t.Version, t.Repaintable) { LastUsed = _frame });
+            else if (!TextureAtlas.Fits(t.Width, t.Height))
+                Add(t, new Uploaded(new Texture2D(_device, t.Width, t.Height, false, SurfaceFormat.Color), new Rectangle(0, 0, t.Width, t.Height), shared: false, t.Version, t.Repaintable) { LastUsed = _frame });
+        }
     }
 
     /// <summary>Sends the picture's pixels to its texture; returns whether every one is opaque.</summary>

@@ -229,6 +229,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         }
         // A tube's first completion would convert its sound in the middle of play.
         _audio?.Prepare(Tubeshift.Content.GameSounds.All);
+        // Up before the first panel opens, the shaded backdrop's pixels leave the heap with this collection.
+        if (Tubeshift.Scenes.Shared.PanelBackdropMade is { } shaded) _renderer!.UploadAhead([shaded]);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 

@@ -139,6 +139,8 @@ public static class Shared
     /// backdrop is on the GPU they are gone, and making it then paints the whole backdrop again.
     /// </summary>
     public static void PreparePanelBackdrop() => _ = PanelBackdrop.Value;
+    /// <summary>The full-screen panels' shaded backdrop once a scene has built one, for the host to upload ahead; null before.</summary>
+    public static Texture? PanelBackdropMade => PanelBackdrop.IsValueCreated ? PanelBackdrop.Value.Texture : null;
 
     /// <summary>The arrow icon turned to point left, for back buttons.</summary>
     public static Sprite BackArrow => BackArrowSprite.Value;
