@@ -1,5 +1,6 @@
 using Tubeshift.Core;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Cosmetics;
 
@@ -38,7 +39,7 @@ public static class BoardSounds
     private static void PlayBounce()
     {
         if (!AudioManager.IsSoundEnable) return;
-        var shared = AudioSManager.instance;
+        var shared = Managers.Get<AudioSManager>();
         if (shared.Alive() && shared.source.Alive()) shared.source.Play();
     }
 }

@@ -48,7 +48,7 @@ namespace Tubeshift.UI
     /// <summary>The first menu screen: play and exit.</summary>
     public class MenuPanel : Component
     {
-        public void OnClickPlay() => MainMenu.UIManager.Instance!.GameModePanel.Show(true, null);
+        public void OnClickPlay() => Managers.Get<MainMenu.UIManager>()!.GameModePanel.Show(true, null);
 
         /// <summary>On a desktop the exit button closes the game.</summary>
         public void OnClickExit() => Platform.Quit(0);
@@ -59,7 +59,7 @@ namespace Tubeshift.UI
     {
         public void OnClickButton(int mode)
         {
-            var panel = MainMenu.UIManager.Instance!.LevelsPanel;
+            var panel = Managers.Get<MainMenu.UIManager>()!.LevelsPanel;
             panel.GameMode = (GameMode)mode;
             panel.Show(true, null);
         }

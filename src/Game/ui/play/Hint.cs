@@ -78,7 +78,7 @@ public sealed class HintGuide : Component
 
     private void TryShow(LevelManager manager)
     {
-        var analyst = this.analyst ?? BoardAnalyst.instance;
+        var analyst = this.analyst ?? Managers.Get<BoardAnalyst>();
         if (analyst == null)
         {
             _asked = false;
@@ -124,7 +124,7 @@ public sealed class DeadEndNotice : Component
 
     protected override void LateUpdate()
     {
-        bool on = (analyst ?? BoardAnalyst.instance) is { IsDeadEnd: true };
+        bool on = (analyst ?? Managers.Get<BoardAnalyst>()) is { IsDeadEnd: true };
         if (notice != null && notice.ActiveSelf != on) notice.SetActive(on);
         if (!on && !_pulsing) return;
         _pulsing = on;
@@ -189,7 +189,7 @@ public sealed class LevelResultView : Component
     private void Refresh()
     {
         if (_done) return;
-        var analyst = this.analyst ?? BoardAnalyst.instance;
+        var analyst = this.analyst ?? Managers.Get<BoardAnalyst>();
         var manager = board ?? LevelManager.Instance;
         if (analyst?.Result is { } r)
         {

@@ -143,13 +143,13 @@ namespace Tubeshift.UI
             if (hintVideo != null && hintVideo.ActiveSelf == freeHint) hintVideo.SetActive(!freeHint);
             // A proven dead end has no hint to give, and a video for one would buy nothing.
             if (_hintBtn != null)
-                _hintBtn.Interactable = manager != null && manager.CurrentState == LevelManager.State.Playing && (analyst ?? BoardAnalyst.instance) is not { IsDeadEnd: true };
+                _hintBtn.Interactable = manager != null && manager.CurrentState == LevelManager.State.Playing && (analyst ?? Managers.Get<BoardAnalyst>()) is not { IsDeadEnd: true };
         }
 
         /// <summary>A hint from the board as it stands: the free one of the level first, then one per rewarded video.</summary>
         public void OnClickHint()
         {
-            var guide = hint ?? HintGuide.instance;
+            var guide = hint ?? Managers.Get<HintGuide>();
             var manager = Board;
             if (_gate.Busy || guide == null || guide.Busy || manager == null || manager.CurrentState != LevelManager.State.Playing) return;
             if (hintIndex >= 1)
@@ -185,10 +185,10 @@ namespace Tubeshift.UI
         private void GrantHint()
         {
             Allowance.GrantHint();
-            (hint ?? HintGuide.instance)?.Ask();
+            (hint ?? Managers.Get<HintGuide>())?.Ask();
         }
 
-        private void GrantSkip() => (uiManager ?? global::Game.UIManager.Instance)?.SkipLevel();
+        private void GrantSkip() => (uiManager ?? Managers.Get<global::Game.UIManager>())?.SkipLevel();
 
         private void ShowVideo(TIPO_REWARDVIDEO reward, Action grant)
         {
@@ -265,10 +265,10 @@ namespace Tubeshift.UI
         }
 
         /// <summary>As the restart button: the same ad request, and the same message when offline.</summary>
-        public void OnClickRestart() => (play ?? GamePlayPanel.instance)?.OnClickRestart();
+        public void OnClickRestart() => (play ?? Managers.Get<GamePlayPanel>())?.OnClickRestart();
 
         /// <summary>As the menu button: to the level grid of this mode.</summary>
-        public void OnClickLevels() => (play ?? GamePlayPanel.instance)?.OnClickMenu();
+        public void OnClickLevels() => (play ?? Managers.Get<GamePlayPanel>())?.OnClickMenu();
     }
 
     /// <summary>The panel shown once a level is solved: a praise line and the way to the next level.</summary>
@@ -311,7 +311,7 @@ namespace Tubeshift.UI
         /// <summary>The praise line matches the stars, so it waits for the rating (a plain line if it is long coming).</summary>
         private void TryPraise()
         {
-            var analyst = this.analyst ?? BoardAnalyst.instance;
+            var analyst = this.analyst ?? Managers.Get<BoardAnalyst>();
             List<string> lines;
             if (analyst?.Result is { } r) lines = Tier(r.Stars);
             else if (analyst == null) lines = _toasts;
@@ -339,7 +339,7 @@ namespace Tubeshift.UI
         public void PasaNivel()
         {
             // After the last level of a mode no scene opens: the message shows, and continue counts again.
-            if ((uiManager ?? global::Game.UIManager.Instance)?.LoadNextLevel() != true) _gate.End();
+            if ((uiManager ?? Managers.Get<global::Game.UIManager>())?.LoadNextLevel() != true) _gate.End();
             AdHooks.CountContinue();
         }
     }
