@@ -536,8 +536,23 @@ public sealed class DrawListRenderer : IDisposable, IDrawGeometry, IFrameTarget
     {
         up.Opaque = Upload(t, up);
         // The GPU copy is what is drawn from now on; a painted picture's own pixels would be a second copy for good.
+        bool held = t.HoldsPixels;
         t.ReleasePixels();
+        if (held && !t.HoldsPixels) _released += 4L * t.Width * t.Height;
         _textures.Add(t.Id, up);
+    }
+
+    private long _released;
+
+    /// <summary>
+    /// Whether the pixels let go since this last answered yes add up to <paramref name="atLeast"/> bytes: they are
+    /// garbage the collector has not looked at yet.
+    /// </summary>
+    public bool TakeReleased(long atLeast)
+    {
+        if (_released < atLeast) return false;
+        _released = 0;
+        return true;
     }
 
     /// <summary>

@@ -205,6 +205,9 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     /// <summary>Updates after a scene opens before the heap is collected: its first frames and uploads are done by then.</summary>
     private const int CollectAfterFrames = 3;
 
+    /// <summary>Bytes of uploaded pictures' pixels let go, outside a scene change, that are handed back at once.</summary>
+    private const long ReleasedBeforeCollect = 4L << 20;
+
     /// <summary>
     /// A scene change leaves the last scene's objects and the pictures' released pixels behind, and the
     /// collector would let them pile up over several changes before it looked. One full collection shortly
@@ -219,8 +222,12 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             _loadsSeen = loads;
             _collectAt = _frames + CollectAfterFrames;
         }
+        // A picture first shown without a scene change (a full-screen panel's shaded backdrop, 4 MB) leaves its
+        // pixels behind as well, with nothing to collect them while the game allocates nothing.
+        if (_collectAt == 0 && _renderer!.TakeReleased(ReleasedBeforeCollect)) _collectAt = _frames + CollectAfterFrames;
         if (_collectAt == 0 || _frames < _collectAt) return;
         _collectAt = 0;
+        _renderer!.TakeReleased(0);
         if (!_firstBoardAhead)
         {
             // The first scene's page has room to spare: the first board's pictures wait there, not on the heap.
