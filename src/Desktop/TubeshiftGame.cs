@@ -222,12 +222,11 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
             _loadsSeen = loads;
             _collectAt = _frames + CollectAfterFrames;
         }
-        // A picture first shown without a scene change (a full-screen panel's shaded backdrop, 4 MB) leaves its
-        // pixels behind as well, with nothing to collect them while the game allocates nothing.
+        // A picture first shown without a scene change leaves its pixels behind as well, with nothing to collect
+        // them while the game allocates nothing.
         if (_collectAt == 0 && _renderer!.TakeReleased(ReleasedBeforeCollect)) _collectAt = _frames + CollectAfterFrames;
         if (_collectAt == 0 || _frames < _collectAt) return;
         _collectAt = 0;
-        _renderer!.TakeReleased(0);
         if (!_firstBoardAhead)
         {
             // The first scene's page has room to spare: the first board's pictures wait there, not on the heap.
@@ -238,6 +237,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _audio?.Prepare(Tubeshift.Content.GameSounds.All);
         // Up before the first panel opens, the shaded backdrop's pixels leave the heap with this collection.
         if (Tubeshift.Scenes.Shared.PanelBackdropMade is { } shaded) _renderer!.UploadAhead([shaded]);
+        // Whatever was let go so far goes with this collection.
+        _renderer!.TakeReleased(0);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
