@@ -6,8 +6,8 @@ namespace Tubeshift.Cosmetics;
 /// <summary>Fades a label together with the image it sits on, for overlays whose fade drives only the image.</summary>
 public class FollowAlpha : Component
 {
-    public UiImage? source;
-    public UiText? target;
+    internal UiImage? source;
+    internal UiText? target;
     internal float opacity = 1f;
 
     protected override void LateUpdate()

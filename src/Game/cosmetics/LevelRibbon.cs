@@ -10,7 +10,7 @@ public class LevelRibbon : Component
 {
     internal UiText? label;
     internal UiImage? plate;
-    public ApareceBanner? banner;
+    internal ApareceBanner? banner;
     internal Func<GameMode, Color>? modeColour;
     internal LevelManager? board;
 

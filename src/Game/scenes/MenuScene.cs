@@ -162,7 +162,7 @@ public static class MenuScene
 /// <summary>Shows "completed / total" for one mode on its button, refreshed whenever the button appears.</summary>
 public sealed class ModeProgress : Component
 {
-    public GameMode mode;
+    internal GameMode mode;
     internal UiText? label;
 
     protected override void OnEnable()

@@ -627,7 +627,7 @@ public sealed class ActionButtons : Component
 /// <summary>Draws this widget only while another object is active.</summary>
 public sealed class FollowActive : Component
 {
-    public SceneObject? source;
+    internal SceneObject? source;
 
     protected override void LateUpdate()
     {

@@ -12,7 +12,7 @@ namespace Tubeshift.UI;
 /// </summary>
 public sealed class ConfettiBurst : Component
 {
-    public int count = 70;
+    internal int count = 70;
 
     /// <summary>Seconds from the first shot until the last piece has faded.</summary>
     private const float Lifetime = 4.2f;
@@ -166,7 +166,7 @@ public sealed class ConfettiBurst : Component
 /// <summary>Grows a widget from nothing with a small overshoot, a moment after it appears.</summary>
 public sealed class PopIn : Component
 {
-    public float delay;
+    internal float delay;
     internal float duration = 0.4f;
 
     private float _age;

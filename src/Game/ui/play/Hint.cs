@@ -170,7 +170,7 @@ public sealed class LevelResultView : Component
 
     /// <summary>The player's own best on the level, shown once there is one from an earlier solve.</summary>
     internal UiText? bestText;
-    public List<UiImage> stars = new();
+    public readonly List<UiImage> stars = new();
     public readonly Color lit = new(1f, 0.78f, 0.2f);
     public readonly Color unlit = new(0.35f, 0.38f, 0.48f);
     internal LevelManager? board;

@@ -114,7 +114,7 @@ public sealed class BoardCursor : Component
     internal LevelManager? board;
 
     /// <summary>The tube the cursor is on.</summary>
-    public int index;
+    public int index { get; private set; }
 
     private UiFocusable? _focus;
     private UiRect? _rect;

@@ -152,7 +152,7 @@ public sealed class PointAtTube : Component
     public int tubeIndex { get; internal set; }
 
     /// <summary>World units above the tube's base where the pointer's centre sits.</summary>
-    public float height = 3.2f;
+    public readonly float height = 3.2f;
     internal Vector2 size = new(150, 150);
     internal LevelManager? board;
     private float _phase;
