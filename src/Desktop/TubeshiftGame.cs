@@ -92,10 +92,15 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _engine.Screen.Height = _graphics.PreferredBackBufferHeight;
         var engine = _engine;
         var scene = _firstScene;
+        float step = 1f / _frameRate;
         _firstSceneBuilt = Task.Run(() =>
         {
             engine.MakeCurrent();
             engine.Scenes.LoadImmediately(scene);
+            // The first step and draw list too (and the code they compile), while the main thread still waits for
+            // its device; the list is built again there, at the window's real size.
+            engine.Step(step);
+            engine.Render();
         });
         try { Run(); }
         // Whatever became of the run, the worker is done with the engine before anyone else touches it.
@@ -103,6 +108,9 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
     }
 
     private Task? _firstSceneBuilt;
+
+    /// <summary>The worker that built the first scene took its first step as well.</summary>
+    private bool _steppedAhead;
 
     public int ExitCode { get; private set; }
 
@@ -136,6 +144,9 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         _firstSceneBuilt!.GetAwaiter().GetResult();
         _engine.MakeCurrent();
         _bench?.Mark("scene");
+        var pp = GraphicsDevice.PresentationParameters;
+        // Stepped at the size the window was asked for; a window that came up at another size steps again at its own.
+        _steppedAhead = pp.BackBufferWidth == _engine.Screen.Width && pp.BackBufferHeight == _engine.Screen.Height;
         SyncScreenSize();
     }
 
@@ -180,7 +191,8 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
         if (hidden != _engine.Platform.WindowHidden)
             _engine.Log.Info(hidden ? "Window minimised or taken off the screen." : "Window on the screen again.");
         _engine.Platform.WindowHidden = hidden;
-        _engine.Step(1f / _frameRate);
+        if (_steppedAhead) _steppedAhead = false;
+        else _engine.Step(1f / _frameRate);
         _frames++;
         if (_options.FrameMarks > 0 && _frames % _options.FrameMarks == 0) _engine.Log.Info($"Frame {_frames}.");
         FollowWindowKeys();
