@@ -117,7 +117,7 @@ public static class Program
         {
             engine.Log.Exception(e, "the desktop host");
             StartFailure.Report(StartFailure.Explain(e, options.LogFile ?? Path.Combine(dataDir, "tubeshift.log")), engine.Log, box: bench == null,
-                title: engine.Clock.FrameCount > 0 ? StartFailure.StoppedTitle : StartFailure.Title);
+                title: game is { Updated: true } ? StartFailure.StoppedTitle : StartFailure.Title);
             return Crash;
         }
         finally

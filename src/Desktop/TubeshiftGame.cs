@@ -114,6 +114,9 @@ public sealed class TubeshiftGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>The window's loop has updated the game at least once (the engine's own count includes the step taken ahead).</summary>
+    public bool Updated => _frames > 0;
+
     public (int Width, int Height) StartSize => (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
 
     /// <summary>Asks the loop to end at the next frame (from a signal handler or another thread).</summary>
