@@ -1,5 +1,6 @@
 using System.Collections;
 using Tubeshift.Engine;
+using Tubeshift.Runtime;
 
 namespace Tubeshift.Core;
 
@@ -26,13 +27,13 @@ public sealed class PlayAllowance
     {
         get
         {
-            var a = EngineStatic<PlayAllowance>.Value;
+            var a = Managers.Get<PlayAllowance>();
             return a != null && a._host.Alive() ? a : null;
         }
     }
 
     /// <summary>Makes this the allowance the level start and the hints find.</summary>
-    public void MakeCurrent() => EngineStatic<PlayAllowance>.Value = this;
+    public void MakeCurrent() => Managers.Take(this);
 
     /// <summary>Free undos left on this level.</summary>
     public int Undos { get; set; } = FreeUndos;
