@@ -31,7 +31,7 @@ public static class PlayHud
     public static void Build(GameEngine engine, LevelManager board)
     {
         var canvas = Ui.Canvas(engine, "PlayCanvas", sortOrder: 10);
-        var manager = canvas.Object.AddComponent<global::Game.UIManager>();
+        var manager = canvas.Object.AddComponent<Game.UIManager>();
         var (top, bottom) = BuildHeadsUp(canvas);
         var play = canvas.Object.FindChild("GamePlayPanel")!.GetComponent<GamePlayPanel>()!;
         var framing = canvas.Object.AddComponent<BoardFraming>();
@@ -60,7 +60,7 @@ public static class PlayHud
     }
 
     /// <summary>Hands the board, its analyst, the hint and the scene's controller to the parts that use them.</summary>
-    private static void HandOver(SceneObject canvas, LevelManager board, global::Game.UIManager manager, GamePlayPanel play,
+    private static void HandOver(SceneObject canvas, LevelManager board, Game.UIManager manager, GamePlayPanel play,
         LevelCompletePanel complete, PausePanel pause)
     {
         var analyst = board.SceneObject.GetComponent<BoardAnalyst>();

@@ -49,7 +49,7 @@ namespace Tubeshift.UI
         internal LevelManager? board;
         internal HintGuide? hint;
         internal BoardAnalyst? analyst;
-        internal global::Game.UIManager? uiManager;
+        internal Game.UIManager? uiManager;
 
         private LevelManager? Board => board ?? LevelManager.Instance;
 
@@ -188,7 +188,7 @@ namespace Tubeshift.UI
             (hint ?? Managers.Get<HintGuide>())?.Ask();
         }
 
-        private void GrantSkip() => (uiManager ?? Managers.Get<global::Game.UIManager>())?.SkipLevel();
+        private void GrantSkip() => (uiManager ?? Managers.Get<Game.UIManager>())?.SkipLevel();
 
         private void ShowVideo(TIPO_REWARDVIDEO reward, Action grant)
         {
@@ -286,7 +286,7 @@ namespace Tubeshift.UI
         // Handed over by the play scene's builder; built without them, the panel finds the scene's own.
         internal LevelManager? board;
         internal BoardAnalyst? analyst;
-        internal global::Game.UIManager? uiManager;
+        internal Game.UIManager? uiManager;
 
         private readonly ActionGate _gate = new();
         private bool _praisePending;
@@ -339,7 +339,7 @@ namespace Tubeshift.UI
         public void PasaNivel()
         {
             // After the last level of a mode no scene opens: the message shows, and continue counts again.
-            if ((uiManager ?? Managers.Get<global::Game.UIManager>())?.LoadNextLevel() != true) _gate.End();
+            if ((uiManager ?? Managers.Get<Game.UIManager>())?.LoadNextLevel() != true) _gate.End();
             AdHooks.CountContinue();
         }
     }
