@@ -15,7 +15,7 @@ namespace Tubeshift.Core;
 /// </remarks>
 public sealed class BoardEvents
 {
-    private static Action<GameEngine>? _connect;
+    private static Action<GameEngine, BoardEvents>? _connect;
 
     /// <summary>
     /// The board's events of <paramref name="engine"/>; the first ask connects its subscribers there, so a board in
@@ -27,7 +27,7 @@ public sealed class BoardEvents
         if (events != null) return events;
         events = new BoardEvents();
         engine.Statics.Set(events);
-        _connect?.Invoke(engine);
+        _connect?.Invoke(engine, events);
         return events;
     }
 
@@ -35,7 +35,7 @@ public sealed class BoardEvents
     /// Names who connects the subscribers of each engine's board, once per process, from the layer that knows them;
     /// it runs for each engine the first time that engine's events are asked for.
     /// </summary>
-    public static void ConnectWith(Action<GameEngine> connect) => Interlocked.CompareExchange(ref _connect, connect, null);
+    public static void ConnectWith(Action<GameEngine, BoardEvents> connect) => Interlocked.CompareExchange(ref _connect, connect, null);
 
     /// <summary>A level's board is built; play begins.</summary>
     public event Action<LevelManager>? LevelStarted;

@@ -17,21 +17,14 @@ public static class BoardSounds
     private static readonly Action<Holder> Complete = tube => AudioManager.PlayOneShot(tube.completeClip, AudioManager.OneShotVolume);
     private static readonly Action<LevelManager> Win = board => AudioManager.PlayOneShot(board._winClip, AudioManager.OneShotVolume);
 
-    /// <summary>Subscribes the sounds to <paramref name="engine"/>'s board; once is enough, and twice still plays each sound once.</summary>
-    public static void Install(GameEngine engine)
+    /// <summary>Subscribes the sounds to the board of <paramref name="events"/>.</summary>
+    public static void Follow(BoardEvents events)
     {
-        var events = BoardEvents.Of(engine);
-        events.BallLifted -= Pop;
         events.BallLifted += Pop;
-        events.BallPutBack -= Pop;
         events.BallPutBack += Pop;
-        events.BallDropped -= Put;
         events.BallDropped += Put;
-        events.BallBounced -= Bounce;
         events.BallBounced += Bounce;
-        events.TubeCelebrated -= Complete;
         events.TubeCelebrated += Complete;
-        events.LevelSolved -= Win;
         events.LevelSolved += Win;
     }
 

@@ -38,13 +38,12 @@ public static class PlayScene
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The board's subscribers must be known before any engine raises an event.")]
     internal static void ConnectBoards() => BoardEvents.ConnectWith(WireBoard);
 
-    private static void WireBoard(GameEngine engine)
+    // Runs once per engine, as its board's events are first made.
+    private static void WireBoard(GameEngine engine, BoardEvents events)
     {
-        var events = BoardEvents.Of(engine);
-        BoardSounds.Install(engine);
+        BoardSounds.Follow(events);
         UI.Tutorial.Follow(events);
         Services.FirebaseEvents.Follow(events);
-        events.LevelStarted -= RefillAllowance;
         events.LevelStarted += RefillAllowance;
         var around = BoardSurroundings.Of(engine);
         around.BallPictures = SkinBalls;

@@ -14,7 +14,6 @@ public partial class FirebaseEvents : Component
     /// <summary>Reports every level start on the board of <paramref name="events"/>, while the analytics controller exists.</summary>
     public static void Follow(Core.BoardEvents events)
     {
-        events.LevelStarted -= ReportLevelStart;
         events.LevelStarted += ReportLevelStart;
     }
 

@@ -52,9 +52,7 @@ public class Tutorial : Component
     /// <summary>Level 1's two steps follow the board of <paramref name="events"/>: a lift hands step one over to step two, a drop in step two ends both.</summary>
     public static void Follow(BoardEvents events)
     {
-        events.BallLifted -= Lifted;
         events.BallLifted += Lifted;
-        events.BallDropped -= Dropped;
         events.BallDropped += Dropped;
     }
 
