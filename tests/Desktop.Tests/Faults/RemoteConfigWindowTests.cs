@@ -62,6 +62,8 @@ public sealed class RemoteConfigWindowTests
         WaitForMenu(game, script.Play);
         ClickForPanel(game, script.Play);
         ClickForPanel(game, script.Easy);
+        // The grid scrolls to the next level after it shows: a click while it moves lands on another tile.
+        game.CaptureSettled("the level grid at rest");
         game.Click(script.Tile.X, script.Tile.Y);
         int shown = game.CountLines(PanelShown);
         foreach (var (from, to) in script.Moves)
